@@ -1,0 +1,141 @@
+using SQLitePCL;
+
+namespace Engine;
+
+/// <summary>
+/// Persistent key-value preferences in an SQLite file. Every set is committed before it returns, so a killed
+/// process loses nothing that was set. Reads come from an in-memory copy loaded once.
+/// </summary>
+public static class PlayerPrefs
+{
+    private const int TString = 0, TInt = 1, TFloat = 2;
+    private static readonly object Gate = new();
+    private static sqlite3 s_db;
+    private static string s_path;
+    private static Dictionary<string, (int type, string value)> s_cache;
+
+    /// <summary>The preferences file: SHELL_PREFS_FILE, else "preferences.db" in the persistent data directory.</summary>
+    public static string FilePath
+    {
+        get => s_path ??= Environment.GetEnvironmentVariable("SHELL_PREFS_FILE") is { Length: > 0 } p
+            ? Path.GetFullPath(p)
+            : Path.Combine(Application.persistentDataPath, "preferences.db");
+        set
+        {
+            lock (Gate)
+            {
+                Close();
+                s_path = value;
+            }
+        }
+    }
+
+    private static void Open()
+    {
+        if (s_db != null) return;
+        Batteries_V2.Init();
+        var path = FilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Check(raw.sqlite3_open(path, out s_db), "open " + path);
+        Exec("PRAGMA journal_mode=WAL");
+        Exec("PRAGMA synchronous=FULL");
+        Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL)");
+        s_cache = new Dictionary<string, (int, string)>(StringComparer.Ordinal);
+        Check(raw.sqlite3_prepare_v2(s_db, "SELECT key, type, value FROM prefs", out sqlite3_stmt st), "read");
+        using (st)
+        {
+            while (raw.sqlite3_step(st) == raw.SQLITE_ROW)
+                s_cache[raw.sqlite3_column_text(st, 0).utf8_to_string()] =
+                    (raw.sqlite3_column_int(st, 1), raw.sqlite3_column_text(st, 2).utf8_to_string());
+        }
+    }
+
+    /// <summary>Closes the file; the next access opens it again (tests switch files with this).</summary>
+    public static void Close()
+    {
+        lock (Gate)
+        {
+            s_db?.Dispose();
+            s_db = null;
+            s_cache = null;
+        }
+    }
+
+    private static void Exec(string sql) => Check(raw.sqlite3_exec(s_db, sql), sql);
+
+    private static void Check(int rc, string what)
+    {
+        if (rc != raw.SQLITE_OK && rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW)
+            throw new IOException($"preferences: {what} failed: {(s_db == null ? rc.ToString() : raw.sqlite3_errmsg(s_db).utf8_to_string())}");
+    }
+
+    private static void Put(string key, int type, string value)
+    {
+        if (key == null) throw new ArgumentNullException(nameof(key));
+        lock (Gate)
+        {
+            Open();
+            Check(raw.sqlite3_prepare_v2(s_db, "INSERT OR REPLACE INTO prefs(key, type, value) VALUES(?1, ?2, ?3)", out sqlite3_stmt st), "write");
+            using (st)
+            {
+                raw.sqlite3_bind_text(st, 1, key);
+                raw.sqlite3_bind_int(st, 2, type);
+                raw.sqlite3_bind_text(st, 3, value);
+                Check(raw.sqlite3_step(st), "write " + key);
+            }
+            s_cache[key] = (type, value);
+        }
+    }
+
+    private static bool TryGet(string key, out (int type, string value) v)
+    {
+        lock (Gate)
+        {
+            Open();
+            return s_cache.TryGetValue(key ?? "", out v);
+        }
+    }
+
+    public static void SetString(string key, string value) => Put(key, TString, value ?? "");
+    public static void SetInt(string key, int value) => Put(key, TInt, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public static void SetFloat(string key, float value) => Put(key, TFloat, value.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+
+    public static string GetString(string key, string defaultValue = "") =>
+        TryGet(key, out var v) && v.type == TString ? v.value : defaultValue;
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, out var v) && v.type == TInt && int.TryParse(v.value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int i) ? i : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, out var v) && v.type == TFloat && float.TryParse(v.value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float f) ? f : defaultValue;
+
+    public static bool HasKey(string key) => TryGet(key, out _);
+
+    public static void DeleteKey(string key)
+    {
+        lock (Gate)
+        {
+            Open();
+            Check(raw.sqlite3_prepare_v2(s_db, "DELETE FROM prefs WHERE key = ?1", out sqlite3_stmt st), "delete");
+            using (st)
+            {
+                raw.sqlite3_bind_text(st, 1, key ?? "");
+                Check(raw.sqlite3_step(st), "delete " + key);
+            }
+            s_cache.Remove(key ?? "");
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate)
+        {
+            Open();
+            Exec("DELETE FROM prefs");
+            s_cache.Clear();
+        }
+    }
+
+    /// <summary>Every set is already durable; kept for callers that save explicitly.</summary>
+    public static void Save() { }
+}
