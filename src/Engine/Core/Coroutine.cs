@@ -10,6 +10,7 @@ public sealed class Coroutine
     internal readonly Stack<IEnumerator> Stack = new();
     internal object Waiting;
     internal double WaitUntil;
+    internal int LastStepFrame = -1;
     internal bool EndOfFrame;
     internal bool Done;
     internal bool Stopped;

@@ -47,13 +47,16 @@ public static class Runtime
         if (s_world == null) Reset(Clock);
         s_mainThreadId = Environment.CurrentManagedThreadId;
         double now = Clock.Now;
-        float unscaled = s_firstFrame ? 0f : (float)Math.Min(now - s_lastFrame, Time.maximumDeltaTime);
+        // The first frame counts the time since the reset, but no more than one frame: setting up the
+        // scene before it must not look like a long frame.
+        double unscaled = Math.Max(0, Math.Min(now - s_lastFrame, s_firstFrame ? FrameInterval : Time.maximumDeltaTime));
         s_firstFrame = false;
         s_lastFrame = now;
-        Time.unscaledDeltaTime = unscaled;
-        Time.deltaTime = unscaled * Time.timeScale;
-        Time.time += Time.deltaTime;
-        Time.unscaledTime += unscaled;
+        double scaled = unscaled * Time.timeScale;
+        Time.unscaledDeltaTime = (float)unscaled;
+        Time.deltaTime = (float)scaled;
+        Time.timeAsDouble += scaled;
+        Time.unscaledTimeAsDouble += unscaled;
         Time.frameCount++;
         Input.BeginFrame();
         World.Frame(render);

@@ -12,13 +12,21 @@ public static class Time
 
     public static float deltaTime { get; internal set; }
     public static float unscaledDeltaTime { get; internal set; }
-    public static float time { get; internal set; }
-    public static float unscaledTime { get; internal set; }
+
+    // Kept in double so that waits of whole seconds end on the frame they should after hours of frames.
+    public static double timeAsDouble { get; internal set; }
+    public static double unscaledTimeAsDouble { get; internal set; }
+    public static float time => (float)timeAsDouble;
+    public static float unscaledTime => (float)unscaledTimeAsDouble;
     public static float fixedTime { get; internal set; }
     public static int frameCount { get; internal set; }
 
     /// <summary>Seconds since the runtime started, from its clock, independent of frames and time scale.</summary>
-    public static float realtimeSinceStartup => (float)(Runtime.Clock.Now - Runtime.StartedAt);
+    public static float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
+    public static double realtimeSinceStartupAsDouble => Runtime.Clock.Now - Runtime.StartedAt;
+
+    /// <summary>Slack when comparing a time with a due time, so float rounding does not cost a frame.</summary>
+    internal const double Epsilon = 1e-6;
 
     public static float timeScale
     {
@@ -33,7 +41,8 @@ public static class Time
     internal static void Reset()
     {
         s_timeScale = 1f;
-        deltaTime = unscaledDeltaTime = time = unscaledTime = fixedTime = 0;
+        deltaTime = unscaledDeltaTime = fixedTime = 0;
+        timeAsDouble = unscaledTimeAsDouble = 0;
         frameCount = 0;
     }
 }

@@ -138,13 +138,21 @@ public sealed class Transform : Component
         set => _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
-    public Vector3 TransformPoint(Vector3 local) => position + Vector3.Transform(local * lossyScale, rotation);
+    // Each level scales, then rotates, then moves, in its own parent's frame; walking the chain keeps a
+    // non-uniform scale of an ancestor on the ancestor's axes.
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var p = local;
+        for (var t = this; t != null; t = t._parent)
+            p = t._localPosition + Vector3.Transform(p * t._localScale, t._localRotation);
+        return p;
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var d = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
-        var s = lossyScale;
-        return new Vector3(Div(d.X, s.X), Div(d.Y, s.Y), Div(d.Z, s.Z));
+        var p = _parent == null ? world : _parent.InverseTransformPoint(world);
+        var d = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
+        return new Vector3(Div(d.X, _localScale.X), Div(d.Y, _localScale.Y), Div(d.Z, _localScale.Z));
     }
 
     public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, rotation);

@@ -19,6 +19,7 @@ internal sealed class World
     public readonly List<Action> EndOfFrameActions = new();
     public readonly ConcurrentQueue<Action> MainThreadQueue = new();
     private double _fixedAccumulator;
+    private const double FixedStep = 0.02; // Time.fixedDeltaTime without its float rounding
     private bool _inCoroutinePhase;
 
     private sealed class Invocation
@@ -64,7 +65,7 @@ internal sealed class World
 
     public void ScheduleDestroy(EngineObject obj, float delay)
     {
-        _destroys.Add((obj, Time.time + Math.Max(0, delay), delay > 0 ? -1 : Time.frameCount));
+        _destroys.Add((obj, Time.timeAsDouble + Math.Max(0, delay), delay > 0 ? -1 : Time.frameCount));
     }
 
     private void ProcessDestroys()
@@ -75,7 +76,7 @@ internal sealed class World
         {
             var (obj, at, _) = _destroys[i];
             if (obj._destroyed) { _destroys.RemoveAt(i); continue; }
-            if (at <= Time.time) { due.Add(obj); _destroys.RemoveAt(i); }
+            if (at <= Time.timeAsDouble + Time.Epsilon) { due.Add(obj); _destroys.RemoveAt(i); }
         }
         for (int i = due.Count - 1; i >= 0; i--) due[i].DestroyNow();
     }
@@ -119,6 +120,7 @@ internal sealed class World
     /// <summary>Runs a sequence until its next wait. Nested sequences run inline.</summary>
     private void Step(Coroutine co)
     {
+        co.LastStepFrame = Time.frameCount;
         co.Waiting = null;
         co.EndOfFrame = false;
         while (!co.Done)
@@ -148,11 +150,11 @@ internal sealed class World
                     return;
                 case WaitForSeconds w:
                     co.Waiting = w;
-                    co.WaitUntil = Time.time + w.Seconds;
+                    co.WaitUntil = Time.timeAsDouble + w.Seconds;
                     return;
                 case WaitForSecondsRealtime r:
                     co.Waiting = r;
-                    co.WaitUntil = Time.realtimeSinceStartup + r.Seconds;
+                    co.WaitUntil = Time.realtimeSinceStartupAsDouble + r.Seconds;
                     return;
                 case WaitForEndOfFrame:
                     co.EndOfFrame = true;
@@ -173,8 +175,8 @@ internal sealed class World
     private bool Ready(Coroutine co) => co.Waiting switch
     {
         null => true,
-        WaitForSeconds => Time.time >= co.WaitUntil,
-        WaitForSecondsRealtime => Time.realtimeSinceStartup >= co.WaitUntil,
+        WaitForSeconds => Time.timeAsDouble + Time.Epsilon >= co.WaitUntil,
+        WaitForSecondsRealtime => Time.realtimeSinceStartupAsDouble + Time.Epsilon >= co.WaitUntil,
         Coroutine other => other.Done,
         _ => true,
     };
@@ -186,7 +188,8 @@ internal sealed class World
         for (int i = 0; i < count; i++)
         {
             var co = _coroutines[i];
-            if (co.Done || !Ready(co)) continue;
+            // A sequence started (or resumed) earlier in this frame waits at least until the next one.
+            if (co.Done || co.LastStepFrame == Time.frameCount || !Ready(co)) continue;
             Step(co);
         }
         _inCoroutinePhase = false;
@@ -221,7 +224,7 @@ internal sealed class World
         _invokes.Add(new Invocation
         {
             Owner = owner, Action = action, Name = name,
-            Due = Time.time + Math.Max(0, delay), ScheduledFrame = Time.frameCount, Repeat = repeat,
+            Due = Time.timeAsDouble + Math.Max(0, delay), ScheduledFrame = Time.frameCount, Repeat = repeat,
         });
     }
 
@@ -235,7 +238,8 @@ internal sealed class World
     private void RunInvokes()
     {
         if (_invokes.Count == 0) return;
-        var due = _invokes.Where(i => i.ScheduledFrame < Time.frameCount && i.Due <= Time.time).OrderBy(i => i.Due).ToList();
+        double now = Time.timeAsDouble + Time.Epsilon;
+        var due = _invokes.Where(i => i.ScheduledFrame < Time.frameCount && i.Due <= now).OrderBy(i => i.Due).ToList();
         foreach (var inv in due)
         {
             if (!_invokes.Contains(inv)) continue; // cancelled by an earlier call this frame
@@ -255,17 +259,7 @@ internal sealed class World
             try { a(); } catch (Exception e) { Debug.LogException(e); }
         }
 
-        _fixedAccumulator += Time.deltaTime;
-        int steps = 0;
-        while (_fixedAccumulator >= Time.fixedDeltaTime && steps < 8)
-        {
-            _fixedAccumulator -= Time.fixedDeltaTime;
-            Time.fixedTime += Time.fixedDeltaTime;
-            steps++;
-            ForEach(static b => b.Steps.FixedUpdate, static b => b.FixedUpdate());
-        }
-        if (steps == 8) _fixedAccumulator = 0;
-
+        // New behaviours start before their first fixed step.
         if (_pendingStart.Count > 0)
         {
             var starting = _pendingStart.ToArray();
@@ -276,6 +270,17 @@ internal sealed class World
                 b.RunStart();
             }
         }
+
+        _fixedAccumulator += Time.deltaTime;
+        int steps = 0;
+        while (_fixedAccumulator + Time.Epsilon >= FixedStep && steps < 8)
+        {
+            _fixedAccumulator -= FixedStep;
+            Time.fixedTime += Time.fixedDeltaTime;
+            steps++;
+            ForEach(static b => b.Steps.FixedUpdate, static b => b.FixedUpdate());
+        }
+        if (steps == 8) _fixedAccumulator = 0;
 
         ForEach(static b => b.Steps.Update, static b => b.Update());
         RunInvokes();

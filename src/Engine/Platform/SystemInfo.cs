@@ -8,7 +8,7 @@ namespace Engine;
 /// <summary>Facts about the device, read from the operating system.</summary>
 public static class SystemInfo
 {
-    private static string s_uid;
+    private static string s_uid, s_uidDir;
 
     public static string deviceModel => Environment.GetEnvironmentVariable("SHELL_DEVICE_MODEL") is { Length: > 0 } m ? m : ReadModel();
 
@@ -32,9 +32,12 @@ public static class SystemInfo
     {
         get
         {
-            if (s_uid != null) return s_uid;
-            if (Environment.GetEnvironmentVariable("SHELL_DEVICE_ID") is { Length: > 0 } fixedId) return s_uid = fixedId;
-            var file = Path.Combine(Application.persistentDataPath, ".device_id");
+            if (Environment.GetEnvironmentVariable("SHELL_DEVICE_ID") is { Length: > 0 } fixedId) return fixedId;
+            // The id belongs to the data directory: another directory is another installation.
+            var dir = Application.persistentDataPath;
+            if (s_uid != null && s_uidDir == dir) return s_uid;
+            s_uidDir = dir;
+            var file = Path.Combine(dir, ".device_id");
             try
             {
                 if (File.Exists(file))
@@ -73,7 +76,8 @@ public static class SystemInfo
         if (c == null || c.Name.Length == 0) return SystemLanguage.English; // invariant culture: the C locale
         var name = c.Name;
         if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
-            return name.Contains("Hant") || name.EndsWith("TW") || name.EndsWith("HK") || name.EndsWith("MO")
+            return name.Contains("Hans") ? SystemLanguage.ChineseSimplified
+                : name.Contains("Hant") || name.EndsWith("TW") || name.EndsWith("HK") || name.EndsWith("MO")
                 ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
         return c.TwoLetterISOLanguageName switch
         {

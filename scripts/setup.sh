@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Installs what this project needs on a fresh Debian machine (idempotent), then restores NuGet packages.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+APT_PACKAGES=(
+  xvfb xauth                      # real windows for screenshots and the desktop tests
+  fonts-noto-cjk fonts-noto-core fonts-dejavu-core   # CJK, Myanmar/Thai and Latin text
+  lua5.4 liblua5.4-0 liblua5.4-dev lua-cjson         # the one Lua runtime and the CJson module
+  gcc libc6-dev                   # builds the small native Lua shim
+  protobuf-compiler libprotobuf-dev sqlite3          # real peers for the pb and sqlite modules
+  gzip unzip zip openssl curl procps                 # real peers for archive, crypto and transfer tests
+)
+
+missing=()
+for p in "${APT_PACKAGES[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  echo "setup: installing ${missing[*]}"
+  SUDO=""
+  [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}"
+fi
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "setup: the .NET 10 SDK is required (dotnet on PATH)" >&2
+  exit 1
+fi
+
+dotnet restore ClientShell.sln --nologo -v q

@@ -1,0 +1,173 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The desktop player's window: a portrait window fitted to the monitor, the frame loop at
+/// <see cref="Application.targetFrameRate"/>, the <see cref="DrawList"/> drawn each frame, mouse and keys fed to
+/// <see cref="Input"/>, focus to <see cref="Runtime.SetFocus"/>, closing to <see cref="Application.Quit"/>.
+/// One window per process; every call on the thread that opened it.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const int DesignWidth = 750, DesignHeight = 1334;
+
+    private readonly FrameRenderer _renderer = new();
+    private RL.RenderTexture2D _target;
+    private bool _open;
+    private bool _minimized;
+    private static DesktopWindow s_current;
+
+    /// <summary>Background the frame is cleared to.</summary>
+    public Color ClearColor { get; set; } = Color.black;
+
+    /// <summary>Raised after each frame has been drawn, with the frame still readable by <see cref="Capture"/>.</summary>
+    public event Action FrameDrawn;
+
+    public int Width => _target.Texture.Width;
+    public int Height => _target.Texture.Height;
+
+    /// <summary>Textures currently held on the GPU, atlas builds so far (diagnostics and tests).</summary>
+    public int UploadedTextures => _renderer.Textures.Count;
+    public int TextureUploads => _renderer.Textures.Uploads;
+    public int FontAtlasBuilds => _renderer.Fonts.Builds;
+
+    /// <summary>The design size scaled down to at most <paramref name="fraction"/> of the monitor, keeping the aspect; never scaled up.</summary>
+    public static (int width, int height) FitToMonitor(int monitorWidth, int monitorHeight, float fraction = 0.9f)
+    {
+        float scale = 1f;
+        if (monitorHeight > 0) scale = Math.Min(scale, fraction * monitorHeight / DesignHeight);
+        if (monitorWidth > 0) scale = Math.Min(scale, fraction * monitorWidth / DesignWidth);
+        return (Math.Max(1, (int)MathF.Round(DesignWidth * scale)), Math.Max(1, (int)MathF.Round(DesignHeight * scale)));
+    }
+
+    /// <summary>Opens the window. Without a size it is fitted to the monitor.</summary>
+    public DesktopWindow(string title = null, int width = 0, int height = 0)
+    {
+        if (s_current != null) throw new InvalidOperationException("a desktop window is already open in this process");
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set); run headless with SHELL_HEADLESS=1 or under xvfb-run");
+
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+        RL.Raylib.InitWindow(width > 0 ? width : DesignWidth / 2, height > 0 ? height : DesignHeight / 2, title ?? Application.productName);
+        if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL context?)");
+        _open = true;
+        s_current = this;
+        // Escape belongs to the game, not to the window.
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        if (width <= 0 || height <= 0)
+        {
+            int mon = RL.Raylib.GetCurrentMonitor();
+            var (w, h) = FitToMonitor(RL.Raylib.GetMonitorWidth(mon), RL.Raylib.GetMonitorHeight(mon));
+            RL.Raylib.SetWindowSize(w, h);
+            var pos = RL.Raylib.GetMonitorPosition(mon);
+            int mh = RL.Raylib.GetMonitorHeight(mon), mw = RL.Raylib.GetMonitorWidth(mon);
+            if (mw > 0 && mh > 0) RL.Raylib.SetWindowPosition((int)pos.X + (mw - w) / 2, (int)pos.Y + Math.Max(0, (mh - h) / 2));
+        }
+        RL.Raylib.SetWindowMinSize(120, 160);
+        RL.Raylib.SetTargetFPS(0); // the engine's loop paces the frames
+        SyncSize(force: true);
+        ScreenCapture.Backend = Capture;
+    }
+
+    private void SyncSize(bool force = false)
+    {
+        int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0) return; // minimised
+        if (!force && w == _target.Texture.Width && h == _target.Texture.Height) return;
+        if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
+        _target = RL.Raylib.LoadRenderTexture(w, h);
+        Screen.SetSize(w, h);
+    }
+
+    /// <summary>Reads window events into the engine; called before each frame.</summary>
+    public void PollHost()
+    {
+        if (!_open) return;
+        if (RL.Raylib.WindowShouldClose()) Application.Quit();
+        SyncSize();
+        bool minimized = RL.Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            Runtime.SetPaused(minimized);
+        }
+        Runtime.SetFocus(RL.Raylib.IsWindowFocused());
+        InputBridge.Poll();
+    }
+
+    /// <summary>Draws the current <see cref="DrawList"/> into the frame and shows it.</summary>
+    public void Render()
+    {
+        if (!_open) return;
+        RL.Raylib.BeginTextureMode(_target);
+        RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
+        _renderer.Draw();
+        RL.Raylib.EndTextureMode();
+
+        RL.Raylib.BeginDrawing();
+        RL.Raylib.ClearBackground(RL.Color.Black);
+        // A render texture is stored bottom row first: draw it flipped.
+        RL.Raylib.DrawTextureRec(_target.Texture, new RL.Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height), Vector2.Zero, RL.Color.White);
+        RL.Raylib.EndDrawing();
+        FrameDrawn?.Invoke();
+    }
+
+    /// <summary>One frame: window events, the engine frame, drawing. For tests and hosts with their own pacing.</summary>
+    public void Frame()
+    {
+        PollHost();
+        Runtime.Tick(Render);
+    }
+
+    /// <summary>Runs frames paced at the target frame rate until the window closes, quit is asked, or <paramref name="keepRunning"/> says stop.</summary>
+    public void Run(Func<bool> keepRunning = null) => Runtime.Run(keepRunning, PollHost, Render);
+
+    /// <summary>The last drawn frame as RGBA pixels, top row first.</summary>
+    public unsafe Texture2D Capture()
+    {
+        if (!_open) throw new InvalidOperationException("the window is closed");
+        var img = RL.Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            RL.Raylib.ImageFormat(&img, RL.PixelFormat.UncompressedR8G8B8A8);
+            RL.Raylib.ImageFlipVertical(&img);
+            int n = img.Width * img.Height * 4;
+            var px = new byte[n];
+            new ReadOnlySpan<byte>(img.Data, n).CopyTo(px);
+            for (int i = 3; i < n; i += 4) px[i] = 255; // the screen is opaque
+            var tex = new Texture2D(img.Width, img.Height) { name = "ScreenCapture" };
+            tex.SetPixels32(px);
+            return tex;
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>Writes the last drawn frame to a PNG file.</summary>
+    public void SaveCapture(string path)
+    {
+        var tex = Capture();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, tex.EncodeToPNG());
+        EngineObject.DestroyImmediate(tex);
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        if (ScreenCapture.Backend == Capture) ScreenCapture.Backend = null;
+        ScreenCapture.Backend = null;
+        _renderer.Dispose();
+        if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
+        RL.Raylib.CloseWindow();
+        s_current = null;
+    }
+}

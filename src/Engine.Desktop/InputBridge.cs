@@ -1,0 +1,46 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>Feeds the window's mouse and keyboard into <see cref="Input"/> before each frame.</summary>
+internal static class InputBridge
+{
+    private static readonly (KeyCode key, RL.KeyboardKey rl)[] Keys = BuildKeys();
+
+    private static (KeyCode, RL.KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(KeyCode, RL.KeyboardKey)>
+        {
+            (KeyCode.Escape, RL.KeyboardKey.Escape), (KeyCode.Return, RL.KeyboardKey.Enter), (KeyCode.Tab, RL.KeyboardKey.Tab),
+            (KeyCode.Backspace, RL.KeyboardKey.Backspace), (KeyCode.Delete, RL.KeyboardKey.Delete), (KeyCode.Space, RL.KeyboardKey.Space),
+            (KeyCode.UpArrow, RL.KeyboardKey.Up), (KeyCode.DownArrow, RL.KeyboardKey.Down),
+            (KeyCode.LeftArrow, RL.KeyboardKey.Left), (KeyCode.RightArrow, RL.KeyboardKey.Right),
+            (KeyCode.LeftShift, RL.KeyboardKey.LeftShift), (KeyCode.RightShift, RL.KeyboardKey.RightShift),
+            (KeyCode.LeftControl, RL.KeyboardKey.LeftControl), (KeyCode.RightControl, RL.KeyboardKey.RightControl),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, RL.KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, RL.KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, RL.KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+
+    public static void Poll()
+    {
+        var m = RL.Raylib.GetMousePosition();
+        // The window measures y from the top; the engine from the bottom.
+        Input.SetMouse(new Vector2(m.X, Screen.height - m.Y),
+            RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left),
+            RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right),
+            RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
+        var wheel = RL.Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) Input.AddScroll(wheel);
+        foreach (var (key, rl) in Keys)
+        {
+            bool down = RL.Raylib.IsKeyDown(rl);
+            // A tap shorter than a frame is still seen for one frame.
+            if (!down && RL.Raylib.IsKeyPressed(rl)) Input.PressKey(key);
+            else Input.SetKey(key, down);
+        }
+    }
+}

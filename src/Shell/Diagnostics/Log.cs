@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Engine;
+
+namespace Corvane;
+
+public enum LogLevel
+{
+    All = 0,
+    Trace = 1,
+    Debug = 2,
+    Info = 3,
+    Warning = 4,
+    Error = 5,
+}
+
+/// <summary>
+/// The shell's logging facade: a level threshold, a production filter that keeps only errors, one line format,
+/// the engine's log channels, an error event and an optional per-day log file fed by the engine log.
+/// </summary>
+public partial class Log
+{
+    public delegate void LogCallback(string condition, string stackTrace, LogLevel level);
+
+    private static readonly string Rule = new('=', 65);
+
+    /// <summary>Messages below this level are dropped.</summary>
+    public static LogLevel LogLevel = LogLevel.Info;
+
+    // Guards the subscriber list; the engine's threaded notification raises the event under it.
+    private static readonly object CallbackLock = new();
+    private static LogCallback _callbacks;
+
+    /// <summary>Every engine log message, from whatever thread logged it.</summary>
+    public static event LogCallback LogCallbackEvent
+    {
+        add { lock (CallbackLock) _callbacks += value; }
+        remove { lock (CallbackLock) _callbacks -= value; }
+    }
+
+    private static bool _hasRegisterLogCallback;
+    private static bool _isProduction;
+
+    /// <summary>Running inside the editor: the log file lies in the working directory and console lines go to the engine log.</summary>
+    public static bool IsEditor;
+
+    /// <summary>Raised with the raw message of every error.</summary>
+    public static event Action<string> LogErrorEvent;
+
+    private static bool _isLogFile;
+
+    static Log()
+    {
+        try
+        {
+            IsEditor = Application.isEditor;
+            _isProduction = GateConfig.IsProduction();
+        }
+        catch (Exception)
+        {
+            LogConsole_MultiThread("Log Static Constructor Failed!");
+        }
+    }
+
+    /// <summary>Reads the production switch again (after the stage changed, e.g. in tests); null source = the gate configuration.</summary>
+    internal static void ReloadStage(Func<bool> source = null)
+    {
+        try
+        {
+            _isProduction = (source ?? GateConfig.IsProduction)();
+        }
+        catch (Exception)
+        {
+            _isProduction = false;
+            LogConsole_MultiThread("Log Static Constructor Failed!");
+        }
+    }
+
+    internal static bool IsProductionStage => _isProduction;
+
+    // ---------------------------------------------------------------- writing
+
+    public static void Trace(string message, params object[] args) => Write(LogLevel.Trace, message, args);
+    public static void Debug(string message, params object[] args) => Write(LogLevel.Debug, message, args);
+    public static void Info(string message, params object[] args) => Write(LogLevel.Info, message, args);
+    public static void Warning(string message, params object[] args) => Write(LogLevel.Warning, message, args);
+    public static void LogWarning(string message, params object[] args) => Write(LogLevel.Warning, message, args);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Error(string message, params object[] args) => LogErrorWithStack(FormatArgs(message, args), 2);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void LogError(string message, params object[] args) => LogErrorWithStack(FormatArgs(message, args), 2);
+
+    /// <summary>The values' texts, each followed by ", ", as one information line.</summary>
+    public static void Logs(params object[] values)
+    {
+        var sb = new StringBuilder();
+        if (values != null)
+            foreach (var v in values)
+                sb.Append(v?.ToString() ?? "null").Append(", ");
+        Write(LogLevel.Info, sb.ToString(), null);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void LogException(Exception e)
+    {
+        if (e == null) return;
+        var sb = new StringBuilder();
+        sb.AppendFormat("Exception: {0}", e.Message);
+        if (e.InnerException != null) sb.AppendFormat(" InnerException: {0}", e.InnerException.Message);
+        sb.Append(" , ").Append(e.StackTrace);
+        LogErrorWithStack(sb.ToString(), 2);
+    }
+
+    /// <summary>
+    /// Writes an error decorated with the source position of the frame <paramref name="stack"/> levels up
+    /// (0 is the caller of this method), then raises <see cref="LogErrorEvent"/> with the raw message.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void LogErrorWithStack(string message, int stack)
+    {
+        message ??= "";
+        string text;
+        try
+        {
+            // GetTopStack counts from its caller, i.e. from this method; callers name frames from themselves.
+            var frame = GetTopStack(stack);
+            text = string.Format("[ERROR]{0}\n\n{1}:{2}\t{3}", message, frame.GetFileName(), frame.GetFileLineNumber(), frame.GetMethod());
+        }
+        catch (Exception)
+        {
+            // Without a readable frame the message itself must still get out.
+            text = "[ERROR]" + message;
+        }
+        Console.WriteLine(text);
+        Write(LogLevel.Error, text, null);
+        LogErrorEvent?.Invoke(message);
+    }
+
+    /// <summary>The frame at index min(stack, count − 1) of the caller's call stack (0 is the caller).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static StackFrame GetTopStack(int stack)
+    {
+        var trace = new StackTrace(1, true);
+        int count = trace.FrameCount;
+        if (count == 0) return null;
+        return trace.GetFrame(Math.Clamp(stack, 0, count - 1));
+    }
+
+    /// <summary>True when the object exists; otherwise reports "[!!!]" with the message and answers false.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static bool Check(object obj, string message = "", params object[] args)
+    {
+        if (Exists(obj)) return true;
+        LogErrorWithStack("[!!!]" + (string.IsNullOrEmpty(message) ? "[Check Null] Failed!" : FormatArgs(message, args)), 2);
+        return false;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Assert(bool result)
+    {
+        if (result) return;
+        LogErrorWithStack("Assertion Failed!", 2);
+        throw new Exception("Assert");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Assert(int result)
+    {
+        if (result != 0) return;
+        LogErrorWithStack("Assertion Failed!", 2);
+        throw new Exception("Assert");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Assert(long result)
+    {
+        if (result != 0) return;
+        LogErrorWithStack("Assertion Failed!", 2);
+        throw new Exception("Assert");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Assert(object obj)
+    {
+        if (Exists(obj)) return;
+        LogErrorWithStack("Assertion Failed!", 2);
+        throw new Exception("Assert");
+    }
+
+    /// <summary>For threads where the engine log must not be used: inside the editor an information line, otherwise standard output.</summary>
+    public static void LogConsole_MultiThread(string message, params object[] args)
+    {
+        if (IsEditor)
+        {
+            Write(LogLevel.Info, message, args);
+            return;
+        }
+        Console.WriteLine(FormatLine(FormatArgs(message, args)));
+    }
+
+    // ---------------------------------------------------------------- engine log hook
+
+    public static void AddLogCallback(LogCallback callback)
+    {
+        EnsureEngineHook();
+        LogCallbackEvent += callback;
+    }
+
+    public static void RemoveLogCallback(LogCallback callback)
+    {
+        EnsureEngineHook();
+        LogCallbackEvent -= callback;
+    }
+
+    private static void EnsureEngineHook()
+    {
+        lock (CallbackLock)
+        {
+            if (_hasRegisterLogCallback) return;
+            Application.logMessageReceivedThreaded += OnEngineLog;
+            _hasRegisterLogCallback = true;
+        }
+    }
+
+    // May run on any thread.
+    private static void OnEngineLog(string condition, string stackTrace, LogType type)
+    {
+        var level = type switch
+        {
+            LogType.Error => LogLevel.Error,
+            LogType.Warning => LogLevel.Warning,
+            _ => LogLevel.Info,
+        };
+        lock (CallbackLock)
+        {
+            _callbacks?.Invoke(condition, stackTrace, level);
+        }
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    private static void Write(LogLevel level, string message, object[] args)
+    {
+        if (level < LogLevel) return;
+        if (level < LogLevel.Error && _isProduction) return;
+        var line = FormatLine(FormatArgs(message, args));
+        switch (level)
+        {
+            case LogLevel.Trace:
+            case LogLevel.Warning:
+                Engine.Debug.LogWarning(line);
+                break;
+            case LogLevel.Error:
+                Engine.Debug.LogError(line);
+                break;
+            default:
+                Engine.Debug.Log(line);
+                break;
+        }
+    }
+
+    /// <summary>Formats only when arguments are given, so that a text with braces (JSON) passes as it is.</summary>
+    internal static string FormatArgs(string message, object[] args) =>
+        args is { Length: > 0 } ? string.Format(message ?? "", args) : message ?? "";
+
+    internal static string FormatLine(string message) =>
+        "[" + DateTime.Now.ToString("HH:mm:ss.ffff", CultureInfo.InvariantCulture) + "]" + message + "\n\n" + Rule + "\n\n";
+
+    internal static bool Exists(object obj) => obj is EngineObject eo ? EngineObject.IsAlive(eo) : obj != null;
+}
+
+/// <summary>The facade under its other name.</summary>
+public class Logger : Log
+{
+}

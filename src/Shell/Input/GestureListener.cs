@@ -1,0 +1,7 @@
+namespace Corvane;
+
+/// <summary>The process-wide gesture listener. Nothing to destroy until gestures are forwarded.</summary>
+public class GestureListener
+{
+    public static void Destroy() => CallTrace.Add("GestureListener.Destroy");
+}

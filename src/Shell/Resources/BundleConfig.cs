@@ -1,0 +1,78 @@
+using System.Text.Json;
+using Engine;
+
+namespace Corvane;
+
+/// <summary>Process-wide pack rules and the map from Lua script paths to their bundles.</summary>
+public static class BundleConfig
+{
+    public const string BaseDir = "Assets/BundleResources";
+    public const string ConfBundleName = "confs";
+    public const string LuaMapAssetName = "filetobundle";
+
+    /// <summary>The rule for paths no other rule matches.</summary>
+    public static readonly BundleSetting Default = new() { Dir = BaseDir, Strategy = BundlePackStrategy.LastDir, UsedMD5Name = true };
+
+    public static List<BundleSetting> cachedPacks;
+    public static Dictionary<string, string> LuaFileMapCache;
+
+    /// <summary>The rules of "bundle.txt" in sorted order (rebuilt on every call in the editor).</summary>
+    public static List<BundleSetting> Packs()
+    {
+        if (!Application.isEditor && cachedPacks != null) return cachedPacks;
+        var packs = FromEntries(BundleEditor.GetConf());
+        cachedPacks = packs;
+        return packs;
+    }
+
+    public static List<BundleSetting> FromEntries(IEnumerable<BundleConfigEntry> entries) =>
+        entries.Select(e => new BundleSetting
+        {
+            Dir = e.Dir ?? "",
+            Strategy = e.Strategy,
+            UsedMD5Name = e.MD5,
+            SingleNameStrip = e.NameStrip ?? "",
+        }).ToList();
+
+    /// <summary>Lower-case script path (with ".lua") → text whose part before the first "/" names the Lua bundle.</summary>
+    public static Dictionary<string, string> LuaFileMap()
+    {
+        if (LuaFileMapCache != null) return LuaFileMapCache;
+        var map = ParseLuaFileMap(ReadConfText(LuaMapAssetName));
+        LuaFileMapCache = map;
+        return map;
+    }
+
+    public static Dictionary<string, string> ParseLuaFileMap(string text)
+    {
+        try
+        {
+            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(text ?? "");
+            return map ?? throw new FormatException("filetobundle must be a JSON object of strings, not null");
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException("filetobundle must be a JSON object of strings: " + e.Message, e);
+        }
+    }
+
+    /// <summary>Forgets the parsed rules and the Lua file map, so a hot-updated configuration bundle takes effect.</summary>
+    public static void Reset()
+    {
+        BundleEditor.result = null;
+        cachedPacks = null;
+        LuaFileMapCache = null;
+    }
+
+    /// <summary>The text of a text asset of the configuration bundle; an error when the bundle or the asset is missing.</summary>
+    internal static string ReadConfText(string assetName)
+    {
+        var bundle = ResMgr.GetConfBundle();
+        if (bundle == null || !bundle.IsLoaded)
+            throw new InvalidOperationException($"the configuration bundle '{ConfBundleName}' could not be loaded (needed for '{assetName}')");
+        var asset = bundle.LoadAsset<TextAsset>(assetName);
+        if (asset == null)
+            throw new InvalidOperationException($"the configuration bundle '{ConfBundleName}' has no text asset '{assetName}'");
+        return asset.text;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Corvane;
+
+/// <summary>A cached asset that can take itself out of the asset cache.</summary>
+public interface ISAsset
+{
+    void Del();
+}

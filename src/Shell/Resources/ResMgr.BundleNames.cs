@@ -1,0 +1,85 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Corvane;
+
+// Mapping from asset paths to bundle paths. The packer calls the same static functions, so what it writes
+// and what the client looks for can never drift apart.
+public partial class ResMgr
+{
+    /// <summary>The run-time form of the pack rules (directories relative to the base folder, lower case).</summary>
+    public static BundleSetting[] bundleSettings;
+
+    public static BundleSetting[] GetBundleSetting() => bundleSettings ??= ToRuntimeSettings(BundleConfig.Packs());
+
+    /// <summary>"Assets/BundleResources/UI/Common" becomes "ui/common"; the base folder itself becomes "".</summary>
+    public static BundleSetting[] ToRuntimeSettings(IEnumerable<BundleSetting> packs) =>
+        packs.Select(p =>
+        {
+            var dir = p.Dir ?? "";
+            dir = dir.Length >= BundleConfig.BaseDir.Length ? dir[BundleConfig.BaseDir.Length..] : "";
+            return new BundleSetting
+            {
+                Dir = dir.ToLowerInvariant().TrimStart('/'),
+                Strategy = p.Strategy,
+                UsedMD5Name = p.UsedMD5Name,
+                SingleNameStrip = p.SingleNameStrip,
+                Ignores = p.Ignores,
+            };
+        }).ToArray();
+
+    /// <summary>The rule for a lower-case asset path.</summary>
+    public static BundleSetting GetBundlePackStrategy(string relPath) => FindPackRule(GetBundleSetting(), relPath);
+
+    public static BundleSetting FindPackRule(IReadOnlyList<BundleSetting> rules, string relPath)
+    {
+        relPath ??= "";
+        foreach (var rule in rules)
+        {
+            if (string.IsNullOrEmpty(rule.Dir)) return rule;
+            if (relPath.StartsWith(rule.Dir + "/", StringComparison.Ordinal)) return rule;
+        }
+        return BundleConfig.Default;
+    }
+
+    /// <summary>The bundle path holding the asset at <paramref name="path"/> (relative to the base folder).</summary>
+    public string GetBundleName(string path) => BundleNameOf(GetBundleSetting(), path);
+
+    public static string BundleNameOf(IReadOnlyList<BundleSetting> rules, string path)
+    {
+        string p = (path ?? "").ToLowerInvariant();
+        var rule = FindPackRule(rules, p);
+        var ruleDir = rule.Dir ?? "";
+        switch (rule.Strategy)
+        {
+            case BundlePackStrategy.LastDir:
+            {
+                int slash = p.LastIndexOf('/');
+                if (slash > 0) p = p[..slash];
+                break;
+            }
+            case BundlePackStrategy.SubDirOrFile:
+            {
+                var rest = p[Math.Min(ruleDir.Length, p.Length)..];
+                if (rest.Length > 1 && rest.IndexOf('/', 1) > 0)
+                {
+                    var t = rest.TrimStart('/');
+                    int slash = t.IndexOf('/');
+                    p = (slash >= 0 ? t[..slash] : t).ToLowerInvariant();
+                }
+                else
+                {
+                    p = rest;
+                }
+                break;
+            }
+        }
+        p = p.TrimStart('/');
+        if (rule.UsedMD5Name) p = PathDigest(p);
+        var d = ruleDir.Trim('/');
+        return d.Length == 0 ? p : d + "/" + p;
+    }
+
+    // Same digest as Util.MD5Path: 32 lower-case hex digits of the UTF-8 text.
+    private static string PathDigest(string p) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(p)));
+}

@@ -1,0 +1,27 @@
+using Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// The one bundle manager and resource service. Its bookkeeping is process-wide (static); the component instance
+/// carries the delayed-release maps and runs the frame-stepped loads.
+/// </summary>
+public partial class ResMgr : Behaviour
+{
+    private static ResMgr s_instance;
+
+    /// <summary>Created on first use on a scene object that survives scene changes.</summary>
+    public static ResMgr Instance
+    {
+        get
+        {
+            if (!IsAlive(s_instance))
+            {
+                var go = new GameObject("ResMgr");
+                DontDestroyOnLoad(go);
+                s_instance = go.AddComponent<ResMgr>();
+            }
+            return s_instance;
+        }
+    }
+}

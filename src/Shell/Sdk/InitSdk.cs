@@ -1,0 +1,284 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// The component through which the shell talks to the native SDK: starts it as the stage requires, tells the
+/// start-up sequence when it is ready, holds the build parameters of "otherParam.txt" and the values the Lua
+/// game reads, and offers one operation per SDK service.
+/// </summary>
+public partial class InitSdk : Behaviour
+{
+    public const string BuildParamFileName = "otherParam.txt";
+
+    public static string Stage = "Develop";
+    public static ICorvaneSdk corvaneSDKInstance;
+    public static CorvaneSDKChina corvaneSDKChinaInstance;
+    public static string LocalVersion = "";
+    public static string PkgVersion = "";
+    public static int topNotchHeight;
+    public static int bottomNotchHeight;
+    public static string firebaseToken = "";
+    public static string storeChannel = "";
+    public static string afeventmoreattribute = "";
+    public static bool twExamineEnir;
+    public static string aiHelpEntranceId = "E002";
+    public static string VnRealNameGameId = "emberkeep";
+    public static GameObject initSdkObj;
+    public static JsonObject ScreenNewJObj;
+    public static bool _onInitSuccess;
+    public static Dictionary<string, string> convertedImg;
+    public static Dictionary<string, string> BuildOtherParams = new(StringComparer.Ordinal);
+    public static bool isLoadBuildOtherParams;
+
+    private static string s_vnRealNameSecretKey;
+    private static ICorvaneSdk s_native;
+
+    /// <summary>
+    /// Secret of the Vietnamese real-name service. It comes from the build: the environment setting
+    /// SHELL_VN_REALNAME_SECRET_KEY, else the build parameter "VnRealNameSecretKey"; never from the code.
+    /// </summary>
+    public static string VnRealNameSecretKey
+    {
+        get => s_vnRealNameSecretKey ??= ConfiguredVnRealNameSecretKey();
+        set => s_vnRealNameSecretKey = value;
+    }
+
+    /// <summary>The native SDK (the activity on a device, the desktop substitute here).</summary>
+    public static ICorvaneSdk Native
+    {
+        get => s_native ??= CreateNative();
+        internal set => s_native = value;
+    }
+
+    private static readonly HashSet<string> InternationalStages = new(StringComparer.Ordinal)
+    {
+        "develop", "preRelease", "release", "production", "release_tw", "production_tw",
+        "release_ar", "production_ar", "release_vn", "production_vn",
+    };
+
+    private static readonly HashSet<string> ChinaSdkStages = new(StringComparer.Ordinal)
+    {
+        "china_develop", "china_release", "china_preRelease", "china_production", "china_release_ly",
+        "china_production_ly", "china_release_ly_honor", "china_production_ly_honor", "china_release_felsintest",
+        "china_release_felsintiyan", "china_obtest1", "china_develop_season", "china_release_season",
+    };
+
+    private const string NoSdkStage = "china_release_white";
+
+    /// <summary>Stages whose SDK starts itself and reports readiness on its own.</summary>
+    public static bool IsInternationalStage(string stage) => stage != null && InternationalStages.Contains(stage);
+
+    /// <summary>Stages for which the shell asks the SDK to start.</summary>
+    public static bool IsChinaSdkStage(string stage) => stage != null && ChinaSdkStages.Contains(stage);
+
+    // ---------------------------------------------------------------- component
+
+    protected override void Awake()
+    {
+        initSdkObj = gameObject;
+        // A fresh native binding per SDK object: the messages go to this object.
+        s_native = CreateNative();
+        s_native.Attach(this);
+    }
+
+    protected override void Start()
+    {
+        corvaneSDKChinaInstance = CorvaneSDKChina.getInstance();
+    }
+
+    // No native bridge is built into this player on any platform; the desktop substitute stands in.
+    private static ICorvaneSdk CreateNative() => new DesktopCorvaneSdk();
+
+    // ---------------------------------------------------------------- SDK start
+
+    public static void Init()
+    {
+        CallTrace.Add("InitSdk.Init");
+        twExamineEnir = false;
+        var stage = GateConfig.ReadPackageText(GateConfig.StageFileName);
+        if (stage != null) Stage = stage.Trim();
+        Log.Info("InitSdk.Init stage: {0}", Stage);
+
+        if (IsInternationalStage(Stage)) return; // the native layer starts itself and reports by message
+        if (IsChinaSdkStage(Stage))
+        {
+            Native.onInit();
+            return;
+        }
+        if (Stage == NoSdkStage) OnInitSuccess("");
+        // Any other stage ("Develop", "local", "china_local"): no SDK, and no readiness report.
+    }
+
+    public static void OnInitSuccess(string json)
+    {
+        _onInitSuccess = true;
+        CallTrace.Add("InitSdk.OnInitSuccess");
+        var main = Main.Instance;
+        if (main == null)
+        {
+            Log.Error("InitSdk.OnInitSuccess: no Main component to continue the start-up");
+            return;
+        }
+        main.StartCheckUpdate();
+    }
+
+    /// <summary>A message from the native SDK: a JSON object whose "luaFun" names the event.</summary>
+    public void JavaCallLua(string jsonStr)
+    {
+        Log.Info("JavaCallLua: {0}", jsonStr);
+        JsonObject msg;
+        try
+        {
+            msg = JsonNode.Parse(jsonStr ?? "") as JsonObject;
+        }
+        catch (JsonException e)
+        {
+            Log.Error("JavaCallLua: message is not JSON: {0}", e.Message);
+            return;
+        }
+        var luaFun = msg != null && msg.TryGetPropertyValue("luaFun", out var f) ? TextOf(f) : null;
+        if (luaFun == null)
+        {
+            Log.Error("========luaFun id not found ===============" + jsonStr);
+            return;
+        }
+        switch (luaFun)
+        {
+            case "NotchHeightInfo":
+                SetNotchHeights(msg);
+                break;
+            case "onInitSuccess":
+                OnInitSuccess(jsonStr);
+                break;
+            default:
+                if (luaFun == "SetNewScreenResolution") ScreenNewJObj = msg;
+                LuaEvent.CallEvent(luaFun, jsonStr);
+                break;
+        }
+    }
+
+    /// <summary>Notch heights reported by the native side ("topNotchHeight", "bottomNotchHeight"; 0 when absent).</summary>
+    public static void NotchHeightInfo(string json)
+    {
+        if (JsonNode.Parse(json ?? "") is JsonObject o) SetNotchHeights(o);
+    }
+
+    private static void SetNotchHeights(JsonObject o)
+    {
+        topNotchHeight = IntOf(o, "topNotchHeight");
+        bottomNotchHeight = IntOf(o, "bottomNotchHeight");
+    }
+
+    public static string GetCountry() => Native.GetCountry();
+
+    // ---------------------------------------------------------------- build parameters
+
+    /// <summary>
+    /// Reads "otherParam.txt": entries "key=value" separated by ","; the first entry of a key wins and a value ends
+    /// at the next "=". An entry without "=" names no parameter and is skipped.
+    /// </summary>
+    public static void LoadBuildOtherParam()
+    {
+        isLoadBuildOtherParams = true;
+        // Surrounding white space (a final line break) is not part of the last value.
+        var text = GateConfig.ReadPackageText(BuildParamFileName)?.Trim();
+        if (string.IsNullOrEmpty(text)) return;
+        foreach (var entry in text.Split(','))
+        {
+            var parts = entry.Split('=');
+            if (parts.Length < 2) continue;
+            BuildOtherParams.TryAdd(parts[0], parts[1]);
+        }
+    }
+
+    public static string GetBuildOtherParamByKey(string key)
+    {
+        if (!isLoadBuildOtherParams) LoadBuildOtherParam();
+        return key != null && BuildOtherParams.TryGetValue(key, out var v) ? v : "";
+    }
+
+    private static string ConfiguredVnRealNameSecretKey()
+    {
+        var env = Environment.GetEnvironmentVariable("SHELL_VN_REALNAME_SECRET_KEY");
+        return !string.IsNullOrEmpty(env) ? env : GetBuildOtherParamByKey("VnRealNameSecretKey");
+    }
+
+    // ---------------------------------------------------------------- native services
+
+    public static void Login(string channel) => Native.onLogin();
+    public static void Logout() => Native.onLogout();
+    public static void Recharge(string rechargeInfo) => Native.onPay(rechargeInfo);
+    public static void SubmitExtendData(string roleInfo) => Native.submitExtendData(roleInfo);
+    public static void extraChanged(string extraInfo) => Native.extraChanged(extraInfo);
+    public static void ShowUA() => Native.showAgreementDialog();
+    public static void openAccountCenter() => Native.openAccountCenter();
+    public static void contactCustomerService() => Native.contactCustomerService();
+
+    public static bool OnJoinCommunity(string url)
+    {
+        Native.onJoinCommunity(url);
+        return true;
+    }
+
+    public static void SelectPic(bool isCamera)
+    {
+        Log.Info(isCamera ? "头像拍照" : "头像选择");
+        Native.selectImage(isCamera ? "1" : "2");
+    }
+
+    public static void DeleteAccount() => Native.deleteAccount();
+    public static void CheckStoragePermission() => Native.canAccessStorage();
+    public static void RequestStorage() => Native.requestStorage();
+    public static void CheckCameraPermission() => Native.canAccessCamera();
+    public static void OpenSdkUrl(string url) => Native.OpenFaqByUrl(url);
+    public static string GetImageInDrawable(string imageName) => Native.GetResByName(imageName);
+    public static void ClickReturnToExitGame() => Native.onClickReturnToExitGame();
+
+    public static void OpenBrowser(string url, bool isBrowser) => Application.OpenURL(url);
+    public static void OpenBrowserByUrl(string url) => Application.OpenURL(url);
+
+    // Services this build does not offer.
+    public static void SaveEmailToFirebase(string email) { }
+    public static void SaveScoreToGameCenter(string identifier, long score) { }
+    public static void SaveAchievementToGameCenter(string identifier, double percentComplete) { }
+    public static void CustomImage(int type) { }
+    public static void RequestStoreReview() { }
+    public static void BindPhone() => Log.Info("BindPhone");
+    public static string GetOpenAppUrl() => "";
+    public static string GetAppleSafeArea() => "";
+
+    // ---------------------------------------------------------------- helpers
+
+    /// <summary>Back to the state of a fresh process (tests).</summary>
+    internal static void Reset()
+    {
+        Stage = "Develop";
+        corvaneSDKInstance = null;
+        corvaneSDKChinaInstance = null;
+        LocalVersion = PkgVersion = "";
+        topNotchHeight = bottomNotchHeight = 0;
+        firebaseToken = storeChannel = afeventmoreattribute = "";
+        twExamineEnir = false;
+        initSdkObj = null;
+        ScreenNewJObj = null;
+        _onInitSuccess = false;
+        convertedImg = null;
+        BuildOtherParams.Clear();
+        isLoadBuildOtherParams = false;
+        s_vnRealNameSecretKey = null;
+        s_native = null;
+    }
+
+    private static string TextOf(JsonNode n) => n is JsonValue v && v.TryGetValue(out string s) ? s : n?.ToJsonString();
+
+    private static int IntOf(JsonObject o, string key)
+    {
+        if (!o.TryGetPropertyValue(key, out var n) || n is not JsonValue v) return 0;
+        if (v.TryGetValue(out int i)) return i;
+        if (v.TryGetValue(out double d)) return (int)d;
+        return v.TryGetValue(out string s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out i) ? i : 0;
+    }
+}

@@ -1,0 +1,314 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// The start-up component of the first scene. It brings the client up in a fixed order (fonts, screen fit,
+/// splash tips, SDK, gate configuration, resource module, crash reporter, manifest, update check), hands over
+/// to the Lua game through <see cref="KSGame"/>, restarts into new resources and stops the game before a quit.
+/// It also keeps the string data cache shared with the Lua game.
+/// </summary>
+public class Main : Behaviour
+{
+    public const int DesignWidth = 750;
+    public const int DesignHeight = 1334;
+
+    /// <summary>Design width / design height; a wider screen fits the height instead of the width.</summary>
+    public const double DesignRatio = 0.5622188905547226;
+
+    public static Main Instance { get; private set; }
+
+    /// <summary>A Lua behaviour on the start-up object, or null.</summary>
+    public LuaBehaviour luaBehaviour;
+
+    public static bool _isRestarted;
+
+    /// <summary>True from a stop until the delayed update check after the restart has been started.</summary>
+    public bool isRestart;
+
+    public Rect sArea;
+
+    /// <summary>Process-wide data shared with the Lua game; never cleared by a restart, never written to disk.</summary>
+    public static readonly Dictionary<string, string> _dataCache = new(StringComparer.Ordinal);
+
+    public readonly Dictionary<string, string> fontDict = new(StringComparer.Ordinal)
+    {
+        ["fonts/ARVO-REGULAR"] = "Arvo",
+        ["fonts/MyanmarText-Regular"] = "Thai",
+        ["fonts/NotoSansHans-Regular"] = "Nshr",
+    };
+
+    public GameObject _DebugConsole;
+    public float deltaTime;
+    public GuiStyle style;
+    public bool showFPS;
+    public bool editorSwitchDebug;
+    public bool isFinishHotUpdate;
+
+    // ---------------------------------------------------------------- creation and start
+
+    protected override void Awake()
+    {
+        foreach (var kv in fontDict) UiFramework.RegisterFont(kv.Key, kv.Value);
+        if (Util.GetDeviceOS() == "IOS") UiFramework.SetDefaultFont("Nshr");
+    }
+
+    protected override void Start()
+    {
+        Instance = this;
+        Application.targetFrameRate = 35;
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        StartCoroutine(PlayTips());
+        // Number and date texts of the client always use "." and invariant names, whatever the device language.
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+        ApplyDebugConsoleRule();
+        PrepareFpsOverlay();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private void ApplyDebugConsoleRule()
+    {
+        if (!IsAlive(_DebugConsole)) return;
+        if ((!Application.isEditor && !GateConfig.IsProduction()) || editorSwitchDebug)
+        {
+            var gm = InitSdk.GetBuildOtherParamByKey("gm");
+            if (gm != "0" && gm != "1")
+            {
+                _DebugConsole.SetActive(true);
+                return;
+            }
+        }
+        Destroy(_DebugConsole);
+        _DebugConsole = null;
+    }
+
+    private void PrepareFpsOverlay()
+    {
+        if (!showFPS) return;
+        if (GateConfig.IsProduction())
+        {
+            showFPS = false;
+            return;
+        }
+        style = new GuiStyle { alignment = TextAnchor.UpperLeft, fontSize = 30, textColor = Color.red };
+    }
+
+    protected override void Update()
+    {
+        if (showFPS) deltaTime += (Time.unscaledDeltaTime - deltaTime) * 0.1f;
+    }
+
+    protected override void OnGUI()
+    {
+        if (!showFPS || style == null) return;
+        Gui.Label(new Rect(10, 10, 200, 50), string.Format(CultureInfo.InvariantCulture, "FPS: {0:0.}", 1f / deltaTime), style);
+        Gui.Label(new Rect(10, 35, 200, 50), string.Format(CultureInfo.InvariantCulture, "Target FPS: {0}", Application.targetFrameRate), style);
+    }
+
+    // ---------------------------------------------------------------- start-up
+
+    public IEnumerator PlayTips()
+    {
+        setScreenMatch();
+        HULoading.Open();
+        yield return new WaitForSeconds(3f);
+        HULoading.ClosePlay();
+        yield return new WaitForSeconds(1f);
+        InitSdk.Init();
+    }
+
+    /// <summary>An opening without the SDK; nothing in the shell starts it.</summary>
+    public IEnumerator PlayTipsInternational()
+    {
+        yield return new WaitForSeconds(0.5f);
+        setScreenMatch();
+        HULoading.Open();
+        StartCheckUpdate();
+    }
+
+    public void InitMain() => StartCoroutine(PlayTips());
+
+    /// <summary>The second half of start-up, once the SDK is ready.</summary>
+    public void StartCheckUpdate()
+    {
+        CallTrace.Add("Main.StartCheckUpdate");
+        HULoading.SetLoadingTipUp("init sdk");
+        HULoading.SetLoadingTipUp("init filesystem");
+        Log.Info("========InitMain===========");
+        LossTrack.Add(LossReason.launchgame, "1");
+        GameVersion.Country = GateConfig.GetCountry();
+        GateConfig.SetCountryBackup();
+        KResourceModule.Instance(false);
+        ResMgr.SetFileSearchStrategy();
+        CrashReportTool.Instance.InitCrashReportSDK();
+        HULoading.SetLoadingTipUp("init manifest");
+        ResMgr.PreloadManifest();
+        HULoading.SetLoadingTipUp("check downloading");
+        GameVersion.CheckUpdate();
+    }
+
+    public void GotoGame()
+    {
+        CallTrace.Add("Main.GotoGame");
+        LossTrack.Add(LossReason.prepare_first_launch_begin, "1");
+        Log.Info("gotoGame!!!!!!");
+        UiFramework.SetLoaderExtension(typeof(CustomUILoader));
+        if (gameObject.GetComponent<KSGame>() == null) gameObject.AddComponent<KSGame>();
+        HULoading.packageAdded = false;
+        HULoading.Close();
+        LossTrack.Add(LossReason.prepare_first_launch_end, "1");
+        GameVersion.ResetTrackState();
+    }
+
+    // ---------------------------------------------------------------- restart and stop
+
+    public void FinishHotUpdate()
+    {
+        Log.Warning("FinishHot_Update1111111111111111111111111111111111111111111111111");
+        isFinishHotUpdate = true;
+        Invoke(nameof(doFinishHot_Update), 0.1f);
+    }
+
+    private void doFinishHot_Update()
+    {
+        CallTrace.Add("Main.doFinishHot_Update");
+        ResMgr.SetFileSearchStrategy();
+        if (luaBehaviour != null)
+        {
+            Destroy(luaBehaviour);
+            luaBehaviour = null;
+        }
+        Restart();
+        // The restart's stop step, one frame later, sets it again.
+        _isRestarted = false;
+    }
+
+    /// <summary>Restarts on the next frame, never inside the caller's frame step.</summary>
+    public void Restart() => Invoke(nameof(executeRestart), 0f);
+
+    public void executeRestart()
+    {
+        StopGameService();
+        doStartGame();
+    }
+
+    public static bool Restarted() => _isRestarted;
+
+    /// <summary>Tears the Lua game down: every holder of Lua handles lets go before the Lua state is replaced.</summary>
+    public void StopGameService()
+    {
+        CallTrace.Add("Main.StopGameService");
+        Time.timeScale = 0f;
+        StopAllCoroutines();
+
+        UiFramework.SetStageRestartFlag(true);
+        _isRestarted = true;
+        isRestart = true;
+
+        Msg.EmojiMgr.getInstance().ClearAll();
+        NetworkManager.DisposeLuaTable();
+
+        if (luaBehaviour != null)
+        {
+            DestroyImmediate(luaBehaviour);
+            luaBehaviour = null;
+        }
+
+        UiFramework.ClearObjectFactory();
+
+        var game = gameObject.GetComponent<KSGame>();
+        if (game != null) DestroyImmediate(game);
+        var behaviour = gameObject.GetComponent<LuaBehaviour>();
+        if (behaviour != null) DestroyImmediate(behaviour);
+
+        ObjectManager.Instance.DestroyAll();
+
+        UiFramework.UpdateTweenManager();
+        TweenUtil.KillAll();
+
+        CustomUILoader.DisposeLuaTable();
+        LuaBehaviour.DisposeLuaTable();
+        LuaEvent.Clear();
+    }
+
+    public void doStartGame()
+    {
+        Log.Info("doStartGame    =========================== " + isRestart);
+        if (!isRestart) return;
+        CallTrace.Add("Main.doStartGame");
+        Log.Warning("进入重启环节");
+
+        if (isFinishHotUpdate)
+        {
+            Log.Warning("完成热更");
+            isFinishHotUpdate = false;
+            if (!ResMgr.IsReadDirect()) ResMgr.DisposeAll();
+            ResMgr.PreloadManifest();
+            UiFramework.RemoveAllPackages();
+            AudioManager.getInstance().CleanAudios();
+        }
+
+        CorvaneSDKEventHandler.Instance.Dispose();
+        GestureListener.Destroy();
+
+        UiFramework.SetLoaderExtension(typeof(CustomUILoader));
+        HULoading.packageAdded = false;
+        HULoading.Close();
+
+        UiFramework.DisposeStage();
+        LuaModule.ReCreate();
+        UiFramework.SetStageRestartFlag(false);
+        UiFramework.InstantiateStage();
+
+        setScreenMatch();
+        Time.timeScale = 1f;
+        Invoke(nameof(DelayCheckUpdate), 1f);
+    }
+
+    private void DelayCheckUpdate()
+    {
+        GameVersion.CheckUpdate();
+        isRestart = false;
+    }
+
+    // ---------------------------------------------------------------- screen and debug console
+
+    public void setScreenMatch()
+    {
+        sArea = Screen.safeArea;
+        double ratio = (double)UiFramework.RootWidth / UiFramework.RootHeight;
+        UiFramework.SetContentScale(DesignWidth, DesignHeight, ratio > DesignRatio);
+    }
+
+    public void OnShowDebugLogWindow() => RunDebugWindowHook("OnShowDebugLogWindowListen()");
+
+    public void OnHideDebugLogWindow() => RunDebugWindowHook("OnHideDebugLogWindowListen()");
+
+    private void RunDebugWindowHook(string chunk)
+    {
+        if (GateConfig.IsProduction() || !IsAlive(_DebugConsole)) return;
+        LuaModule.Instance._luaEnv?.DoString(chunk, "chunk");
+    }
+
+    // ---------------------------------------------------------------- data cache
+
+    public static void SetData(string key, string value)
+    {
+        if (_dataCache.Remove(key)) Log.Warning("SetDataCache repeat key: {0}", key);
+        _dataCache.Add(key, value);
+    }
+
+    public static string GetData(string key) => key != null && _dataCache.TryGetValue(key, out var v) ? v : "";
+
+    public static void DelData(string key)
+    {
+        if (key != null) _dataCache.Remove(key);
+    }
+}

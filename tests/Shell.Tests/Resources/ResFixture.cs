@@ -1,0 +1,89 @@
+using Corvane;
+using Engine;
+
+namespace Shell.Tests.Resources;
+
+/// <summary>A package folder, a data folder and an authoring folder in a temp directory, with fresh resource state.</summary>
+public sealed class ResFixture : IDisposable
+{
+    public readonly string Root;
+    public readonly string Package;
+    public readonly string Data;
+    public readonly string Game;
+    private readonly bool _wasEditor = Application.isEditor;
+
+    public ResFixture(bool editor = false)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "resmgr-" + Guid.NewGuid().ToString("N"));
+        Package = Path.Combine(Root, "pkg");
+        Data = Path.Combine(Root, "data");
+        Game = Path.Combine(Root, "game");
+        Directory.CreateDirectory(Package);
+        Directory.CreateDirectory(Data);
+        Directory.CreateDirectory(Path.Combine(Game, "Assets", "StreamingAssets"));
+        Runtime.Reset(new ManualClock());
+        Application.streamingAssetsPath = Package;
+        Application.persistentDataPath = Data;
+        Application.isEditor = editor;
+        ResMgr.DisposeAll();
+        KResourceModule.ResetState();
+        KResourceModule.EditorProjectPath = Game;
+        KResourceModule.Instance(false);
+    }
+
+    public string Bundles => KResourceModule.BundlesPathRelative;
+
+    public string EditorStreaming => Path.Combine(Game, "Assets", "StreamingAssets");
+
+    public static void Write(string dir, string rel, string text)
+    {
+        var p = Path.Combine(dir, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(p));
+        File.WriteAllText(p, text);
+    }
+
+    /// <summary>Writes a bundle file under the platform's bundle folder of <paramref name="dir"/>, with its filler bytes.</summary>
+    public string WriteBundle(string dir, string relPath, Action<AssetBundleWriter> fill)
+    {
+        var w = new AssetBundleWriter(relPath);
+        fill(w);
+        var path = Path.Combine(dir, Bundles + relPath);
+        w.WriteFile(path, Corvane.Util.NameBytes(relPath));
+        return path;
+    }
+
+    /// <summary>The manifest bundle with the given direct dependencies.</summary>
+    public void WriteManifest(string dir, Dictionary<string, string[]> deps) =>
+        WriteBundle(dir, KResourceModule.BuildPlatformName, w => w.AddManifest(new AssetBundleManifest(deps)));
+
+    /// <summary>The configuration bundle with one rule: every asset is a bundle of its own, named by its path.</summary>
+    public void WriteSingleFileRules(string dir) =>
+        WriteBundle(dir, "confs", w => w.AddText("bundle", "[{\"Dir\":\"Assets/BundleResources\",\"Strategy\":2,\"MD5\":false}]"));
+
+    /// <summary>Engine log lines written while <paramref name="action"/> runs (any thread, so other tests' frames cannot hide them).</summary>
+    public static List<string> CaptureLog(Action action)
+    {
+        var lines = new List<string>();
+        LogCallback onLog = (c, _, _) => { lock (lines) lines.Add(c); };
+        Application.logMessageReceivedThreaded += onLog;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Application.logMessageReceivedThreaded -= onLog;
+        }
+        lock (lines) return lines.ToList();
+    }
+
+    public void Dispose()
+    {
+        ResMgr.DisposeAll();
+        KResourceModule.ResetState();
+        Application.isEditor = _wasEditor;
+        Application.ResetPaths();
+        Runtime.Reset();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}

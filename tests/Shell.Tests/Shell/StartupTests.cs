@@ -1,0 +1,188 @@
+using Corvane;
+using Engine;
+
+namespace Shell.Tests.Shell;
+
+[Collection("Engine")]
+public sealed class StartupTests : IDisposable
+{
+    private readonly ShellWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static string[] Steps() => ShellWorld.Trace("HULoading.Open", "HULoading.ClosePlay", "InitSdk.Init", "Main.");
+
+    [Theory]
+    [InlineData("china_develop", true, new[] { "onInit" })]
+    [InlineData("china_release_white", true, new string[0])]
+    [InlineData("release", true, new string[0])]
+    [InlineData("local", false, new string[0])]
+    public void Splash_waits_three_and_one_seconds_before_the_sdk_starts(string stage, bool entersGame, string[] nativeCalls)
+    {
+        _w.Start(stage);
+
+        Runtime.Advance(2.9);
+        Assert.Equal(new[] { "HULoading.Open" }, Steps());
+        Runtime.Advance(0.2);
+        Assert.Equal(new[] { "HULoading.Open", "HULoading.ClosePlay" }, Steps());
+        Runtime.Advance(0.8);
+        Assert.DoesNotContain("InitSdk.Init", Steps());
+        Runtime.Advance(0.2);
+        Assert.Contains("InitSdk.Init", Steps());
+
+        Runtime.Advance(3);
+        Assert.Equal(entersGame, KSGame.Instance != null);
+        Assert.Equal(entersGame ? 1 : 0, ShellWorld.Count("Main.GotoGame"));
+        Assert.Equal(nativeCalls, ShellWorld.Sdk.Calls.Select(c => c.Method).ToArray());
+        if (!entersGame) Assert.NotNull(HULoading.ins); // no readiness report: the loading screen stays
+    }
+
+    [Fact]
+    public void Start_check_update_runs_its_steps_in_order_and_nothing_twice()
+    {
+        var main = _w.Start("release");
+        Runtime.Advance(6);
+
+        string[] expected =
+        {
+            "HULoading.SetLoadingTipUp init sdk",
+            "HULoading.SetLoadingTipUp init filesystem",
+            "TrackGameEvent custom_loss launchgame 1",
+            "CrashReportTool.InitCrashReportSDK",
+            "HULoading.SetLoadingTipUp init manifest",
+            "HULoading.SetLoadingTipUp check downloading",
+            "GameVersion.CheckUpdate",
+            "Main.GotoGame",
+            "TrackGameEvent custom_loss prepare_first_launch_begin 1",
+            "UiFramework.SetLoaderExtension CustomUILoader",
+            "LuaModule.CallScript Init",
+            "HULoading.Close",
+            "TrackGameEvent custom_loss prepare_first_launch_end 1",
+            "GameVersion.ResetTrackState",
+        };
+        Assert.Equal(expected, CallTrace.Entries.Where(expected.Contains).ToArray());
+        Assert.Equal("VN", GameVersion.Country);
+        Assert.False(HULoading.packageAdded);
+        Assert.Null(HULoading.ins);
+
+        Runtime.Advance(10);
+        Assert.Equal(1, ShellWorld.Count("HULoading.Open"));
+        Assert.Equal(1, ShellWorld.Count("InitSdk.Init"));
+        Assert.Equal(1, ShellWorld.Count("Main.StartCheckUpdate"));
+        Assert.Equal(1, ShellWorld.Count("LuaModule.CallScript Init"));
+        Assert.Single(main.gameObject.GetComponents<KSGame>());
+        Assert.Equal(1, ShellWorld.Sdk.InitReports);
+    }
+
+    [Fact]
+    public void Start_sets_frame_rate_sleep_and_invariant_culture()
+    {
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        _w.Start("release");
+        Assert.Equal(35, Application.targetFrameRate);
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
+        Assert.Equal("1.5", 1.5.ToString());
+        Assert.NotNull(Main.Instance);
+    }
+
+    [Theory]
+    [InlineData("release", true)]
+    [InlineData("production", false)]
+    public void Fps_overlay_outside_production_only(string stage, bool shown)
+    {
+        var main = _w.Start(stage);
+        Runtime.Advance(10);
+        Assert.Equal(shown, main.showFPS);
+        var texts = DrawList.Texts.ToArray();
+        Assert.Equal(shown, texts.Contains("Target FPS: 35"));
+        Assert.Equal(shown, texts.Contains("FPS: 35"));
+    }
+
+    public static TheoryData<string, bool, bool, string, bool> ConsoleRules => new()
+    {
+        // stage, editor, editorSwitchDebug, otherParam.txt, console kept
+        { "release", false, false, null, true },
+        { "release", false, false, "gm=2", true },
+        { "release", false, false, "gm=0", false },
+        { "release", false, false, "gm=1", false },
+        { "release", true, false, null, false },
+        { "release", true, true, null, true },
+        { "production", false, false, null, false },
+        { "production", false, true, null, true },
+        { "production", false, true, "gm=1", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConsoleRules))]
+    public void Debug_console_is_activated_or_destroyed(string stage, bool editor, bool switchDebug, string otherParam, bool kept)
+    {
+        _w.Stage(stage);
+        _w.Package(InitSdk.BuildParamFileName, otherParam);
+        // Read the package before editor mode switches the resource root to the authoring folders.
+        GateConfig.LoadFromJson();
+        InitSdk.LoadBuildOtherParam();
+        Application.isEditor = editor;
+
+        var main = StartupScene.Build(debugConsole: true, editorSwitchDebug: switchDebug).GetComponent<Main>();
+        var console = main._DebugConsole;
+        Runtime.Step();
+
+        Assert.Equal(kept, main._DebugConsole != null);
+        Assert.Equal(kept, console.activeSelf);
+        Assert.Equal(!kept, console.IsDestroyed);
+    }
+
+    [Fact]
+    public void Without_a_debug_console_start_goes_on()
+    {
+        var main = _w.Start("release", debugConsole: false);
+        Assert.Null(main._DebugConsole);
+        Runtime.Advance(3.1);
+        Assert.Contains("HULoading.ClosePlay", Steps());
+    }
+
+    [Theory]
+    [InlineData(750, 1334, false)]
+    [InlineData(750, 1335, false)]
+    [InlineData(751, 1334, true)]
+    [InlineData(720, 1280, true)]
+    [InlineData(1334, 750, true)]
+    public void Screen_match_fits_the_width_up_to_the_design_ratio(int width, int height, bool matchHeight)
+    {
+        var main = _w.Start("release");
+        Screen.SetSize(width, height);
+        var safe = new Rect(0, 34, width, height - 78);
+        Screen.SetSafeArea(safe);
+
+        main.setScreenMatch();
+
+        Assert.Equal(matchHeight, UiFramework.MatchHeight);
+        Assert.Equal(safe, main.sArea);
+    }
+
+    [Fact]
+    public void Data_cache_replaces_a_repeated_key_with_one_warning()
+    {
+        Log.ReloadStage(() => false); // warnings are written outside production
+        var lines = new List<string>();
+        LogCallback hook = (msg, _, _) => lines.Add(msg);
+        Application.logMessageReceivedThreaded += hook;
+        try
+        {
+            var key = "k-" + Guid.NewGuid().ToString("N");
+            Main.SetData(key, "a");
+            Main.SetData(key, "b");
+            Assert.Equal("b", Main.GetData(key));
+            Assert.Single(lines, l => l.Contains("SetDataCache repeat key: " + key));
+
+            Main.DelData(key);
+            Main.DelData(key);
+            Assert.Equal("", Main.GetData(key));
+            Assert.Equal("", Main.GetData("never-set"));
+        }
+        finally
+        {
+            Application.logMessageReceivedThreaded -= hook;
+        }
+    }
+}

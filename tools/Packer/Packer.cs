@@ -1,0 +1,366 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Corvane.Tools;
+
+/// <summary>
+/// Builds a player package (the streaming-assets folder) from an authoring folder. Bundle names come from the
+/// client's own naming code, every bundle file starts with its name-derived filler, and the same input always
+/// gives byte-identical files. The package is built beside the target and swapped in only when complete.
+/// </summary>
+public static class Packer
+{
+    public const string BundleResourcesDir = "Assets/BundleResources";
+    public const string LuaScriptsDir = "Assets/LuaScripts~";
+    public const string StreamingAssetsDir = "Assets/StreamingAssets";
+    public const string LuaArchiveName = "Lua/clientNet.zip";
+    public const string LuaDefaultGroup = "main";
+
+    private static readonly DateTime FixedTime = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    public static PackResult Pack(PackOptions o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        if (string.IsNullOrWhiteSpace(o.GameDir)) throw new PackException("no authoring folder given");
+        if (string.IsNullOrWhiteSpace(o.PackageDir)) throw new PackException("no package folder given");
+        if (o.Version != null) CheckVersion(o.Version, "--version");
+        if (o.Stage != null && (o.Stage.Trim().Length == 0 || o.Stage.Trim() != o.Stage)) throw new PackException($"--stage '{o.Stage}' must be a non-empty name without surrounding spaces");
+        if (string.IsNullOrWhiteSpace(o.Platform) || o.Platform.Contains('/')) throw new PackException("the platform name must be a plain folder name");
+
+        var game = Path.GetFullPath(o.GameDir);
+        var target = Path.GetFullPath(o.PackageDir).TrimEnd('/', '\\');
+        if (!Directory.Exists(Path.Combine(game, BundleResourcesDir)))
+            throw new PackException($"'{o.GameDir}' is not an authoring folder: {BundleResourcesDir} is missing");
+        if (IsInside(game, target) || IsInside(target, game))
+            throw new PackException("the package folder must lie outside the authoring folder (and not contain it)");
+        if (File.Exists(target)) throw new PackException($"'{o.PackageDir}' is a file, not a folder");
+        if (Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Any()
+            && !File.Exists(Path.Combine(target, "Bundles", o.Platform, FileVersionList.VersionListFileName)))
+            throw new PackException($"'{o.PackageDir}' is not empty and is not a package: refusing to replace it");
+
+        var parent = Path.GetDirectoryName(target)!;
+        Directory.CreateDirectory(parent);
+        var tmp = Path.Combine(parent, "." + Path.GetFileName(target) + ".packing-" + Environment.ProcessId);
+        if (Directory.Exists(tmp)) Directory.Delete(tmp, true);
+        Directory.CreateDirectory(tmp);
+        try
+        {
+            var result = Build(o, game, tmp);
+            Swap(tmp, target);
+            result.PackageDir = target;
+            o.Progress?.WriteLine($"pack: done, {result.Files.Count} files in {target}");
+            return result;
+        }
+        catch
+        {
+            try { Directory.Delete(tmp, true); } catch (IOException) { }
+            throw;
+        }
+    }
+
+    private static PackResult Build(PackOptions o, string game, string outDir)
+    {
+        var log = o.Progress;
+        var warn = new Action<string>(m => log?.WriteLine("warning: " + m));
+        var bundlesRoot = Path.Combine(outDir, "Bundles", o.Platform);
+
+        // 1. Package files.
+        CopyPackageFiles(game, outDir, o);
+
+        // 2. Pack rules, read by the client's own parser.
+        var resRoot = Path.Combine(game, BundleResourcesDir);
+        var confsDir = Path.Combine(resRoot, BundleConfig.ConfBundleName);
+        var bundleTxt = Path.Combine(confsDir, "bundle.txt");
+        if (!File.Exists(bundleTxt)) throw new PackException($"{BundleResourcesDir}/confs/bundle.txt is missing");
+        List<BundleConfigEntry> entries;
+        try { entries = BundleEditor.Parse(File.ReadAllText(bundleTxt)); }
+        catch (FormatException e) { throw new PackException($"{BundleResourcesDir}/confs/bundle.txt: {e.Message}"); }
+        foreach (var e in entries)
+            if (!(e.Dir == BundleConfig.BaseDir || e.Dir.StartsWith(BundleConfig.BaseDir + "/", StringComparison.Ordinal)))
+                throw new PackException($"bundle.txt: pack directory '{e.Dir}' does not begin with {BundleConfig.BaseDir}");
+        var rules = ResMgr.ToRuntimeSettings(BundleConfig.FromEntries(entries));
+
+        // 3. Assets, grouped by bundle name.
+        var assets = new List<SourceAsset>();
+        foreach (var (rel, full) in ListFiles(resRoot))
+        {
+            if (rel.StartsWith(BundleConfig.ConfBundleName + "/", StringComparison.Ordinal)) continue;
+            assets.Add(new SourceAsset
+            {
+                RelPath = rel,
+                FullPath = full,
+                Bundle = ResMgr.BundleNameOf(rules, rel),
+                Name = Path.GetFileNameWithoutExtension(rel).ToLowerInvariant(),
+                Kind = AssetCompiler.KindOf(rel),
+            });
+        }
+        var dupPath = assets.GroupBy(a => a.RelPath.ToLowerInvariant()).FirstOrDefault(g => g.Count() > 1);
+        if (dupPath != null) throw new PackException($"assets differ only in letter case: {string.Join(", ", dupPath.Select(a => a.RelPath))}");
+
+        var compiler = new AssetCompiler(game, assets, warn);
+        var writers = new SortedDictionary<string, AssetBundleWriter>(StringComparer.Ordinal);
+        var deps = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        var groups = assets.GroupBy(a => a.Bundle).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
+        int done = 0;
+        foreach (var g in groups)
+        {
+            log?.WriteLine($"[{++done}/{groups.Count}] {g.Key} ({g.Count()} assets)");
+            var w = new AssetBundleWriter(g.Key);
+            var d = new SortedSet<string>(StringComparer.Ordinal);
+            var owners = new Dictionary<(string, AssetKind), string>();
+            foreach (var a in g)
+            {
+                if (owners.TryGetValue((a.Name, a.Kind), out var other))
+                    throw new PackException($"bundle '{g.Key}' would hold two {a.Kind} assets named '{a.Name}': {other} and {a.RelPath}");
+                owners[(a.Name, a.Kind)] = a.RelPath;
+                w.Add(a.Name, a.Kind, compiler.Compile(a, d));
+            }
+            writers[g.Key] = w;
+            deps[g.Key] = d;
+        }
+
+        // 4. Lua scripts and their map, then the configuration bundle.
+        var luaMap = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var luaRoot = Path.Combine(game, LuaScriptsDir);
+        var archiveFiles = new List<(string rel, string full)>();
+        if (Directory.Exists(luaRoot))
+        {
+            foreach (var (rel, full) in ListFiles(luaRoot))
+            {
+                if (!rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
+                {
+                    if (rel.StartsWith("gen/", StringComparison.Ordinal)) archiveFiles.Add((rel, full));
+                    continue;
+                }
+                var script = rel.ToLowerInvariant();
+                if (luaMap.ContainsKey(script)) throw new PackException($"Lua scripts differ only in letter case: {rel}");
+                int slash = script.IndexOf('/');
+                var group = slash > 0 ? script[..slash] : LuaDefaultGroup;
+                luaMap[script] = group + "/" + script;
+                var bundle = "ldt/" + group;
+                if (!writers.TryGetValue(bundle, out var w))
+                {
+                    writers[bundle] = w = new AssetBundleWriter(bundle);
+                    deps[bundle] = new SortedSet<string>(StringComparer.Ordinal);
+                }
+                w.AddBytes(PathDigest(script), File.ReadAllBytes(full));
+            }
+            log?.WriteLine($"lua: {luaMap.Count} scripts in {writers.Keys.Count(k => k.StartsWith("ldt/", StringComparison.Ordinal))} bundles");
+        }
+        else
+        {
+            warn($"{LuaScriptsDir} is missing: the package has no Lua scripts");
+        }
+
+        if (writers.ContainsKey(BundleConfig.ConfBundleName)) throw new PackException($"a pack rule produces the reserved bundle name '{BundleConfig.ConfBundleName}'");
+        var conf = new AssetBundleWriter(BundleConfig.ConfBundleName);
+        var confNames = new Dictionary<string, string>();
+        foreach (var (rel, full) in ListFiles(confsDir))
+        {
+            var name = Path.GetFileNameWithoutExtension(rel).ToLowerInvariant();
+            if (name == BundleConfig.LuaMapAssetName) throw new PackException($"confs/{rel}: the name '{name}' is generated by the packer");
+            if (confNames.TryGetValue(name, out var other)) throw new PackException($"confs/{rel} and confs/{other} would both be the text asset '{name}'");
+            confNames[name] = rel;
+            conf.AddBytes(name, File.ReadAllBytes(full));
+        }
+        conf.AddText(BundleConfig.LuaMapAssetName, JsonSerializer.Serialize(luaMap, new JsonSerializerOptions { WriteIndented = true }));
+        writers[BundleConfig.ConfBundleName] = conf;
+        deps[BundleConfig.ConfBundleName] = new SortedSet<string>(StringComparer.Ordinal);
+
+        // 5. File names must not clash with each other or with the manifest and the version list.
+        CheckNames(writers.Keys, o.Platform);
+
+        // 6. Bundles, each preceded by its filler, and the manifest bundle named after the platform.
+        foreach (var (name, w) in writers)
+            w.WriteFile(Path.Combine(bundlesRoot, name), Util.NameBytes(name));
+        var manifest = new AssetBundleManifest(deps.ToDictionary(p => p.Key, p => p.Value.ToArray(), StringComparer.Ordinal));
+        new AssetBundleWriter(o.Platform).AddManifest(manifest).WriteFile(Path.Combine(bundlesRoot, o.Platform), Util.NameBytes(o.Platform));
+        log?.WriteLine($"bundles: {writers.Count} + manifest '{o.Platform}'");
+
+        // 7. The network protocol archive, dressed as the client expects it.
+        if (archiveFiles.Count > 0)
+        {
+            var zipPath = Path.Combine(outDir, LuaArchiveName);
+            Directory.CreateDirectory(Path.GetDirectoryName(zipPath)!);
+            File.WriteAllBytes(zipPath, Util.Escape(BuildZip(archiveFiles)));
+            log?.WriteLine($"lua archive: {archiveFiles.Count} files in {LuaArchiveName}");
+        }
+
+        // 8. The version list of everything in the package.
+        var files = new List<FileVersion>();
+        foreach (var (rel, full) in ListFiles(outDir))
+        {
+            if (rel.Contains('=') || rel.Contains('\n'))
+                throw new PackException($"'{rel}' cannot be listed in the version list: its name contains '=' or a line feed");
+            files.Add(new FileVersion(rel, Md5Of(full), new FileInfo(full).Length));
+        }
+        var listPath = Path.Combine(bundlesRoot, FileVersionList.VersionListFileName);
+        File.WriteAllBytes(listPath, FileVersionList.Compress(FileVersionList.Format(files)));
+
+        foreach (var f in Directory.GetFiles(outDir, "*", SearchOption.AllDirectories)) File.SetLastWriteTimeUtc(f, FixedTime);
+        foreach (var d in Directory.GetDirectories(outDir, "*", SearchOption.AllDirectories)) Directory.SetLastWriteTimeUtc(d, FixedTime);
+
+        return new PackResult { Bundles = writers.Keys.Append(o.Platform).ToArray(), Files = files };
+    }
+
+    private static void CopyPackageFiles(string game, string outDir, PackOptions o)
+    {
+        var src = Path.Combine(game, StreamingAssetsDir);
+        if (Directory.Exists(src))
+            foreach (var (rel, full) in ListFiles(src))
+            {
+                if (rel.StartsWith("Bundles/", StringComparison.Ordinal)) continue; // made by the packer
+                var dst = Path.Combine(outDir, rel);
+                Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
+                File.Copy(full, dst);
+            }
+
+        if (o.Stage != null) File.WriteAllText(Path.Combine(outDir, "stage"), o.Stage);
+        if (o.Version != null) File.WriteAllText(Path.Combine(outDir, "version.txt"), o.Version);
+        var where = $"{StreamingAssetsDir}/";
+        if (!File.Exists(Path.Combine(outDir, "stage"))) throw new PackException($"no stage: give --stage or write {where}stage");
+        var versionFile = Path.Combine(outDir, "version.txt");
+        if (!File.Exists(versionFile)) throw new PackException($"no version: give --version or write {where}version.txt");
+        CheckVersion(File.ReadAllText(versionFile).Trim(), where + "version.txt");
+        var config = Path.Combine(outDir, "config.json");
+        if (!File.Exists(config)) throw new PackException($"{where}config.json is missing");
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllBytes(config)) is not JsonObject) throw new PackException($"{where}config.json must hold a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new PackException($"{where}config.json is not valid JSON ({e.Message})");
+        }
+    }
+
+    private static void CheckVersion(string v, string what)
+    {
+        var parts = v.Split('.');
+        if (parts.Length != 3 || parts.Any(p => p.Length == 0 || !p.All(char.IsAsciiDigit)))
+            throw new PackException($"{what}: '{v}' is not a version of three decimal numbers (X.Y.Z)");
+    }
+
+    private static void CheckNames(IEnumerable<string> bundles, string platform)
+    {
+        var all = bundles.Append(platform).Append(FileVersionList.VersionListFileName).ToList();
+        var set = new HashSet<string>(all, StringComparer.OrdinalIgnoreCase);
+        if (set.Count != all.Count)
+            throw new PackException("two bundles would share one file name: " +
+                string.Join(", ", all.GroupBy(n => n, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1).Select(g => g.Key)));
+        foreach (var n in all)
+        {
+            if (n.Split('/').Any(p => p is "" or "." or ".."))
+                throw new PackException($"bundle name '{n}' is not a usable file path");
+            for (int i = n.IndexOf('/'); i > 0; i = n.IndexOf('/', i + 1))
+                if (set.Contains(n[..i]))
+                    throw new PackException($"bundle '{n[..i]}' would be both a file and the folder of bundle '{n}'; change the pack rules (an MD5 name or another strategy)");
+        }
+    }
+
+    private static byte[] BuildZip(List<(string rel, string full)> files)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
+            foreach (var (rel, full) in files)
+            {
+                var e = zip.CreateEntry(rel, CompressionLevel.Optimal);
+                e.LastWriteTime = new DateTimeOffset(FixedTime);
+                using var s = e.Open();
+                s.Write(File.ReadAllBytes(full));
+            }
+        return ms.ToArray();
+    }
+
+    /// <summary>Files below <paramref name="root"/> as ("/"-separated relative path, full path), sorted ordinally;
+    /// hidden entries, ".meta" files and folders ending in "~" are left out.</summary>
+    internal static List<(string rel, string full)> ListFiles(string root)
+    {
+        var list = new List<(string, string)>();
+        if (!Directory.Exists(root)) return list;
+        var stack = new Stack<string>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var dir = stack.Pop();
+            foreach (var d in Directory.GetDirectories(dir))
+            {
+                var n = Path.GetFileName(d);
+                if (!n.StartsWith('.') && !n.EndsWith('~')) stack.Push(d);
+            }
+            foreach (var f in Directory.GetFiles(dir))
+            {
+                var n = Path.GetFileName(f);
+                if (n.StartsWith('.') || n.EndsWith(".meta", StringComparison.Ordinal)) continue;
+                list.Add((Path.GetRelativePath(root, f).Replace('\\', '/'), f));
+            }
+        }
+        list.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        return list;
+    }
+
+    internal static bool IsInside(string dir, string path)
+    {
+        var d = Path.GetFullPath(dir).TrimEnd('/', '\\') + Path.DirectorySeparatorChar;
+        var p = Path.GetFullPath(path).TrimEnd('/', '\\') + Path.DirectorySeparatorChar;
+        return p.StartsWith(d, StringComparison.Ordinal);
+    }
+
+    // The script asset name the client asks for: the MD5 of the lower-case script path (as Util.MD5Path gives it).
+    internal static string PathDigest(string path) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(path)));
+
+    private static string Md5Of(string path)
+    {
+        using var fs = File.OpenRead(path);
+        return Convert.ToHexStringLower(MD5.HashData(fs));
+    }
+
+    private static void Swap(string built, string target)
+    {
+        if (!Directory.Exists(target))
+        {
+            Directory.Move(built, target);
+            return;
+        }
+        var old = Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + ".old-" + Environment.ProcessId);
+        if (Directory.Exists(old)) Directory.Delete(old, true);
+        Directory.Move(target, old);
+        try
+        {
+            Directory.Move(built, target);
+        }
+        catch
+        {
+            Directory.Move(old, target);
+            throw;
+        }
+        Directory.Delete(old, true);
+    }
+
+    // ------------------------------------------------------------------ encryption
+
+    /// <summary>Encrypts every file below <paramref name="folder"/> in place with the build key and IV from the environment.</summary>
+    public static int Encrypt(string folder, TextWriter progress = null)
+    {
+        if (string.IsNullOrWhiteSpace(folder)) throw new PackException("no folder to encrypt given");
+        if (!Directory.Exists(folder)) throw new PackException($"folder to encrypt does not exist: {folder}");
+        byte[] key, iv;
+        try
+        {
+            key = FileUtility.AesKey;
+            iv = FileUtility.AesIV;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            throw new PackException(e.Message);
+        }
+        progress?.WriteLine("开始加密...");
+        int n = FileUtility.EncryptDirectory(folder, key, iv, (i, total, f) => progress?.WriteLine($"[{i}/{total}] {Path.GetRelativePath(folder, f)}"));
+        progress?.WriteLine("加密完成...");
+        return n;
+    }
+}
