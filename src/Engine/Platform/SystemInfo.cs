@@ -67,7 +67,7 @@ public static class SystemInfo
         {
             var env = Environment.GetEnvironmentVariable("SHELL_LANGUAGE");
             if (!string.IsNullOrEmpty(env) && Enum.TryParse<SystemLanguage>(env, true, out var l)) return l;
-            return FromCulture(CultureInfo.CurrentUICulture);
+            return FromCulture(OsCulture());
         }
     }
 
@@ -108,7 +108,7 @@ public static class SystemInfo
             if (!string.IsNullOrEmpty(env)) return env.ToUpperInvariant();
             try
             {
-                var c = CultureInfo.CurrentCulture;
+                var c = OsCulture();
                 return c.Name.Length == 0 ? "" : new RegionInfo(c.Name).TwoLetterISORegionName;
             }
             catch (ArgumentException)
@@ -116,6 +116,24 @@ public static class SystemInfo
                 return "";
             }
         }
+    }
+
+    /// <summary>
+    /// The user's locale as the OS gives it. Not the thread culture: the shell switches that to the
+    /// invariant culture for formatting, which must not change the language or country it reports.
+    /// </summary>
+    public static CultureInfo OsCulture()
+    {
+        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var raw = Environment.GetEnvironmentVariable(v);
+            if (string.IsNullOrEmpty(raw)) continue;
+            var name = raw.Split('.', '@')[0].Replace('_', '-');
+            if (name is "C" or "POSIX") break;
+            try { return CultureInfo.GetCultureInfo(name); }
+            catch (CultureNotFoundException) { break; }
+        }
+        return CultureInfo.InstalledUICulture;
     }
 
     private static string ReadModel()

@@ -235,11 +235,23 @@ public partial class Log
             LogType.Warning => LogLevel.Warning,
             _ => LogLevel.Info,
         };
+        // A callback that logs would come straight back here; its own lines are not fed to it again.
+        if (t_dispatching) return;
         lock (CallbackLock)
         {
-            _callbacks?.Invoke(condition, stackTrace, level);
+            t_dispatching = true;
+            try
+            {
+                _callbacks?.Invoke(condition, stackTrace, level);
+            }
+            finally
+            {
+                t_dispatching = false;
+            }
         }
     }
+
+    [ThreadStatic] private static bool t_dispatching;
 
     // ---------------------------------------------------------------- helpers
 

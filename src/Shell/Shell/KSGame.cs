@@ -15,11 +15,17 @@ public class KSGame : Behaviour
         Instance = this;
         DontDestroyOnLoad(gameObject);
         if (LuaModule.Instance._luaEnv == null) LuaModule.ReCreate();
-        // The engine has no late-bound sprite-atlas requests yet; their handler ("atlas/" + name through the
-        // bundle manager) belongs here once it has.
+        SpriteAtlasManager.atlasRequested -= OnAtlasRequested;
+        SpriteAtlasManager.atlasRequested += OnAtlasRequested;
         ResMgr.PreloadManifest();
         LuaModule.Instance.CallScript("Init");
         Log.Warning("重新初始化 init");
+    }
+
+    // Content that names an atlas it does not carry gets it from the bundle manager.
+    private static void OnAtlasRequested(string atlasName, Action<SpriteAtlas> deliver)
+    {
+        deliver(ResMgr.Instance.GetAsset<SpriteAtlas>("atlas/" + atlasName, ""));
     }
 
     protected override void OnDestroy()

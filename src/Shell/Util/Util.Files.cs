@@ -10,12 +10,19 @@ public static partial class Util
 
     public static byte[] Zip(string text) => Zip(Encoding.UTF8.GetBytes(text ?? ""));
 
+    // A complete gzip member of no data: the stream writes nothing at all when it is given nothing.
+    private static readonly byte[] EmptyGzip =
+    {
+        0x1F, 0x8B, 0x08, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x03, 0x03, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00,
+    };
+
     /// <summary>gzip (RFC 1952) at compression level 6.</summary>
     public static byte[] Zip(byte[] bytes)
     {
+        if (bytes == null || bytes.Length == 0) return (byte[])EmptyGzip.Clone();
         using var output = new MemoryStream();
         using (var gz = new GZipStream(output, new ZLibCompressionOptions { CompressionLevel = 6 }, leaveOpen: true))
-            gz.Write(bytes ?? Array.Empty<byte>());
+            gz.Write(bytes);
         return output.ToArray();
     }
 
@@ -66,7 +73,7 @@ public static partial class Util
         var targetFull = Path.GetFullPath(zipFile);
         var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories);
         EnsureHaveDir(targetFull);
-        using var archive = ZipFile.Open(targetFull, ZipArchiveMode.Create);
+        using var archive = new ZipArchive(new FileStream(targetFull, FileMode.Create, FileAccess.ReadWrite), ZipArchiveMode.Create);
         var now = DateTimeOffset.Now;
         foreach (var file in files)
         {

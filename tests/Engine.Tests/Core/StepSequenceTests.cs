@@ -351,17 +351,18 @@ public sealed class StepSequenceTests : IDisposable
     }
 
     [Fact]
-    public void Posted_work_and_native_messages_from_another_thread_run_on_the_main_thread_next_frame()
+    public async Task Posted_work_and_native_messages_from_another_thread_run_on_the_main_thread_next_frame()
     {
         var receiver = new GameObject("SdkReceiver").AddComponent<Receiver>();
-        int mainThread = Environment.CurrentManagedThreadId;
+        int mainThread = -1;
         bool postedOnMain = false;
-        Task.Run(() =>
+        await Task.Run(() =>
         {
             Runtime.SendNativeMessage("SdkReceiver", "OnSdkMessage", "{\"a\":1}");
             Runtime.Post(() => postedOnMain = Runtime.IsMainThread && Environment.CurrentManagedThreadId == mainThread);
-        }).Wait();
+        });
         Assert.Empty(receiver.Got);
+        mainThread = Environment.CurrentManagedThreadId; // the thread that runs the frames
         Runtime.Step();
         Assert.Equal(new[] { "{\"a\":1}" }, receiver.Got);
         Assert.Equal(mainThread, receiver.Thread);

@@ -62,11 +62,15 @@ public sealed class PlayerPrefsTests : IDisposable
         try
         {
             var line = writer.StandardOutput.ReadLine();
-            Assert.True(line == "written", "probe said: " + line + writer.StandardError.ReadToEnd());
+            if (line != "written")
+            {
+                writer.WaitForExit(10_000);
+                Assert.Fail("probe said: " + line + " " + writer.StandardError.ReadToEnd());
+            }
         }
         finally
         {
-            writer.Kill(); // SIGKILL: no shutdown code runs
+            if (!writer.HasExited) writer.Kill(); // SIGKILL: no shutdown code runs
             writer.WaitForExit();
         }
         Assert.NotEqual(0, writer.ExitCode);

@@ -269,6 +269,29 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_that_logs_does_not_feed_itself()
+    {
+        int calls = 0;
+        Log.LogCallback cb = (c, s, l) =>
+        {
+            if (!c.Contains(M)) return;
+            calls++;
+            Log.Info("echo " + c);
+        };
+        Log.AddLogCallback(cb);
+        try
+        {
+            Log.Info("first " + M);
+        }
+        finally
+        {
+            Log.RemoveLogCallback(cb);
+        }
+        Assert.Equal(1, calls);
+        Assert.Equal(2, _w.Lines.Length);
+    }
+
+    [Fact]
     public void Log_file_path_is_per_day_under_the_data_directory()
     {
         var d = DateTime.Now;

@@ -1,0 +1,83 @@
+// The desktop player. Opens the window (or runs headless), builds the start-up scene and runs the frame loop.
+//
+// Exit status: 0 when the run ended normally (window closed, quit asked, or SHELL_RUN_SECONDS reached) with no
+// exception logged; 1 when start-up failed (bad settings, no window, the scene could not be built) or an
+// exception escaped the loop; 3 when the frame loop caught and logged an exception (a behaviour step, step
+// sequence or deferred call that threw): a faulty run is not a successful one; 4 when SHELL_CAPTURE asked for a
+// frame that was never saved. Error log lines alone (a failed connection, a missing file) do not fail the run.
+using Client;
+using Engine;
+using Engine.Desktop;
+
+Debug.EchoToStdout = true;
+
+ClientOptions options;
+try
+{
+    options = ClientOptions.FromEnvironment();
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+
+int exceptions = 0;
+Application.logMessageReceivedThreaded += (_, _, type) =>
+{
+    if (type == LogType.Exception) Interlocked.Increment(ref exceptions);
+};
+
+Runtime.Reset(new RealClock());
+DesktopWindow window = null;
+bool captured = false;
+try
+{
+    if (!options.Headless) window = new DesktopWindow();
+    Debug.Log($"client: package {Application.streamingAssetsPath}, data {Application.persistentDataPath}, {(window == null ? "headless" : $"window {Screen.width}x{Screen.height}")}");
+
+    Corvane.StartupScene.Build();
+
+    Func<bool> keepRunning = options.RunSeconds > 0 ? () => Time.realtimeSinceStartupAsDouble < options.RunSeconds : null;
+    if (window != null)
+    {
+        if (options.CapturePath != null)
+        {
+            window.FrameDrawn += () =>
+            {
+                if (captured || Time.realtimeSinceStartupAsDouble < options.CaptureAt) return;
+                captured = true;
+                window.SaveCapture(options.CapturePath);
+                Debug.Log("client: frame captured to " + options.CapturePath);
+            };
+        }
+        window.Run(keepRunning);
+    }
+    else
+    {
+        if (options.CapturePath != null) Debug.LogWarning("client: SHELL_CAPTURE needs a window; nothing is captured headless");
+        HeadlessHost.Run(keepRunning);
+    }
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine("client: fatal: " + e);
+    return 1;
+}
+finally
+{
+    window?.Dispose();
+    PlayerPrefs.Close();
+}
+
+if (exceptions > 0)
+{
+    Console.Error.WriteLine($"client: {exceptions} exception(s) were logged during the run");
+    return 3;
+}
+if (options.CapturePath != null && !options.Headless && !captured)
+{
+    Console.Error.WriteLine($"client: the run ended before the frame at {options.CaptureAt} s could be captured");
+    return 4;
+}
+return 0;
