@@ -163,7 +163,6 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!_open) return;
         _open = false;
-        if (ScreenCapture.Backend == Capture) ScreenCapture.Backend = null;
         ScreenCapture.Backend = null;
         _renderer.Dispose();
         if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);

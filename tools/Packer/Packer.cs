@@ -147,7 +147,7 @@ public static class Packer
                     writers[bundle] = w = new AssetBundleWriter(bundle);
                     deps[bundle] = new SortedSet<string>(StringComparer.Ordinal);
                 }
-                w.AddBytes(PathDigest(script), File.ReadAllBytes(full));
+                w.AddBytes(Util.MD5Path(script), File.ReadAllBytes(full));
             }
             log?.WriteLine($"lua: {luaMap.Count} scripts in {writers.Keys.Count(k => k.StartsWith("ldt/", StringComparison.Ordinal))} bundles");
         }
@@ -309,9 +309,6 @@ public static class Packer
         var p = Path.GetFullPath(path).TrimEnd('/', '\\') + Path.DirectorySeparatorChar;
         return p.StartsWith(d, StringComparison.Ordinal);
     }
-
-    // The script asset name the client asks for: the MD5 of the lower-case script path (as Util.MD5Path gives it).
-    internal static string PathDigest(string path) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(path)));
 
     private static string Md5Of(string path)
     {

@@ -27,6 +27,7 @@ namespace Corvane.Tools
                 {
                     case "pack":
                         return Pack(args[1..], stdout, stderr);
+                    case "publish": return Publisher.Run(args[1..], stdout, stderr);
                     case "encrypt":
                         if (args.Length != 2) return Bad(stderr, "encrypt takes exactly one folder");
                         int n = Packer.Encrypt(args[1], stdout);

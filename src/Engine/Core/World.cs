@@ -20,7 +20,6 @@ internal sealed class World
     public readonly ConcurrentQueue<Action> MainThreadQueue = new();
     private double _fixedAccumulator;
     private const double FixedStep = 0.02; // Time.fixedDeltaTime without its float rounding
-    private bool _inCoroutinePhase;
 
     private sealed class Invocation
     {
@@ -183,7 +182,6 @@ internal sealed class World
 
     private void StepCoroutines()
     {
-        _inCoroutinePhase = true;
         int count = _coroutines.Count;
         for (int i = 0; i < count; i++)
         {
@@ -192,7 +190,6 @@ internal sealed class World
             if (co.Done || co.LastStepFrame == Time.frameCount || !Ready(co)) continue;
             Step(co);
         }
-        _inCoroutinePhase = false;
         // Sequences that now wait for the end of the frame move lists; finished ones are dropped.
         for (int i = _coroutines.Count - 1; i >= 0; i--)
         {

@@ -1,37 +1,70 @@
 using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
 
 namespace Corvane;
 
+/// <summary>The gate's update decision; the value is what the gate sends.</summary>
+public enum UpdateType
+{
+    NoUpdate = 0,
+    ForceUpdate = 1,
+    PreHotUpdate = 2,
+    HotUpdate = 3,
+}
+
 /// <summary>
-/// The update check. Until the gate request is built, a check enters the game on the next frame, as a gate
-/// answering "no update" would.
+/// The update check run at every start and restart: reconciles the installed resources with the package, asks
+/// the gate which update applies and then enters the game, blocks with the update-app alert, runs a hot update
+/// that ends in a restart, or stages the next resources in the background. Its waits and downloads are step
+/// sequences on <see cref="Main"/>, so stopping the game cancels them.
 /// </summary>
 public static class GameVersion
 {
+    public const string CheckUpdatePath = "/auth/checkupdate";
+    public const int CheckUpdateTimeout = 4;
+    public const int MaxRetries = 3;
+    public const int MaxDownloadTasks = 5;
+
+    public static Version LocalVersion = new();
+    public static Version InAppVersion = new();
+    public static Version RemoteVersion;
+    public static string FormalServer = "formal";
+    public static int NeedEnterQueue;
+    public static Version PreReleaseVersion = new();
+    public static bool IsWhiteDevice;
+    public static UpdateType UpdateType = UpdateType.NoUpdate;
+
     /// <summary>The player's country.</summary>
     public static string Country = "";
+
+    public static PreReleaseDownloader PreDownloader;
 
     /// <summary>The current check is the first since start or since entering the game.</summary>
     public static bool IsFirstCheck = true;
 
+    public static int retryCount;
+    public static int[] uploadhotupdateState = new int[3];
+    public static bool _isWindowsOrEditor;
+
+    /// <summary>The application's package identifier sent with the check (SHELL_APP_ID, else the product's own).</summary>
+    public static string Identifier = Environment.GetEnvironmentVariable("SHELL_APP_ID") is { Length: > 0 } id ? id : "com.corvane." + Application.productName.ToLowerInvariant();
+
+    private static readonly float[] Milestones = { 0.3f, 0.6f, 0.9f };
+    private static readonly LossReason[] MilestoneReasons =
+        { LossReason.resource_update_30per, LossReason.resource_update_60per, LossReason.resource_update_90per };
+
+    // ---------------------------------------------------------------- the check
+
     public static void CheckUpdate()
     {
         CallTrace.Add("GameVersion.CheckUpdate");
-        Log.Info("GameVersion.CheckUpdate");
-        var main = Main.Instance;
-        if (main == null)
-        {
-            Log.Error("GameVersion.CheckUpdate: no Main component");
-            return;
-        }
-        // A step sequence on Main, like the real check, so that stopping the game cancels it.
-        main.StartCoroutine(EnterNextFrame(main));
-    }
-
-    private static IEnumerator EnterNextFrame(Main main)
-    {
-        yield return null;
-        main.GotoGame();
+        HULoading.Open();
+        checkDelOldRes();
+        initVars();
+        processUpdateCheck();
     }
 
     public static void ResetTrackState()
@@ -40,9 +73,398 @@ public static class GameVersion
         CallTrace.Add("GameVersion.ResetTrackState");
     }
 
+    /// <summary>Resets the installed resources when the application package changed since they were installed.</summary>
+    public static void checkDelOldRes()
+    {
+        LocalVersion = Version.GetLocalVersion();
+        InAppVersion = Version.GetInAppVersion();
+        var path = KResourceModule.DocumentPath + Version.TransferedVersionFileName;
+        if (!File.Exists(path))
+        {
+            setTransferVersion();
+            return;
+        }
+        var installed = File.ReadAllText(path);
+        Log.Info("CheckDelOldRes inAppVersion: {0}, installedVersion: {1}", InAppVersion.String, installed);
+        if (installed.Trim() == InAppVersion.String.Trim()) return;
+        LossTrack.Add(LossReason.resource_decompression1_begin, "1");
+        CleanHot_UpdateRes();
+        LossTrack.Add(LossReason.resource_decompression1_end, "1");
+    }
+
+    public static void setTransferVersion()
+    {
+        var text = ResMgr.GetPackageVersion() ?? "";
+        Util.WriteTextFile(KResourceModule.DocumentPath + Version.TransferedVersionFileName, text.Trim());
+        SetLocalVersion(text);
+    }
+
+    // The list is deleted in the data directory, where it was written: the relative path alone would name a file
+    // relative to the working directory.
+    public static void CleanHot_UpdateRes()
+    {
+        Util.DeleteFile(KResourceModule.DocumentPath + FileVersionList.versionListPath());
+        Util.DeleteDir(KResourceModule.DocumentPath + KResourceModule.BundlesDirName);
+        Util.DeleteDir(KResourceModule.DocumentPath + FileVersionList.PreHotUpdateDir);
+        PreReleaseDownloader.ClearCacheDir();
+        setTransferVersion();
+    }
+
+    public static void CleanHot_UpdateSt()
+    {
+        setTransferVersion();
+        Util.DeleteFile(KResourceModule.DocumentPath + FileVersionList.versionListPath());
+    }
+
+    public static void initVars()
+    {
+        // Only the fix numbers decide; a package with a newer fix than the installed resources wins.
+        if (LocalVersion.Fix < InAppVersion.Fix) LocalVersion = InAppVersion;
+        Log.Info("initVars    " + LocalVersion.String + "             " + InAppVersion.String);
+        RemoteVersion = null;
+        PreDownloader = null;
+        IsWhiteDevice = false;
+        UpdateType = UpdateType.NoUpdate;
+        InitSdk.LocalVersion = LocalVersion.String;
+        if (string.IsNullOrEmpty(InitSdk.PkgVersion)) InitSdk.PkgVersion = InAppVersion.String;
+    }
+
+    public static void processUpdateCheck()
+    {
+        HULoading.SetLoadingTipUp("检测版本更新");
+        HULoading.SetLoadingTip("检测版本更新");
+        if (IsFirstCheck) LossTrack.Add(LossReason.check_update_begin, "1");
+        InitSdk.AFNetErrorEvent("15_check_update_begin", "", "", "", "", "", "", "");
+        requestUpdateInfo(onResult);
+    }
+
+    public static string CheckUpdateUrl() =>
+        (InitSdk.twExamineEnir ? GateConfig.ExamineGateUrl() : GateConfig.GateUrl()) + CheckUpdatePath;
+
+    /// <summary>The request body: device_id, device_os, version, pkg_version, identifier, in this order.</summary>
+    public static string CheckUpdateBody() => new JsonObject
+    {
+        ["device_id"] = Util.GetUdid(),
+        ["device_os"] = Util.GetDeviceOS(),
+        ["version"] = LocalVersion.String,
+        ["pkg_version"] = InAppVersion.String,
+        ["identifier"] = Identifier,
+    }.ToJsonString();
+
+    public static void requestUpdateInfo(Action<string> callback)
+    {
+        var url = CheckUpdateUrl();
+        var body = CheckUpdateBody();
+        Log.Info("GateUrl: {0},Stage:{1}", url, GateConfig.GetStage());
+        NetworkManager.Ensure().PostJson(url, body, (e, b) =>
+        {
+            Log.Info(b ?? "");
+            Log.Info(e ?? "");
+            if (string.IsNullOrEmpty(e)) e = applyAnswer(b);
+            if (!string.IsNullOrEmpty(e))
+            {
+                InitSdk.AFNetErrorEvent("20_check_update_fail", "", "", "", url, body, "", e);
+                callback(e);
+                return;
+            }
+            callback("");
+        }, CheckUpdateTimeout);
+    }
+
+    /// <summary>
+    /// Takes the gate's answer over; returns "" or, for an answer that is not a JSON object of texts with the
+    /// required fields, a description that is handled like a failed request.
+    /// </summary>
+    internal static string applyAnswer(string body)
+    {
+        Dictionary<string, string> map;
+        try
+        {
+            map = ParseAnswer(body);
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException)
+        {
+            return "invalid gate answer: " + ex.Message;
+        }
+        foreach (var required in new[] { "isWhiteDevice", "updateType", "target" })
+            if (!map.ContainsKey(required)) return "invalid gate answer: no \"" + required + "\"";
+        try
+        {
+            var white = map["isWhiteDevice"] == "true";
+            var typeText = map["updateType"].Trim();
+            var type = typeText.Length == 0 ? 0 : int.Parse(typeText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            var remote = new Version(map["target"]);
+            int queue = 0;
+            if (!white && map.TryGetValue("enterQueue", out var q) && q.Trim().Length > 0)
+                queue = int.Parse(q.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            map.TryGetValue("preDownload", out var pre);
+            var preVersion = new Version(pre);
+
+            IsWhiteDevice = white;
+            UpdateType = (UpdateType)type;
+            RemoteVersion = remote;
+            FormalServer = map.TryGetValue("server", out var server) ? server : "formal";
+            NeedEnterQueue = queue;
+            PreReleaseVersion = preVersion;
+            PreDownloader = new PreReleaseDownloader(pre);
+            if (map.TryGetValue("country", out var country) && !string.IsNullOrEmpty(country))
+            {
+                Country = country;
+                GateConfig.SetCountry(country);
+                GateConfig.SetCountryBackup();
+            }
+            return "";
+        }
+        catch (Exception ex) when (ex is FormatException or OverflowException)
+        {
+            return "invalid gate answer: " + ex.Message;
+        }
+    }
+
+    private static Dictionary<string, string> ParseAnswer(string body)
+    {
+        if (JsonNode.Parse(body ?? "") is not JsonObject o) throw new FormatException("not a JSON object");
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in o)
+        {
+            if (v == null) continue;
+            if (v is not JsonValue value) throw new FormatException("field \"" + k + "\" is not a text");
+            map[k] = value.TryGetValue(out string s) ? s : value.ToJsonString();
+        }
+        return map;
+    }
+
+    private static void onResult(string e)
+    {
+        var main = Main.Instance;
+        if (!string.IsNullOrEmpty(e))
+        {
+            HULoading.SetLoadingTipUp("重新检测版本信息");
+            GateConfig.CleanCountryInfo();
+            NetPing.Recommend();
+            if (retryCount < MaxRetries)
+            {
+                retryCount += 1;
+                main.StartCoroutine(RetryAfter(1f));
+            }
+            else
+            {
+                retryCount = 0;
+                HULoading.AlertLoginFailed(e);
+            }
+            return;
+        }
+
+        InitSdk.AFNetErrorEvent("25_check_update_end", "", "", "", "", "", "", "");
+        LossTrack.AddEvent(nameof(LossReason.connect_gate), GateConfig.GateHost(), "");
+        retryCount = 0;
+        if (ResMgr.IsReadDirect())
+        {
+            main.GotoGame();
+            return;
+        }
+        switch (UpdateType)
+        {
+            case UpdateType.NoUpdate:
+                Decided("不需要更新", "进入游戏");
+                processPreReleaseUpdateCheck();
+                main.GotoGame();
+                break;
+            case UpdateType.PreHotUpdate:
+                Decided("静默下载", "下载额外资源包");
+                main.StartCoroutine(preUpdate());
+                break;
+            case UpdateType.HotUpdate:
+                Decided("正常热更", "开始下载资源");
+                main.StartCoroutine(hotUpdate());
+                break;
+            case UpdateType.ForceUpdate:
+                Log.Warning("强制更包");
+                HULoading.SetLoadingTipUp("更新应用");
+                HULoading.AlertUpdateApp();
+                if (IsFirstCheck) LossTrack.Add(LossReason.check_update_end, "1");
+                break;
+            default:
+                LossTrack.Add(LossReason.check_update_end, "1");
+                Log.Warning("Invalid UpdateType: {0}", (int)UpdateType);
+                break;
+        }
+        LossTrack.Add(LossReason.check_update_end, "1");
+    }
+
+    private static void Decided(string warning, string upperLine)
+    {
+        Log.Warning(warning);
+        HULoading.SetLoadingTipUp(upperLine);
+        if (IsFirstCheck) LossTrack.Add(LossReason.check_update_end, "1");
+        IsFirstCheck = false;
+    }
+
+    private static IEnumerator RetryAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        CheckUpdate();
+    }
+
+    public static void processPreReleaseUpdateCheck()
+    {
+        if (PreDownloader != null && PreDownloader.NeedDownloadPreRelease(LocalVersion))
+            Main.Instance.StartCoroutine(PreDownloader.DownloadPreRelease());
+        else
+            Log.Info("PreReleaseVersion is up to date");
+    }
+
+    // ---------------------------------------------------------------- hot update
+
+    public static IEnumerator hotUpdate()
+    {
+        HULoading.SetLoadingTip("检测需要转移的文件");
+        if (PreDownloader != null && PreDownloader.NeedTransfer(LocalVersion, RemoteVersion))
+        {
+            LossTrack.Add(LossReason.transfer_pre_release_resource_begin, "1");
+            HULoading.SetLoadingTip("开始文件预转移");
+            yield return PreDownloader.DoTransfer();
+            LossTrack.Add(LossReason.transfer_pre_release_resource_end, "1");
+        }
+        HULoading.SetLoadingTip("开始热更新");
+        InitSdk.AFNetErrorEvent("45_resource_update_begin", "", "", "", "", "", "", "");
+        var list = new FileVersionList("", false);
+        yield return list.Prepare();
+
+        void onFinish()
+        {
+            InitSdk.AFNetErrorEvent("55_resource_update_end ", "", "", "", "", "", "", "");
+            HULoading.SetLoadingTip("保存版本信息");
+            saveVersionInfo(list.RemoteVersionListContent);
+            finishUpdate();
+        }
+
+        int n = list.NeedDown_loadFiles.Count;
+        if (n > 0)
+        {
+            Log.Info("download_files" + n);
+            Array.Clear(uploadhotupdateState);
+            yield return list.Download(onDownloadProgress, onFinish, MaxDownloadTasks);
+        }
+        else
+        {
+            Log.Info("download_files is up to date");
+            onFinish();
+        }
+    }
+
+    /// <summary>Reports the 30, 60 and 90 % milestones once each (several in one call when progress jumps) and shows the progress.</summary>
+    public static void onDownloadProgress(Downloader downloader)
+    {
+        float p = downloader.TotalSize > 0 ? (float)downloader.FinishedSize / downloader.TotalSize : 0f;
+        for (int i = 0; i < Milestones.Length; i++)
+        {
+            if (p < Milestones[i] || uploadhotupdateState[i] != 0) continue;
+            uploadhotupdateState[i] = 1;
+            LossTrack.Add(MilestoneReasons[i], "1");
+        }
+        HULoading.SetLoadingPercent(p, downloader.FinishedSize, downloader.TotalSize);
+    }
+
+    public static void saveVersionInfo(string list)
+    {
+        SetLocalVersionList(list);
+        SetLocalVersion(RemoteVersion.String);
+    }
+
+    private static void finishUpdate() => Main.Instance.FinishHotUpdate();
+
+    // ---------------------------------------------------------------- pre-hot update
+
+    public static IEnumerator preUpdate()
+    {
+        var list = new FileVersionList(FileVersionList.PreHotUpdateDir, true);
+        yield return list.Prepare();
+        var main = Main.Instance;
+        if (list.NeedDown_loadFiles.Count > 0)
+        {
+            main.StartCoroutine(list.Download(null, null, MaxDownloadTasks));
+            processPreReleaseUpdateCheck();
+            main.GotoGame();
+        }
+        else
+        {
+            main.StartCoroutine(transferPreHot_UpdateFiles(list.RemoteVersionListContent, list.AllDownloadFiles));
+        }
+    }
+
+    /// <summary>Moves staged files into place; failed files are tried again a second later until none fails.</summary>
+    public static IEnumerator transferPreHot_UpdateFiles(string versionList, List<FileVersion> files)
+    {
+        Log.Info("GameVersionList.transferPreHot_UpdateFiles");
+        int total = files.Count;
+        int transferred = 0;
+        var failed = new List<FileVersion>();
+        LossTrack.Add(LossReason.transfer_pre_hotupdate_resource_file_begin, "1");
+        foreach (var f in files)
+        {
+            var bytes = ResMgr.LoadFileBytes(FileVersionList.PreHotUpdateDir + "/" + f.Name, true);
+            if (bytes != null && DownloadTask.WriteFile(KResourceModule.DocumentPath + f.Name, bytes, f.MD5)) transferred++;
+            else failed.Add(f);
+            HULoading.SetTransferPercent(transferred, total);
+            if (transferred % 10 == 0) yield return null;
+        }
+        if (transferred == total)
+        {
+            LossTrack.Add(LossReason.transfer_pre_hotupdate_resource_file_end, "1");
+            Util.DeleteDir(KResourceModule.DocumentPath + FileVersionList.PreHotUpdateDir);
+            saveVersionInfo(versionList);
+            finishUpdate();
+            yield break;
+        }
+        Log.Warning("transfer files failed files: {0}", total - transferred);
+        yield return new WaitForSeconds(1f);
+        yield return transferPreHot_UpdateFiles(versionList, failed);
+        CleanHot_UpdateSt();
+    }
+
+    // ---------------------------------------------------------------- files and addresses
+
+    public static void SetLocalVersion(string text) =>
+        Util.WriteTextFile(KResourceModule.DocumentPath + Version.VersionFileName, text ?? "");
+
+    public static void SetLocalVersionList(string text) => ResMgr.WriteDocFile(FileVersionList.versionListPath(), Util.Zip(text));
+
+    public static bool IsWindows()
+    {
+        if (!_isWindowsOrEditor) _isWindowsOrEditor = Util.GetPlatformStr() == "WINDOWS";
+        return _isWindowsOrEditor;
+    }
+
+    public static string VersionHost()
+    {
+        if (IsWindows()) return GateConfig.RawGet("WindowsHotupdateUrl") + "/" + GateConfig.GetStage().ToLowerInvariant();
+        if (InitSdk.twExamineEnir) return GateConfig.ExamineHot_updateUr();
+        if (GateConfig.IsProduction() && IsWhiteDevice) return GateConfig.WhiteHot_updateUr();
+        return GateConfig.Hot_UpdateUr();
+    }
+
+    public static string VersionHostUrl() => VersionHost() + "/" + (RemoteVersion?.String ?? "");
+
+    public static string VersionListUrl() => VersionHostUrl() + "/" + FileVersionList.versionListPath();
+
+    public static string DynamicResVersion() => LocalVersion.String;
+
     internal static void Reset()
     {
+        LocalVersion = new Version();
+        InAppVersion = new Version();
+        RemoteVersion = null;
+        FormalServer = "formal";
+        NeedEnterQueue = 0;
+        PreReleaseVersion = new Version();
+        IsWhiteDevice = false;
+        UpdateType = UpdateType.NoUpdate;
         Country = "";
+        PreDownloader = null;
         IsFirstCheck = true;
+        retryCount = 0;
+        uploadhotupdateState = new int[3];
+        _isWindowsOrEditor = false;
     }
 }

@@ -1,10 +1,244 @@
+using Corvane.LuaBridge;
 using Engine;
 
 namespace Corvane;
 
-/// <summary>A scene component driven by a Lua object. For now it holds no Lua handles.</summary>
+/// <summary>
+/// Binds one Lua object to a scene object and forwards the frame steps, focus, pause, the Escape key and
+/// destruction to the object's functions ("Awake", "Update", ...; each optional, the Lua object first).
+/// Lua attaches it with <see cref="AddLuaComponent"/> or <see cref="Create"/>.
+/// </summary>
 public class LuaBehaviour : Behaviour
 {
-    /// <summary>Destroys every Lua behaviour's Lua object before the Lua state is replaced.</summary>
-    public static void DisposeLuaTable() => CallTrace.Add("LuaBehaviour.DisposeLuaTable");
+    /// <summary>Behaviours made by <see cref="Create"/>, by object template name.</summary>
+    public static Dictionary<string, LuaBehaviour> Behaviours = new(StringComparer.Ordinal);
+
+    /// <summary>The current behaviour of each scene object.</summary>
+    public static Dictionary<GameObject, LuaBehaviour> BehaviourList = new();
+
+    /// <summary>Timed bundle release in the late frame of every behaviour.</summary>
+    public static bool autoBundleRelease;
+
+    /// <summary>The clock of the timed bundle release; every behaviour adds its frame time to it.</summary>
+    public static float currentTimer;
+
+    /// <summary>Module path of the Lua class.</summary>
+    public string LuaPath;
+
+    private LuaTable _cacheTable;
+    private LuaFunction luaAwake, luaStart, luaUpdate, luaLateUpdate, luaFixedUpdate, luaOnDestroy,
+        luaChangeFocused, luaChangePaused, luaKeyEscape;
+
+    private bool isFocused = true;
+    private float lastGcTimer;
+    private int intervalTimer = 10;
+    private bool _created;
+
+    static LuaBehaviour() => InstallReleaseTimer();
+
+    // ---------------------------------------------------------------- attaching
+
+    /// <summary>
+    /// Attaches a behaviour for the module path and makes it the object's current one. The object's current
+    /// behaviour for the same path is returned as it is; a current one for another path stops reaching Lua.
+    /// </summary>
+    public static LuaBehaviour AddLuaComponent(GameObject go, string path)
+    {
+        if (!EngineObject.IsAlive(go)) throw new ArgumentException("AddLuaComponent needs a live scene object", nameof(go));
+        path ??= "";
+        if (BehaviourList.TryGetValue(go, out var current) && IsAlive(current) && current.LuaPath == path) return current;
+
+        // The engine runs the creation step while the path is still empty, so that one does nothing.
+        var behaviour = go.AddComponent<LuaBehaviour>();
+        behaviour.LuaPath = path;
+        behaviour.RunCreation();
+
+        if (BehaviourList.Remove(go, out var older) && older != behaviour) older.ClearLuaTable();
+        BehaviourList[go] = behaviour;
+        return behaviour;
+    }
+
+    /// <summary>Instantiates the object template and attaches a behaviour for the module path to the new object.</summary>
+    public static GameObject Create(string templateName, string path)
+    {
+        var go = ResMgr.Instance.Instantiate(templateName, out _)
+                 ?? throw new InvalidOperationException($"LuaBehaviour.Create: there is no object template '{templateName}'");
+        var behaviour = AddLuaComponent(go, path);
+        if (templateName == null || Behaviours.ContainsKey(templateName))
+            throw new InvalidOperationException($"LuaBehaviour.Create: a behaviour is already recorded for '{templateName}'");
+        Behaviours.Add(templateName, behaviour);
+        return go;
+    }
+
+    /// <summary>The behaviour that <see cref="Create"/> recorded for the template name.</summary>
+    public static LuaBehaviour GetBehaviour(string templateName)
+    {
+        if (templateName != null && Behaviours.TryGetValue(templateName, out var behaviour)) return behaviour;
+        throw new KeyNotFoundException($"LuaBehaviour.GetBehaviour: no behaviour was created for '{templateName}'");
+    }
+
+    /// <summary>Destroys every current behaviour at once (restart: before the Lua state is replaced).</summary>
+    public static void DisposeLuaTable()
+    {
+        CallTrace.Add("LuaBehaviour.DisposeLuaTable");
+        foreach (var behaviour in BehaviourList.Values.ToArray())
+            if (IsAlive(behaviour)) DestroyImmediate(behaviour);
+        BehaviourList.Clear();
+    }
+
+    /// <summary>Releases the Lua object and its functions; the component stays but no longer reaches Lua.</summary>
+    public void ClearLuaTable()
+    {
+        Release(ref luaAwake);
+        Release(ref luaStart);
+        Release(ref luaUpdate);
+        Release(ref luaLateUpdate);
+        Release(ref luaFixedUpdate);
+        Release(ref luaOnDestroy);
+        Release(ref luaChangeFocused);
+        Release(ref luaChangePaused);
+        Release(ref luaKeyEscape);
+        Release(ref _cacheTable);
+    }
+
+    private static void Release<T>(ref T handle) where T : LuaRef
+    {
+        var h = handle;
+        handle = null;
+        h?.Dispose();
+    }
+
+    /// <summary>The Lua object, or null (tests and diagnostics).</summary>
+    internal LuaTable LuaObject => _cacheTable;
+
+    // ---------------------------------------------------------------- life cycle
+
+    protected override void Awake()
+    {
+        if (!string.IsNullOrEmpty(LuaPath)) RunCreation();
+    }
+
+    /// <summary>The creation step: New(this) of the module, its functions, then "Awake". Runs once per component.</summary>
+    private void RunCreation()
+    {
+        if (_created || string.IsNullOrEmpty(LuaPath)) return;
+        _created = true;
+        _cacheTable = LuaModule.Instance.CreateByNew(LuaPath, this);
+        if (_cacheTable == null) return;
+        luaAwake = Find("Awake");
+        luaStart = Find("Start");
+        luaUpdate = Find("Update");
+        luaLateUpdate = Find("LateUpdate");
+        luaFixedUpdate = Find("FixedUpdate");
+        luaOnDestroy = Find("OnDestroy");
+        luaChangeFocused = Find("OnApplicationFocus");
+        luaChangePaused = Find("OnApplicationPause");
+        luaKeyEscape = Find("KeyEscape");
+        luaAwake?.Call(_cacheTable, this);
+    }
+
+    // Ordinary indexing: functions inherited through the object's metatable count.
+    private LuaFunction Find(string name) => _cacheTable.Get<LuaFunction>(name);
+
+    protected override void Start()
+    {
+        luaStart?.Call(_cacheTable);
+        lastGcTimer = 0;
+    }
+
+    protected override void Update()
+    {
+        if (Restarting || _cacheTable == null) return;
+        luaUpdate?.Call(_cacheTable);
+
+        bool focused = Application.isFocused;
+        if (focused != isFocused)
+        {
+            Log.Debug("LuaBehaviour focus: {0}", focused);
+            isFocused = focused;
+            luaChangeFocused?.Call(_cacheTable, focused);
+        }
+
+        if (Input.GetKeyDown(KeyCode.Escape)) luaKeyEscape?.Call(_cacheTable);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Restarting || _cacheTable == null) return;
+        luaLateUpdate?.Call(_cacheTable);
+        if (autoBundleRelease) ReleaseBundlesWhenDue();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Restarting || _cacheTable == null) return;
+        luaFixedUpdate?.Call(_cacheTable);
+    }
+
+    // The engine's notification does not touch isFocused: a focus change reaches Lua from the poll as well.
+    protected override void OnApplicationFocus(bool focus)
+    {
+        if (Restarting) return;
+        luaChangeFocused?.Call(_cacheTable, focus);
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (Restarting) return;
+        luaChangePaused?.Call(_cacheTable, pause);
+    }
+
+    protected override void OnDestroy()
+    {
+        Log.Info("LuaBehaviour OnDestroy: {0}", LuaPath);
+        try
+        {
+            luaOnDestroy?.Call(_cacheTable, this);
+        }
+        finally
+        {
+            ClearLuaTable();
+            // A destroyed component is nobody's current behaviour, and its template name may be created again.
+            var go = gameObject;
+            if (go != null && BehaviourList.TryGetValue(go, out var current) && current == this) BehaviourList.Remove(go);
+            foreach (var kv in Behaviours.Where(kv => kv.Value == this).ToArray()) Behaviours.Remove(kv.Key);
+        }
+    }
+
+    private static bool Restarting => Main.Instance is { } main && main.isRestart;
+
+    /// <summary>Each behaviour adds its frame time to the shared clock; every interval it releases due bundles.</summary>
+    private void ReleaseBundlesWhenDue()
+    {
+        currentTimer += Time.deltaTime;
+        if (currentTimer - lastGcTimer > intervalTimer)
+        {
+            lastGcTimer = currentTimer;
+            ResMgr.Instance.RealeaseBundleHandle(currentTimer);
+        }
+    }
+
+    // ---------------------------------------------------------------- bundle release clock
+
+    private static Func<float> s_engineTimer;
+    private static readonly Func<float> s_sharedTimer = () => currentTimer;
+
+    /// <summary>Release deadlines of the bundle manager are measured on <see cref="currentTimer"/>.</summary>
+    internal static void InstallReleaseTimer()
+    {
+        if (ResMgr.ReleaseTimer == s_sharedTimer) return;
+        s_engineTimer = ResMgr.ReleaseTimer;
+        ResMgr.ReleaseTimer = s_sharedTimer;
+    }
+
+    /// <summary>Back to the start values (tests: a fresh process).</summary>
+    internal static void Forget()
+    {
+        foreach (var behaviour in BehaviourList.Values.ToArray()) behaviour.ClearLuaTable();
+        BehaviourList.Clear();
+        Behaviours.Clear();
+        autoBundleRelease = false;
+        currentTimer = 0;
+        if (s_engineTimer != null && ResMgr.ReleaseTimer == s_sharedTimer) ResMgr.ReleaseTimer = s_engineTimer;
+    }
 }

@@ -1,13 +1,57 @@
+using Corvane.LuaBridge;
+
 namespace Corvane;
 
-/// <summary>The Lua event table: event name to one Lua function. For now events are recorded, not delivered.</summary>
+/// <summary>
+/// The Lua event table: event name → one Lua function. Native code raises events by name without knowing
+/// whether Lua listens. Main thread only.
+/// </summary>
 public static class LuaEvent
 {
-    public static void CallEvent(string eventName, object arg)
+    private static readonly Dictionary<string, LuaFunction> _callbacks = new(StringComparer.Ordinal);
+
+    /// <summary>Makes the function the listener of the event; an earlier listener is dropped (not released).</summary>
+    public static void AddEvent(string eventName, LuaFunction func)
     {
-        CallTrace.Add("LuaEvent.CallEvent " + eventName);
-        Log.Info("LuaEvent.CallEvent " + eventName);
+        ArgumentNullException.ThrowIfNull(eventName);
+        if (func == null)
+        {
+            _callbacks.Remove(eventName);
+            return;
+        }
+        _callbacks[eventName] = func;
     }
 
-    public static void Clear() => CallTrace.Add("LuaEvent.Clear");
+    /// <summary>Calls the event's listener with the arguments, if it has one; results are ignored.</summary>
+    public static void CallEvent(string eventName, params object[] args)
+    {
+        CallTrace.Add("LuaEvent.CallEvent " + eventName);
+        if (eventName == null || !_callbacks.TryGetValue(eventName, out var func)) return;
+        foreach (var result in func.Call(args ?? Array.Empty<object>()))
+            if (result is LuaRef r) r.Dispose();
+    }
+
+    /// <summary>Releases and removes the event's listener; an event without one is ignored.</summary>
+    public static void DelEvent(string eventName)
+    {
+        if (eventName == null || !_callbacks.Remove(eventName, out var func)) return;
+        func.Dispose();
+    }
+
+    /// <summary>Releases every listener (the restart does this before the Lua state is replaced).</summary>
+    public static void Clear()
+    {
+        CallTrace.Add("LuaEvent.Clear");
+        Forget();
+    }
+
+    /// <summary>Listeners now registered (tests and diagnostics).</summary>
+    internal static IReadOnlyDictionary<string, LuaFunction> Callbacks => _callbacks;
+
+    internal static void Forget()
+    {
+        var all = _callbacks.Values.ToArray();
+        _callbacks.Clear();
+        foreach (var func in all) func.Dispose();
+    }
 }

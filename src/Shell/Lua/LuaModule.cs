@@ -1,48 +1,167 @@
+using System.Text;
 using Corvane.LuaBridge;
 
 namespace Corvane;
 
 /// <summary>
-/// The Lua host. This version owns a Lua state but does not load the game's scripts yet: running a module only
-/// logs it.
+/// The Lua host: owns the game's Lua state, finds every required script through <see cref="CustomLoader"/>,
+/// registers the built-in native modules and caches what each imported module returned. Native code reaches
+/// Lua through <see cref="Import"/>, <see cref="CallScript"/> and <see cref="CreateByNew"/>.
 /// </summary>
 public class LuaModule
 {
     private static LuaModule s_instance;
 
-    public static LuaModule Instance => s_instance ??= new LuaModule();
+    /// <summary>The one host, created on first use. Lua may replace it; native code never does.</summary>
+    public static LuaModule Instance
+    {
+        get => s_instance ??= new LuaModule();
+        set => s_instance = value;
+    }
 
     /// <summary>The game's Lua state; may be replaced or cleared from Lua.</summary>
     public LuaEnv _luaEnv;
 
+    /// <summary>Lower-cased module path → what require gave for it (null for a module without a value).</summary>
+    private readonly Dictionary<string, object> _importCache = new(StringComparer.Ordinal);
+
     private LuaModule()
     {
+        LuaBehaviour.InstallReleaseTimer();
         _luaEnv = NewEnv();
     }
 
-    /// <summary>Runs a module by name; for now only logs it.</summary>
+    /// <summary>A fresh state: the script loader first, then the built-in modules.</summary>
+    private static LuaEnv NewEnv()
+    {
+        var env = new LuaEnv(LuaClassRegistry.Default);
+        try
+        {
+            env.AddLoader(LoadModule);
+            CustomLuaExtension.RegisterAll(env);
+        }
+        catch
+        {
+            env.Dispose();
+            throw;
+        }
+        return env;
+    }
+
+    // One delegate for every state: the bridge keeps loaders alive for the life of the process.
+    private static readonly Func<string, byte[]> LoadModule = name => CustomLoader(ref name);
+
+    /// <summary>
+    /// The loader behind every require: module name + ".lua", lower-cased, searched by <see cref="ResMgr.GetLuaFile"/>.
+    /// Dots stay dots (a.b is "a.b.lua"). Null lets require try its other searchers; an empty file counts as missing.
+    /// </summary>
+    public static byte[] CustomLoader(ref string filepath)
+    {
+        if (string.IsNullOrEmpty(filepath)) return null;
+        var relPath = (filepath + ".lua").ToLowerInvariant();
+        var bytes = ResMgr.GetLuaFile(relPath);
+        return bytes is { Length: > 0 } ? bytes : null;
+    }
+
+    /// <summary>Disposes the state and the import cache and makes a new state (the restart of the game).</summary>
+    public static void ReCreate()
+    {
+        CallTrace.Add("LuaModule.ReCreate");
+        var host = Instance;
+        var old = host._luaEnv;
+        host._luaEnv = null;
+        try
+        {
+            // Cached handles die with their state; dropping them first keeps the old state's count honest.
+            foreach (var value in host._importCache.Values)
+                if (value is LuaRef r) r.Dispose();
+            old?.Dispose();
+        }
+        finally
+        {
+            host.ClearAllCache();
+            host._luaEnv = NewEnv();
+        }
+    }
+
+    /// <summary>Empties the import cache; the next <see cref="Import"/> of a path runs its module again.</summary>
+    public void ClearAllCache() => _importCache.Clear();
+
+    /// <summary>
+    /// Runs require for the path, uncached. A module without a value gives null, never Lua's "true" marker.
+    /// The path is used as it is (not lower-cased).
+    /// </summary>
     public object CallScript(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         CallTrace.Add("LuaModule.CallScript " + path);
-        Log.Info("LuaModule.CallScript " + path);
+        var env = _luaEnv ?? throw new InvalidOperationException("there is no Lua state (it is being replaced)");
+        var results = env.DoString("return require(" + Quote(path) + ")", "chunk");
+        if (results == null) return null;
+        // require gives the module's value and the loader's data (the chunk name); only the value is the module.
+        for (int i = 1; i < results.Length; i++)
+            if (results[i] is LuaRef extra) extra.Dispose();
+        if (results.Length == 0) return null;
+        var value = results[0];
+        return value is true ? null : value;
+    }
+
+    /// <summary>Cached require: the key is the lower-cased path; a failing module caches nothing.</summary>
+    public object Import(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var key = path.ToLowerInvariant();
+        if (_importCache.TryGetValue(key, out var cached)) return cached;
+        var value = CallScript(key);
+        _importCache[key] = value;
+        return value;
+    }
+
+    /// <summary>
+    /// Creates a Lua object: New(target) of the imported module — the target is the only argument, the module is
+    /// not passed as self. The first result when it is a table, otherwise null.
+    /// </summary>
+    public LuaTable CreateByNew(string path, object target)
+    {
+        if (Import(path) is not LuaTable module)
+            throw new InvalidOperationException($"Lua module '{path}' must return a table with a New function");
+        var create = module.Get<LuaFunction>("New")
+                     ?? throw new InvalidOperationException($"Lua module '{path}' has no New function");
+        object[] results;
+        try
+        {
+            results = create.Call(new[] { target });
+        }
+        finally
+        {
+            create.Dispose();
+        }
+        if (results.Length == 0) throw new InvalidOperationException($"{path}.New returned no value");
+        for (int i = 1; i < results.Length; i++)
+            if (results[i] is LuaRef extra) extra.Dispose();
+        if (results[0] is LuaTable table) return table;
+        if (results[0] is LuaRef other) other.Dispose();
         return null;
     }
 
-    /// <summary>Replaces the Lua state with a fresh one.</summary>
-    public static void ReCreate()
+    /// <summary>The path as a Lua string literal: a quote or line break in it cannot change the chunk.</summary>
+    private static string Quote(string path)
     {
-        var host = Instance;
-        host._luaEnv?.Dispose();
-        host._luaEnv = null;
-        host._luaEnv = NewEnv();
-        CallTrace.Add("LuaModule.ReCreate");
+        var sb = new StringBuilder(path.Length + 2).Append('\'');
+        foreach (var c in path)
+        {
+            if (c == '\'' || c == '\\') sb.Append('\\').Append(c);
+            else if (c < ' ') sb.Append('\\').Append(((int)c).ToString("D3"));
+            else sb.Append(c);
+        }
+        return sb.Append('\'').ToString();
     }
 
-    // No exported classes yet: the game's bindings arrive with the real host.
-    private static LuaEnv NewEnv() => new LuaEnv(new LuaClassRegistry());
-
+    /// <summary>Forgets the host and its state (tests: a fresh process).</summary>
     internal static void Reset()
     {
+        LuaEvent.Forget();
+        LuaBehaviour.Forget();
         s_instance?._luaEnv?.Dispose();
         s_instance = null;
     }

@@ -1,7 +1,7 @@
 namespace Corvane;
 
 /// <summary>The game-server connection for Lua. For now it holds no Lua handles.</summary>
-public class NetworkManager
+public partial class NetworkManager
 {
     public static void DisposeLuaTable() => CallTrace.Add("NetworkManager.DisposeLuaTable");
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Text;
-using Engine;
 
 namespace Corvane;
 
@@ -13,7 +12,9 @@ public partial class FileVersionList
     public const string VersionListFileName = "version_list";
 
     /// <summary>Entries by name, each with <c>Url</c> = <paramref name="hostUrl"/> + "/" + name. A line with other than
-    /// three fields is skipped (logged unless empty); a repeated name or a size that is not a number is an error.</summary>
+    /// three fields is skipped (logged unless empty); a repeated name or a size that is not a number is an error.
+    /// A name that could lead outside the persistent data directory is logged and skipped: the list comes from
+    /// outside and its names become file paths.</summary>
     public static Dictionary<string, FileVersion> parse(string hostUrl, string content)
     {
         var result = new Dictionary<string, FileVersion>(StringComparer.Ordinal);
@@ -22,7 +23,7 @@ public partial class FileVersionList
             var f = line.Split('=');
             if (f.Length != 3)
             {
-                if (f[0].Length > 0) Debug.Log("Invalid file info: " + f[0]);
+                if (f[0].Length > 0) Log.Info("Invalid file info: " + f[0]);
                 continue;
             }
             var sizeText = f[2].Trim();
@@ -31,9 +32,44 @@ public partial class FileVersionList
                 throw new FormatException($"version list entry '{f[0]}' has a size that is not a decimal integer: '{sizeText}'");
             if (result.ContainsKey(f[0]))
                 throw new FormatException($"version list names '{f[0]}' twice");
+            if (!IsSafeName(f[0]))
+            {
+                Log.Warning("[Unsafe Path] version list entry skipped: {0}", f[0]);
+                continue;
+            }
             result[f[0]] = new FileVersion(f[0], f[1], size) { Url = hostUrl + "/" + f[0] };
         }
         return result;
+    }
+
+    /// <summary>
+    /// Whether a list name is a plain relative path that stays inside the persistent data directory: not empty,
+    /// not absolute, no drive letter or other ":", no backslash, no ".." segment, no control character.
+    /// </summary>
+    public static bool IsSafeName(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name[0] == '/' || name.Contains('\\') || name.Contains(':')) return false;
+        foreach (var c in name)
+            if (char.IsControl(c)) return false;
+        foreach (var seg in name.Split('/'))
+            if (seg == "..") return false;
+        return !Path.IsPathRooted(name);
+    }
+
+    /// <summary>Whether <paramref name="root"/> + <paramref name="relPath"/> resolves to a path below <paramref name="root"/>.</summary>
+    internal static bool IsInside(string root, string relPath)
+    {
+        try
+        {
+            var full = Path.GetFullPath(root).Replace('\\', '/');
+            if (!full.EndsWith('/')) full += "/";
+            var target = Path.GetFullPath(full + relPath).Replace('\\', '/');
+            return target.Length > full.Length && target.StartsWith(full, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The list text for the entries, sorted by name, one line each ending in a line feed.</summary>

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Engine;
 
 namespace Corvane;
 
@@ -45,9 +44,9 @@ public static class FileUtility
     {
         var root = (KResourceModule.EditorProjectPath ?? "") + "Assets/StreamingAssets/" + path;
         byte[] key = AesKey, iv = AesIV;
-        Debug.Log("开始加密...");
+        Log.Info("开始加密...");
         EncryptDirectory(root, key, iv);
-        Debug.Log("加密完成...");
+        Log.Info("加密完成...");
     }
 
     /// <summary>Encrypts every file below <paramref name="dir"/> except ".meta" files, in sorted order; returns how many.

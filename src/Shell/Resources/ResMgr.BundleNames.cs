@@ -1,6 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Corvane;
 
 // Mapping from asset paths to bundle paths. The packer calls the same static functions, so what it writes
@@ -75,11 +72,8 @@ public partial class ResMgr
             }
         }
         p = p.TrimStart('/');
-        if (rule.UsedMD5Name) p = PathDigest(p);
+        if (rule.UsedMD5Name) p = Util.MD5Path(p);
         var d = ruleDir.Trim('/');
         return d.Length == 0 ? p : d + "/" + p;
     }
-
-    // Same digest as Util.MD5Path: 32 lower-case hex digits of the UTF-8 text.
-    private static string PathDigest(string p) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(p)));
 }

@@ -1,3 +1,5 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 
@@ -5,17 +7,78 @@ namespace Corvane;
 
 public partial class InitSdk
 {
+    public const string ReportEventPath = "/auth/reportevent";
+
+    // Readable texts (Chinese step names, URLs) stay as they are; the output is still plain JSON.
+    private static readonly JsonSerializerOptions IndentedJson = new()
+    {
+        WriteIndented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly JsonSerializerOptions CompactJson = new()
+    {
+        WriteIndented = false,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     /// <summary>
-    /// Reports a funnel event. Until the gate's event endpoint is wired in, the event is only recorded and logged.
+    /// Posts one funnel event to the gate's event endpoint (the examine gate while the review flag is set).
+    /// Nobody waits for it; its outcome is only logged.
     /// </summary>
     public static void TrackGameEvent(string eventName, string key, string value, string player_id, string server_id, string deviceOS)
     {
         CallTrace.Add($"TrackGameEvent {eventName} {key} {value}");
-        Log.Info("Report Event: " + eventName + ",key:" + key + ",value:" + value + " ,deviceOS: " + deviceOS);
+        string logLine = "Report Event: " + eventName + ",key:" + key + ",value:" + value + " ,deviceOS: " + deviceOS;
+        string url, body;
+        try
+        {
+            url = ReportEventUrl();
+            body = BuildEventRecord(eventName, key, value, player_id, server_id, deviceOS);
+        }
+        catch (Exception e)
+        {
+            // No gate configuration yet (or a broken one): the event is lost, the caller goes on.
+            Log.Info(logLine);
+            Log.Warning("TrackGameEvent: event not sent: {0}", e.Message);
+            return;
+        }
+        FunnelEventSender.Send(url, body, _ => Log.Info(logLine));
+    }
+
+    /// <summary>The gate address events go to: the examine gate while the review flag is set.</summary>
+    public static string ReportEventUrl() =>
+        (twExamineEnir ? GateConfig.ExamineGateUrl() : GateConfig.GateUrl()) + ReportEventPath;
+
+    /// <summary>The event record: every field a string, in the gate's order, indented.</summary>
+    public static string BuildEventRecord(string eventName, string key, string value, string player_id, string server_id, string deviceOS)
+    {
+        var record = new JsonObject
+        {
+            // The identifier is sent only once the SDK has said that it is ready.
+            ["device_id"] = _onInitSuccess ? Util.GetUdid() ?? "" : "",
+            ["app_version"] = LocalVersion ?? "",
+            ["pkg_version"] = PkgVersion ?? "",
+            ["player_id"] = player_id ?? "",
+            ["server_id"] = server_id ?? "",
+            ["event"] = eventName ?? "",
+            ["key"] = key ?? "",
+            ["value"] = value ?? "",
+            ["device_os"] = deviceOS ?? "",
+        };
+        return record.ToJsonString(IndentedJson);
     }
 
     /// <summary>A login-process record, sent as the value of a "custom_loss" event with key "login_process".</summary>
     public static void AFNetErrorEvent(string step, string roleid, string serverid, string accountid, string failed_url,
+        string failed_url_parameter, string failed_code, string failed_description)
+    {
+        var record = BuildLoginProcessRecord(step, roleid, serverid, accountid, failed_url, failed_url_parameter, failed_code, failed_description);
+        TrackGameEvent("custom_loss", "login_process", record, "", "", "");
+    }
+
+    /// <summary>The login-process record, compact; it always carries the device identifier.</summary>
+    public static string BuildLoginProcessRecord(string step, string roleid, string serverid, string accountid, string failed_url,
         string failed_url_parameter, string failed_code, string failed_description)
     {
         var record = new JsonObject
@@ -23,14 +86,91 @@ public partial class InitSdk
             ["role_id"] = roleid ?? "",
             ["user_sever_id"] = serverid ?? "",
             ["account_id"] = accountid ?? "",
-            ["device_id"] = SystemInfo.deviceUniqueIdentifier,
-            ["device_os"] = Util.GetDeviceOS().ToUpperInvariant(),
+            ["device_id"] = Util.GetUdid() ?? "",
+            ["device_os"] = (Util.GetDeviceOS() ?? "").ToUpperInvariant(),
             ["step"] = step ?? "",
             ["failed_url"] = failed_url ?? "",
             ["failed_url_parameter"] = failed_url_parameter ?? "",
             ["failed_code"] = failed_code ?? "",
             ["failed_description"] = failed_description ?? "",
         };
-        TrackGameEvent("custom_loss", "login_process", record.ToJsonString(), "", "", "");
+        return record.ToJsonString(CompactJson);
+    }
+}
+
+/// <summary>
+/// Sends funnel events one after another, so that the gate receives them in the order they happened. Each is
+/// its own request with a 5-second time-out; a failed one is not retried or kept.
+/// </summary>
+internal static class FunnelEventSender
+{
+    public const int TimeoutSeconds = 5;
+
+    // Beyond this many waiting events (a gate that swallows every request) new ones are dropped.
+    public const int MaxPending = 256;
+
+    // A request not finished after this long (its world was reset under it) no longer holds up the others.
+    private const double StalledAfterSeconds = TimeoutSeconds * 3;
+
+    private sealed record Pending(string Url, string Body, Action<string> OnAnswer);
+
+    private static readonly Queue<Pending> s_queue = new();
+    private static bool s_busy;
+    private static DateTime s_busySince;
+    private static long s_generation;
+
+    /// <summary>Queues the post; <paramref name="onAnswer"/> gets the error text ("" on success) on the main thread.</summary>
+    public static void Send(string url, string body, Action<string> onAnswer)
+    {
+        if (s_busy && (DateTime.UtcNow - s_busySince).TotalSeconds > StalledAfterSeconds) s_busy = false;
+        if (s_queue.Count >= MaxPending)
+        {
+            onAnswer?.Invoke("too many unsent events");
+            return;
+        }
+        s_queue.Enqueue(new Pending(url, body, onAnswer));
+        Pump();
+    }
+
+    private static void Pump()
+    {
+        if (s_busy || s_queue.Count == 0) return;
+        var next = s_queue.Dequeue();
+        s_busy = true;
+        s_busySince = DateTime.UtcNow;
+        long generation = s_generation;
+        Post(next.Url, next.Body, error =>
+        {
+            if (generation != s_generation) return; // reset meanwhile
+            s_busy = false;
+            try
+            {
+                next.OnAnswer?.Invoke(error);
+            }
+            finally
+            {
+                Pump();
+            }
+        });
+    }
+
+    private static void Post(string url, string body, Action<string> done)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            // Answer on the next frame as a request would, so callers never see their callback inside the call.
+            Runtime.Post(() => done("no gate address: " + url));
+            return;
+        }
+        // The network manager's JSON post: the shared certificate handler, its error text, its own request.
+        NetworkManager.Ensure().PostJson(url, body, (error, _) => done(error ?? ""), TimeoutSeconds);
+    }
+
+    /// <summary>Forgets waiting events and any request in flight (tests: a fresh process).</summary>
+    internal static void Reset()
+    {
+        s_queue.Clear();
+        s_busy = false;
+        s_generation++;
     }
 }

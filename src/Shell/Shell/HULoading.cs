@@ -4,7 +4,7 @@ namespace Corvane;
 /// The loading-screen facade. This version keeps only the open/closed state and the upper line, and records
 /// each call, until the loading screen UI is built.
 /// </summary>
-public static class HULoading
+public static partial class HULoading
 {
     /// <summary>The open loading component; null while closed.</summary>
     public static object ins;

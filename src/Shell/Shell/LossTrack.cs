@@ -44,12 +44,17 @@ public enum LossReason
     recommend_gate = 38,
 }
 
-/// <summary>Reports launch-funnel milestones and custom funnel events through the SDK layer's event report.</summary>
+/// <summary>
+/// Launch-funnel milestones and custom funnel events. Fire-and-forget: the event is posted through
+/// <see cref="InitSdk.TrackGameEvent"/> and the caller goes on at once.
+/// </summary>
 public static class LossTrack
 {
+    /// <summary>Event "custom_loss" with the milestone's name as key.</summary>
     public static void Add(LossReason reason, string value) =>
         InitSdk.TrackGameEvent("custom_loss", reason.ToString(), value, "", "", "");
 
+    /// <summary>An event of its own category.</summary>
     public static void AddEvent(string category, string stepId, string stepValue) =>
         InitSdk.TrackGameEvent(category, stepId, stepValue, "", "", "");
 }

@@ -136,6 +136,34 @@ public sealed class PackerTests : IClassFixture<PackedSample>, IDisposable
     }
 
     [Fact]
+    public void TheClientsBundleManagerFindsTheSampleAssetsInThePackage()
+    {
+        var wasEditor = Application.isEditor;
+        Application.isEditor = false;
+        Application.streamingAssetsPath = _s.Package;
+        Application.persistentDataPath = _s.Kit.Sub("data");
+        try
+        {
+            ResMgr.DisposeAll();
+            KResourceModule.Instance(false);
+            ResMgr.SetFileSearchStrategy();
+            ResMgr.PreloadManifest();
+            var res = ResMgr.Instance;
+            Assert.StartsWith("Sample text asset", res.GetText("text/readme.txt"));
+            Assert.Equal(16, res.GetTexture2D("ui/common/icons/gold.png").width);
+            Assert.Equal(12f, res.GetSprite("atlas/common.spriteatlas", "heart").rect.width);
+            Assert.NotNull(res.GetMaterial("ui/common/materials/glow.mat").mainTexture);   // its dependency came along
+            Assert.Equal("Hero", res.GetTemplate("dynamicres/hero/hero.prefab").RootName);
+        }
+        finally
+        {
+            ResMgr.DisposeAll();
+            Application.isEditor = wasEditor;
+            Application.ResetPaths();
+        }
+    }
+
+    [Fact]
     public void TheSampleAssetsDecode()
     {
         var atlas = _s.Open("atlas/atlas/common.spriteatlas").LoadAsset<SpriteAtlas>("common");

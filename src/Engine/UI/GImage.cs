@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>A picture from a package (a region of an atlas), stretched to the object's size.</summary>
+public class GImage : GObject
+{
+    private NTexture _texture;
+
+    public Color color { get; set; } = Color.white;
+
+    internal override Color? TintColor { get => color; set => color = value ?? Color.white; }
+
+    /// <summary>The texture shown: one set by code, else the package item's.</summary>
+    public NTexture texture
+    {
+        get => _texture ?? packageItem?.texture;
+        set => _texture = value;
+    }
+
+    internal override void ConstructFromResource()
+    {
+        packageItem.Load();
+        var t = packageItem.texture;
+        SetSize(packageItem.width > 0 ? packageItem.width : t?.width ?? 0,
+                packageItem.height > 0 ? packageItem.height : t?.height ?? 0);
+    }
+
+    internal override void Draw(UIPainter painter, in Matrix3x2 world, float alpha, Rect clip)
+    {
+        var t = texture;
+        if (t == null || !t.Drawable) return;
+        painter.Quad(world, new Rect(0, 0, width, height), DrawKind.Texture, color, alpha, clip, t.nativeTexture, t.region);
+    }
+}
+
+/// <summary>A filled rectangle, optionally outlined.</summary>
+public class GGraph : GObject
+{
+    public Color color { get; set; } = Color.white;
+    public float lineSize { get; set; }
+    public Color lineColor { get; set; } = Color.black;
+
+    /// <summary>False after <see cref="Clear"/>: draws nothing but still takes clicks.</summary>
+    public bool isEmpty { get; private set; }
+
+    internal override Color? TintColor { get => color; set => color = value ?? Color.white; }
+
+    public void DrawRect(float w, float h, int lineWidth, Color line, Color fill)
+    {
+        SetSize(w, h);
+        lineSize = lineWidth;
+        lineColor = line;
+        color = fill;
+        isEmpty = false;
+    }
+
+    public void Clear() => isEmpty = true;
+
+    internal override void Draw(UIPainter painter, in Matrix3x2 world, float alpha, Rect clip)
+    {
+        if (isEmpty) return;
+        var r = new Rect(0, 0, width, height);
+        if (color.a > 0) painter.Quad(world, r, DrawKind.FillRect, color, alpha, clip);
+        if (lineSize > 0 && lineColor.a > 0) painter.Quad(world, r, DrawKind.RectOutline, lineColor, alpha, clip);
+    }
+}

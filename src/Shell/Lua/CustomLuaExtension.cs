@@ -1,0 +1,18 @@
+using Corvane.LuaBridge;
+using Corvane.LuaModules;
+
+namespace Corvane;
+
+/// <summary>The native modules every Lua state of the host gets: require "CJson", "sqlite" and "pb".</summary>
+public static class CustomLuaExtension
+{
+    public static void RegisterAll(LuaEnv env)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        if (env.IsDisposed) throw new ObjectDisposedException(nameof(LuaEnv), "cannot register modules on a disposed Lua state");
+        // lua-cjson (luaopen_cjson) from the system's Lua C modules.
+        LuaNative.OpenCJson(env.State);
+        // lsqlite3's and lua-protobuf's Lua APIs, built in.
+        BuiltinModules.RegisterAll(env.State);
+    }
+}

@@ -1,0 +1,12 @@
+using Corvane.LuaBridge;
+
+namespace Corvane.LuaBindings;
+
+internal static class AudioExports
+{
+    [LuaExportRows]
+    internal static void Rows(LuaClassRegistry r)
+    {
+        r.Class(typeof(AudioManager), "Corvane").Static("getInstance").Methods("CleanAudios");
+    }
+}

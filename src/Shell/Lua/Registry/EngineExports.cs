@@ -1,0 +1,18 @@
+using Corvane.LuaBridge;
+using Engine;
+
+namespace Corvane.LuaBindings;
+
+/// <summary>The few engine classes the Lua game works with directly.</summary>
+internal static class EngineExports
+{
+    [LuaExportRows]
+    internal static void Rows(LuaClassRegistry r)
+    {
+        r.Class(typeof(GameObject), "Engine")
+            .Static("Find")
+            .Methods("SetActive", "GetInstanceID")
+            .Props("name", "layer")
+            .ReadOnly("activeSelf", "activeInHierarchy");
+    }
+}

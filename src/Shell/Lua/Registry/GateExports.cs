@@ -1,0 +1,26 @@
+using Corvane.LuaBridge;
+
+namespace Corvane.LuaBindings;
+
+internal static class GateExports
+{
+    [LuaExportRows]
+    internal static void Rows(LuaClassRegistry r)
+    {
+        r.Class(typeof(GateConfig), "Corvane")
+            .Static("LoadFromJson", "LoadBackupCache", "SetBackup", "QueueServerUrl", "ExamineGateUrl", "BackupExpired",
+                "Hosts", "GameID_Android", "GameID_iOS", "TWGameID_Andorid", "TWGameID_IOS", "Con_fig", "RawGet",
+                "GetValue", "GateUrl", "GateHost", "DefaultGateHost", "GetBackupHost", "UseNextHost", "UseNextCDN",
+                "Hot_UpdateUr", "WhiteHot_updateUr", "ExamineHot_updateUr", "GetStage", "IsDev", "IsProduction",
+                "IsUseBackup", "CleanCountryInfo", "GetCountry", "SetCountry", "SetCountryBackup")
+            .Props("BuildStage", "Stage", "ins", "useBackup", "buildStage");
+        // <, <= and == come from the class's own comparison operators.
+        r.Class(typeof(Version), "Corvane")
+            .Static("GetLocalVersion", "GetInAppVersion")
+            .Methods("isZero")
+            .Props("String", "Main", "Sub", "Fix");
+        r.Class(typeof(GameVersion), "Corvane")
+            .Static("ResetTrackState", "CheckUpdate")
+            .Props("Country", "IsFirstCheck");
+    }
+}

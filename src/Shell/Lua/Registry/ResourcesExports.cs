@@ -1,0 +1,43 @@
+using Corvane.LuaBridge;
+
+namespace Corvane.LuaBindings;
+
+internal static class ResourcesExports
+{
+    [LuaExportRows]
+    internal static void Rows(LuaClassRegistry r)
+    {
+        r.Class(typeof(KResourceModule), "Corvane")
+            .Static("Instance", "GetIsSimulateHot_Update", "GetResourceFullPath", "GetAppDataPath", "TryGetInAppStreamingUrl",
+                "TryGetDocumentResourceUrl", "GetBuildPlatformName", "GetFileProtocol", "IsStreamingAssetsExists",
+                "LoadSyncFromStreamingAssets", "ReadAllBytes")
+            .ReadOnly("BundlesDirName", "BundlesBuildRelPath", "ProductRelPath", "ToolsPath", "BuildPlatformName",
+                "EditorProductFullPath", "EditorToolsFullPath", "ProductPathWithProtocol", "ProductPath", "BundlesPathRelative",
+                "ApplicationPath", "DocumentPath")
+            .Props("UseDocFiles", "DocumentPathWithProtocol");
+        // Lua reaches it as CS.Corvane.KResourceModule.GetResourceFullPathType.
+        r.Enum(typeof(GetResourceFullPathType), "Corvane.KResourceModule");
+
+        r.Class(typeof(ResMgr), "Corvane")
+            .Static("LoadManifest", "GetSteamingAssetPath", "GetConfBundle", "DisposeAll", "LoadBundleFromFile",
+                "PreloadManifest", "GetLuaFile", "IsReadDirect", "GetAssetName", "ReleaseBundle", "GetLoadedBundlesDic",
+                "GetRelPathBundle", "GetRelPathBundleLoaded", "UnloadBundleOnlyRes", "UnloadBundleSelf", "UnloadBundleSelfReturn",
+                "UnloadBundle", "RetainBundle", "GetBundlePackStrategy", "GetLocalVersion", "GetPackageVersion", "GetLocalStage",
+                "GetPackageStage", "SetFileSearchStrategy", "IsBiggerThan", "LoadFileBytes", "LoadAndUnzipFile",
+                "LoadAndUnzipInAppFile", "LoadInAppFileBytes", "CopyFile", "WriteDocFile")
+            .Props("Instance")
+            .Methods("Release", "GetLinkMultiplePath", "GetAudioClip", "LoadBytesFromBundle", "GetText", "GetTemplate",
+                "Instantiate", "Destroy", "DestroyImmediate", "GetMaterial", "GetSingleSprite", "GetSprite", "LoadSpriteAtlas",
+                "LoadSpriteAtlasSync", "GetAnimatorController", "LoadTemplate", "LoadMaterial", "LoadBundleSync",
+                "GetTexture2D", "LoadTextureSync", "GetBundleName", "UnloadBundleOnlyResByName", "UnloadBundleSelfByName",
+                "UnloadBundleSelfByNameReturn", "UnloadBundleByName", "AddBundleReleaseMapByName",
+                "AddBundleReleaseMapByRelPath", "RemoveBundleReleaseMapByName", "RemoveBundleReleaseMapByRelPath",
+                "AddBundleSelfReleaseMapByName", "AddBundleSelfReleaseMapByRelPath", "RemoveBundleSelfReleaseMapByName",
+                "RemoveBundleSelfReleaseMapByRelPath", "RealeaseBundleHandle", "ReleaseTexture2D", "ReleaseObjectTemplate",
+                "ReleaseMaterial", "ReleaseSpriteAtlas", "ReleaseSprite", "ReleaseTextAsset", "ReleaseAudioClip",
+                "ReleaseAnimation", "ReleaseRuntimeAnimatorController");
+        r.Class(typeof(ResMgr.RefInfo), "Corvane").Props("RelPath", "RefCount", "UsedAt", "Assets");
+
+        r.Class(typeof(CustomUILoader), "Corvane").Static("DisposeLuaTable");
+    }
+}

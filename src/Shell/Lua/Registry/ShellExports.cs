@@ -1,0 +1,19 @@
+using Corvane.LuaBridge;
+
+namespace Corvane.LuaBindings;
+
+internal static class ShellExports
+{
+    [LuaExportRows]
+    internal static void Rows(LuaClassRegistry r)
+    {
+        r.Class(typeof(Main), "Corvane")
+            .Static("Restarted")
+            .Methods("OnShowDebugLogWindow", "OnHideDebugLogWindow", "setScreenMatch", "InitMain", "StartCheckUpdate",
+                "GotoGame", "Restart", "StopGameService", "executeRestart", "FinishHotUpdate", "SetData", "GetData", "DelData")
+            .Props("Instance", "isRestart", "sArea", "_dataCache", "_DebugConsole", "editorSwitchDebug");
+        r.Class(typeof(KSGame), "Corvane").ReadOnly("Instance");
+        r.Class(typeof(LossTrack), "Corvane").Static("Add", "AddEvent");
+        r.Enum(typeof(LossReason), "Corvane");
+    }
+}

@@ -1,0 +1,141 @@
+using System.Collections;
+using Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// Fetches files into the data directory, at most <see cref="MaxDown_load"/> at a time and at most one new
+/// transfer per frame, verifying each by its MD5. A finite run repeats passes over the failed files until all
+/// are verified; a daemon run never ends and picks up files added with <see cref="AddTask"/>.
+/// </summary>
+public class Downloader
+{
+    public int MaxDown_load;
+    public List<FileVersion> Files = new();
+    public string WritePrefix = "";
+    public int TotalCount;
+    public int FinishedCount;
+    public long TotalSize;
+    public long FinishedSize;
+    public int downloading;
+
+    public Action<Downloader> Progress;
+    public Action<string> onFileDownloaded;
+    public Action<string, float> onFileProgress;
+
+    /// <summary>The component the transfers run on; the start-up component unless set.</summary>
+    public Behaviour Host;
+
+    public Downloader(int maxDownload, string writePrefix)
+    {
+        MaxDown_load = maxDownload;
+        WritePrefix = writePrefix ?? "";
+    }
+
+    public Downloader(int maxDownload, FileVersion[] files, Action<Downloader> progress, string writePrefix)
+        : this(maxDownload, writePrefix)
+    {
+        Files = new List<FileVersion>(files ?? Array.Empty<FileVersion>());
+        TotalCount = Files.Count;
+        Progress = progress;
+    }
+
+    public void AddTask(FileVersion fileVersion)
+    {
+        Files.Add(fileVersion);
+        if (fileVersion.Priority > 0) Files.Sort((a, b) => a.Priority.CompareTo(b.Priority));
+        TotalCount += 1;
+        TotalSize += fileVersion.Size;
+    }
+
+    public void SetMaxDownload(int maxDownload) => MaxDown_load = maxDownload;
+
+    public void OnFileDowloaded(Action<string> callback) => onFileDownloaded = callback;
+
+    public void OnFileProgress(Action<string, float> callback) => onFileProgress = callback;
+
+    public IEnumerator Start(bool isDaemon)
+    {
+        while (true)
+        {
+            TotalCount = Files.Count;
+            FinishedCount = 0;
+            foreach (var f in Files) TotalSize += f.Size;
+            downloading = 0;
+            var failed = new List<FileVersion>();
+
+            while (true)
+            {
+                while (Files.Count > 0 || downloading > 0)
+                {
+                    if (Files.Count > 0 && downloading < MaxDown_load)
+                    {
+                        downloading += 1;
+                        var next = Files[0];
+                        Files.RemoveAt(0);
+                        RunOn().StartCoroutine(DownloadOne(next, failed));
+                    }
+                    yield return null;
+                }
+                if (!isDaemon) break;
+                yield return new WaitForSeconds(1f);
+            }
+
+            if (FinishedCount == TotalCount) yield break;
+            Log.Warning("UpdateRes not complete! remaining: {0}", TotalCount - FinishedCount);
+            if (failed.Count == 0) yield break;
+            // The next pass runs over the failed files only; passes repeat until every file is verified.
+            Files = failed;
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    private Behaviour RunOn()
+    {
+        if (EngineObject.IsAlive(Host)) return Host;
+        if (EngineObject.IsAlive(Main.Instance)) return Main.Instance;
+        throw new InvalidOperationException("Downloader: no component to run the transfers on (Main has not started)");
+    }
+
+    /// <summary>Full target path of a file, or null when its name would lead outside the data directory.</summary>
+    public string TargetPath(FileVersion file)
+    {
+        var rel = string.IsNullOrEmpty(WritePrefix) ? file.Name : WritePrefix + "/" + file.Name;
+        if (!FileVersionList.IsSafeName(file.Name) || !FileVersionList.IsSafeName(rel)
+            || !FileVersionList.IsInside(KResourceModule.DocumentPath, rel)) return null;
+        return KResourceModule.DocumentPath + rel;
+    }
+
+    private IEnumerator DownloadOne(FileVersion remoteFile, List<FileVersion> failed)
+    {
+        var target = TargetPath(remoteFile);
+        if (target == null)
+        {
+            // Never fetched and never retried: the name is refused, not the transfer.
+            Log.Warning("[Unsafe Path] download skipped: {0}", remoteFile.Name);
+            downloading -= 1;
+            yield break;
+        }
+        var task = new DownloadTask { RemoteFile = remoteFile, WriteTo = target };
+        yield return task.Start(delta =>
+        {
+            Progress?.Invoke(this);
+            onFileProgress?.Invoke(remoteFile.Name, remoteFile.Size > 0 ? (float)task.DownloadedSize / remoteFile.Size : 1f);
+            FinishedSize += delta;
+        });
+        downloading -= 1;
+        if (task.Success)
+        {
+            FinishedCount += 1;
+            Progress?.Invoke(this);
+            onFileDownloaded?.Invoke(remoteFile.Name);
+        }
+        else
+        {
+            FinishedSize -= task.DownloadedSize;
+            Progress?.Invoke(this);
+            failed.Add(remoteFile);
+            HULoading.AlertUpdateError(task.Error);
+        }
+    }
+}

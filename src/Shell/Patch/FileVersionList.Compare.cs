@@ -1,0 +1,127 @@
+using System.Collections;
+using Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// One update run: the package's list, the server's list and what is already on disk give the files to download,
+/// which the downloader then fetches. Hot-update mode writes straight into the data directory; pre-hot-update
+/// mode stages under "PreHotUpdate/" and also accepts live copies that are already current.
+/// </summary>
+public partial class FileVersionList
+{
+    public const int CheckPerFrame = 40;
+    public const string PreHotUpdateDir = "PreHotUpdate";
+
+    public Dictionary<string, FileVersion> InApp = new(StringComparer.Ordinal);
+    public Dictionary<string, FileVersion> Remote = new(StringComparer.Ordinal);
+    public string RemoteVersionListContent = "";
+    public List<FileVersion> NeedDown_loadFiles = new();
+    public List<FileVersion> AllDownloadFiles = new();
+    public bool CompareHotUpdatedFiles;
+    public string downloadDir = "";
+
+    public FileVersionList(string downloadDir, bool compareHotUpdatedFiles)
+    {
+        this.downloadDir = downloadDir ?? "";
+        CompareHotUpdatedFiles = compareHotUpdatedFiles;
+    }
+
+    public static string versionListPath() => KResourceModule.BundlesPathRelative + VersionListFileName;
+
+    /// <summary>Digests are compared without regard to letter case: an upper-case list must not refetch current files forever.</summary>
+    public static bool SameDigest(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Reads both lists and compares; afterwards the download lists and <see cref="RemoteVersionListContent"/> are complete.</summary>
+    public IEnumerator Prepare()
+    {
+        initLocal();
+        yield return syncRemote();
+        yield return genDownloadList();
+    }
+
+    /// <summary>The package's own list (never the downloaded copy).</summary>
+    public void initLocal()
+    {
+        KResourceModule.EnsureInit();
+        var text = ResMgr.LoadAndUnzipInAppFile(versionListPath());
+        InApp = parse(GameVersion.VersionHostUrl(), text);
+    }
+
+    /// <summary>Fetches the server's list; a failed fetch moves to the next CDN and tries again a second later, without limit.</summary>
+    public IEnumerator syncRemote()
+    {
+        while (true)
+        {
+            HULoading.SetLoadingTip("下载版本信息文件");
+            LossTrack.Add(CompareHotUpdatedFiles ? LossReason.download_pre_hotupdate_version_list : LossReason.download_version_list, "1");
+            string error;
+            using (var request = WebRequest.Get(GameVersion.VersionListUrl()))
+            {
+                request.timeout = 10;
+                request.certificateHandler = BypassCertificate.Shared;
+                yield return request.SendWebRequest();
+                if (request.result == WebRequestResult.Success)
+                {
+                    LossTrack.Add(CompareHotUpdatedFiles ? LossReason.parse_pre_hotupdate_version_list : LossReason.parse_version_list, "1");
+                    var text = Util.Unzip(request.downloadHandler.data);
+                    HULoading.SetLoadingTip("解析版本信息文件");
+                    Remote = parse(GameVersion.VersionHostUrl(), text);
+                    RemoteVersionListContent = text;
+                    yield break;
+                }
+                error = request.error ?? "";
+            }
+            GateConfig.UseNextCDN();
+            if (!CompareHotUpdatedFiles)
+                InitSdk.AFNetErrorEvent("50_resource_update_fail", "", "", "", GameVersion.VersionListUrl(), "", "", error);
+            LossTrack.Add(CompareHotUpdatedFiles ? LossReason.download_pre_hotupdate_version_list_error : LossReason.download_version_list_error, "1");
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    /// <summary>Decides per server entry whether it must be fetched; waits a frame before every 40th entry.</summary>
+    public IEnumerator genDownloadList()
+    {
+        LossTrack.Add(CompareHotUpdatedFiles ? LossReason.generate_pre_hotupdate_download_list : LossReason.generate_download_list, "1");
+        int total = Remote.Count;
+        int counted = 0;
+        foreach (var entry in Remote.Values.ToArray())
+        {
+            HULoading.SetFileCheckPercent(counted, total);
+            if (counted % CheckPerFrame == 0) yield return null;
+            counted++;
+            var relpath = downloadDir.Length == 0 ? entry.Name : downloadDir + "/" + entry.Name;
+            if (checkFileMD5(relpath, entry)) continue;
+            if (CompareHotUpdatedFiles && downloadDir.Length > 0 && checkFileMD5(entry.Name, entry)) continue;
+            if (InApp.TryGetValue(entry.Name, out var packaged) && SameDigest(packaged.MD5, entry.MD5)) continue;
+            addNewFile(entry);
+        }
+    }
+
+    public void addNewFile(FileVersion remoteFile)
+    {
+        NeedDown_loadFiles.Add(remoteFile);
+        AllDownloadFiles.Add(remoteFile);
+    }
+
+    /// <summary>True when a downloaded copy exists at <paramref name="relpath"/>; a stale copy is queued for download.</summary>
+    public bool checkFileMD5(string relpath, FileVersion remoteFile)
+    {
+        if (!KResourceModule.TryGetDocumentResourceUrl(relpath, false, out var path)) return false;
+        if (!SameDigest(Util.md5file(path), remoteFile.MD5)) addNewFile(remoteFile);
+        else if (relpath.StartsWith(PreHotUpdateDir + "/", StringComparison.Ordinal)) AllDownloadFiles.Add(remoteFile);
+        return true;
+    }
+
+    /// <summary>Fetches <see cref="NeedDown_loadFiles"/> until every file is verified, then calls <paramref name="onFinish"/>.</summary>
+    public IEnumerator Download(Action<Downloader> onProgress, Action onFinish, int maxDownloadTasks)
+    {
+        HULoading.SetLoadingTip("下载资源文件");
+        LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_begin : LossReason.resource_update_begin, "1");
+        var downloader = new Downloader(maxDownloadTasks, NeedDown_loadFiles.ToArray(), onProgress, downloadDir);
+        yield return downloader.Start(false);
+        LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_end : LossReason.resource_update_end, "1");
+        onFinish?.Invoke();
+    }
+}

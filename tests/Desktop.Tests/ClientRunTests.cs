@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Text;
+using Engine;
+using Xunit.Abstractions;
+
+namespace Desktop.Tests;
+
+/// <summary>The built player as a person starts it: a child process with the environment variables.</summary>
+internal static class ClientProcess
+{
+    private static readonly Lazy<string> Package = new(PackSampleGame, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The sample game packed once by the real packer.</summary>
+    public static string SamplePackage => Package.Value;
+
+    private static string PackSampleGame()
+    {
+        var dir = Path.Combine(Directory.CreateTempSubdirectory("client-pkg-").FullName, "package");
+        var (code, output) = Run(TestPaths.Built("Packer", "Packer.dll"), new Dictionary<string, string>(), 120,
+            "pack", Path.Combine(TestPaths.RepoRoot, "game"), dir, "--version", "1.0.0");
+        if (code != 0) throw new InvalidOperationException("packing the sample game failed:\n" + output);
+        return dir;
+    }
+
+    public static (int code, string output) Client(Dictionary<string, string> env, int timeoutSeconds = 90) =>
+        Run(TestPaths.Built("Client", "Client.dll"), env, timeoutSeconds);
+
+    private static (int code, string output) Run(string dll, Dictionary<string, string> env, int timeoutSeconds, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+            StandardOutputEncoding = new UTF8Encoding(false), StandardErrorEncoding = new UTF8Encoding(false),
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var k in new[] { "SHELL_HEADLESS", "SHELL_RUN_SECONDS", "SHELL_CAPTURE", "SHELL_PACKAGE_DIR", "SHELL_DATA_DIR", "SHELL_PREFS_FILE" })
+            psi.Environment.Remove(k);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi);
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(true);
+            p.WaitForExit();
+            throw new TimeoutException($"{Path.GetFileName(dll)} did not exit within {timeoutSeconds} s:\n{stdout}\n{stderr}");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, $"{stdout}\n--- stderr ---\n{stderr}");
+    }
+
+    public static Dictionary<string, string> Env(string packageDir, params (string, string)[] more)
+    {
+        var env = new Dictionary<string, string>
+        {
+            ["SHELL_PACKAGE_DIR"] = packageDir,
+            ["SHELL_DATA_DIR"] = Directory.CreateTempSubdirectory("client-data-").FullName,
+        };
+        foreach (var (k, v) in more) env[k] = v;
+        return env;
+    }
+}
+
+public sealed class ClientHeadlessTests
+{
+    private readonly ITestOutputHelper _out;
+    public ClientHeadlessTests(ITestOutputHelper output) => _out = output;
+
+    [Fact]
+    public void A_headless_run_of_the_sample_package_logs_to_stdout_and_exits_0()
+    {
+        var env = ClientProcess.Env(ClientProcess.SamplePackage, ("SHELL_HEADLESS", "1"), ("SHELL_RUN_SECONDS", "2"));
+        var (code, output) = ClientProcess.Client(env);
+        _out.WriteLine(output);
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        Assert.Contains("client: package " + ClientProcess.SamplePackage, output);
+        Assert.Contains("headless", output);
+        int lines = output[..output.IndexOf("--- stderr ---", StringComparison.Ordinal)].Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+        Assert.True(lines >= 2, "the start-up logged nothing to stdout");
+    }
+
+    [Fact]
+    public void A_package_without_its_configuration_fails_the_run()
+    {
+        var empty = Directory.CreateTempSubdirectory("client-empty-pkg-").FullName;
+        var env = ClientProcess.Env(empty, ("SHELL_HEADLESS", "1"), ("SHELL_RUN_SECONDS", "1"));
+        var (code, output) = ClientProcess.Client(env);
+        Assert.True(code != 0, "a start-up that threw reported success:\n" + output);
+        Assert.Contains("exception(s) were logged", output);
+    }
+
+    [Theory]
+    [InlineData("SHELL_RUN_SECONDS", "soon", "SHELL_RUN_SECONDS")]
+    [InlineData("SHELL_CAPTURE", "nopath", "SHELL_CAPTURE")]
+    [InlineData("SHELL_CAPTURE", "x:/tmp/a.png", "SHELL_CAPTURE")]
+    public void Bad_settings_stop_the_client_with_a_message(string name, string value, string mentioned)
+    {
+        var env = ClientProcess.Env(ClientProcess.SamplePackage, ("SHELL_HEADLESS", "1"), (name, value));
+        var (code, output) = ClientProcess.Client(env);
+        Assert.Equal(1, code);
+        Assert.Contains(mentioned, output);
+    }
+}
+
+[Collection("Display")]
+public sealed class ClientWindowTests
+{
+    private readonly DisplayFixture _display;
+    private readonly ITestOutputHelper _out;
+
+    public ClientWindowTests(DisplayFixture display, ITestOutputHelper output)
+    {
+        _display = display;
+        _out = output;
+    }
+
+    [SkippableFact]
+    public void A_windowed_run_saves_the_frame_asked_for_with_the_FPS_overlay()
+    {
+        _display.Require();
+        var png = Path.Combine(TestPaths.OutputDir, "client-window.png");
+        File.Delete(png);
+        var env = ClientProcess.Env(ClientProcess.SamplePackage,
+            ("SHELL_RUN_SECONDS", "3"), ("SHELL_CAPTURE", "1.5:" + png), ("DISPLAY", _display.Display));
+        var (code, output) = ClientProcess.Client(env);
+        _out.WriteLine(output);
+        _out.WriteLine("frame: " + png);
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        Assert.True(File.Exists(png), "no capture written");
+
+        var tex = Texture2D.FromImage(File.ReadAllBytes(png));
+        Assert.True(tex.height > tex.width, "the window is not portrait");
+        var frame = new Frame(tex);
+        int red = frame.Count(Frame.Reddish, new Rect(10, 10, 200, 75));
+        Assert.True(red > 150, $"only {red} red pixels where the FPS overlay is drawn");
+        Assert.Equal(0, frame.CountOutside(Frame.Reddish, new Rect(10, 10, 220, 90)));
+    }
+}

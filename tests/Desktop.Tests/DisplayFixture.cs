@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// An X display for tests that open real windows: the one in DISPLAY, else a private Xvfb started here.
+/// Without either the tests fail on CI (CI=true), where Xvfb is installed, and are skipped elsewhere.
+/// </summary>
+public sealed class DisplayFixture : IDisposable
+{
+    private Process _xvfb;
+
+    public string Display { get; }
+    public string Problem { get; }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int NativeSetEnv(string name, string value, int overwrite);
+
+    public DisplayFixture()
+    {
+        Display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(Display)) return;
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb == null)
+        {
+            Problem = "no DISPLAY and no Xvfb: install the xvfb package (scripts/setup.sh does) or run under xvfb-run";
+            return;
+        }
+        for (int n = 91; n < 140 && Display == null; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi);
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && sw.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(50);
+            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                if (!p.HasExited) p.Kill();
+                p.WaitForExit();
+                continue; // someone else took the number, try the next
+            }
+            Thread.Sleep(200);
+            _xvfb = p;
+            Display = $":{n}";
+        }
+        if (Display == null)
+        {
+            Problem = "Xvfb did not start on any display :91..:139";
+            return;
+        }
+        // The window library reads the C environment, which Environment.SetEnvironmentVariable does not change.
+        Environment.SetEnvironmentVariable("DISPLAY", Display);
+        NativeSetEnv("DISPLAY", Display, 1);
+    }
+
+    /// <summary>Fails (on CI) or skips (elsewhere) when there is no display.</summary>
+    public void Require()
+    {
+        if (Problem == null) return;
+        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(Problem);
+        Skip.If(true, Problem);
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb == null) return;
+        try
+        {
+            if (!_xvfb.HasExited) _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        _xvfb.Dispose();
+    }
+}
+
+/// <summary>Tests that need the display share it and run one at a time (one window per process).</summary>
+[CollectionDefinition("Display", DisableParallelization = true)]
+public sealed class DisplayCollection : ICollectionFixture<DisplayFixture> { }

@@ -1,0 +1,262 @@
+using Corvane;
+using DevServer;
+using Engine;
+using static EndToEnd.Tests.UpdateWorld;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The update check from start-up to the game, against the dev server: installs, hot updates, restarts.</summary>
+[Collection("Engine")]
+public sealed class UpdateFlowTests : IAsyncLifetime
+{
+    private UpdateWorld _w;
+
+    public async Task InitializeAsync() => _w = await UpdateWorld.StartAsync();
+
+    public async Task DisposeAsync() => await _w.DisposeAsync();
+
+    /// <summary>Changes a bundle and adds a package file, and publishes the result as 1.0.1.</summary>
+    private Corvane.Tools.PublishResult PublishPatch()
+    {
+        _w.EditGame("Assets/BundleResources/text/readme.txt", "the readme of 1.0.1");
+        _w.EditGame("Assets/StreamingAssets/patch/notes.txt", string.Concat(Enumerable.Repeat("notes of 1.0.1 ", 20000)));
+        return _w.Publish("1.0.1");
+    }
+
+    private static string ReadmeBundle(Corvane.Tools.PublishResult p) =>
+        p.Published.Single(f => f.Name.StartsWith(Bundles, StringComparison.Ordinal)).Name;
+
+    [Fact]
+    public void First_launch_installs_the_package_version_and_enters_the_game()
+    {
+        _w.StartClient();
+        UntilTraced("Main.GotoGame");
+
+        Assert.Equal("1.0.0", _w.DataText("transfered_version.txt"));
+        Assert.Equal("1.0.0", _w.DataText("version.txt"));
+        Assert.Equal(0, Count(Funnel(LossReason.resource_decompression1_begin)));
+        Assert.Equal(UpdateType.NoUpdate, GameVersion.UpdateType);
+        Assert.Contains("/auth/checkupdate", _w.Served());
+    }
+
+    [Fact]
+    public void A_new_package_resets_the_installed_resources()
+    {
+        _w.WriteData("transfered_version.txt", "0.9.0");
+        _w.WriteData("version.txt", "0.9.0");
+        _w.WriteData(Bundles + "old_bundle", "old");
+        _w.WriteData(Bundles + "version_list", "old list");
+        _w.WriteData("PreHotUpdate/" + Bundles + "staged", "staged");
+
+        _w.StartClient();
+        UntilTraced("Main.GotoGame");
+
+        Assert.False(Directory.Exists(_w.DataFile("Bundles")));
+        Assert.False(Directory.Exists(_w.DataFile("PreHotUpdate")));
+        Assert.Equal("1.0.0", _w.DataText("transfered_version.txt"));
+        Assert.Equal("1.0.0", _w.DataText("version.txt"));
+        var funnel = Trace.Where(e => e.Contains("resource_decompression1")).ToArray();
+        Assert.Equal(new[] { Funnel(LossReason.resource_decompression1_begin), Funnel(LossReason.resource_decompression1_end) }, funnel);
+    }
+
+    [Fact]
+    public void Hot_update_fetches_what_changed_verifies_it_and_restarts_into_it()
+    {
+        var published = PublishPatch();
+        var readme = ReadmeBundle(published);
+        // The server writes its digests in upper case; they still match the files.
+        var served = string.Join("\n", _w.ServedList("1.0.1").Split('\n').Select(UpperDigest));
+        _w.ServeList("1.0.1", served);
+        // A stale downloaded copy of a changed file, and a current downloaded copy of another.
+        _w.WriteData(readme, "stale");
+        _w.WriteData("patch/notes.txt", File.ReadAllText(Path.Combine(_w.Content, "1.0.1", "patch/notes.txt")));
+        _w.WriteData("transfered_version.txt", "1.0.0");
+
+        var main = _w.StartClient();
+        UntilTraced("Main.doFinishHot_Update");
+
+        Assert.Equal("1.0.1", _w.DataText("version.txt"));
+        Assert.Equal(served, Util.Unzip(File.ReadAllBytes(_w.DataFile(Bundles + "version_list"))));
+        var remote = FileVersionList.parse("", served);
+        foreach (var name in new[] { readme, "patch/notes.txt", "version.txt" })
+            Assert.Equal(remote[name].MD5.ToLowerInvariant(), Md5(_w.DataFile(name)));
+        // Only the stale copy and the new version file came over the wire; package copies that are current did not.
+        var fetched = _w.Served().Where(p => p.StartsWith("/1.0.1/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "/1.0.1/" + Bundles + "version_list", "/1.0.1/" + readme, "/1.0.1/version.txt" }.OrderBy(p => p), fetched.OrderBy(p => p));
+        Assert.False(File.Exists(_w.DataFile("config.json")));
+        Assert.Equal(1, Count(Funnel(LossReason.resource_update_90per)));
+
+        UntilTraced("Main.GotoGame");
+        Assert.True(KResourceModule.UseDocFiles);
+        Assert.Equal(2, Count("GameVersion.CheckUpdate"));
+        Assert.Equal(UpdateType.NoUpdate, GameVersion.UpdateType);
+        var order = Trace.Where(e => e is "Main.doFinishHot_Update" or "Main.StopGameService" or "Main.doStartGame" or "GameVersion.CheckUpdate" or "Main.GotoGame").ToArray();
+        Assert.Equal(new[] { "GameVersion.CheckUpdate", "Main.doFinishHot_Update", "Main.StopGameService", "Main.doStartGame", "GameVersion.CheckUpdate", "Main.GotoGame" }, order);
+        Assert.NotNull(main.GetComponent<KSGame>());
+    }
+
+    private static string UpperDigest(string line)
+    {
+        var f = line.Split('=');
+        return f.Length == 3 ? f[0] + "=" + f[1].ToUpperInvariant() + "=" + f[2] : line;
+    }
+
+    [Fact]
+    public void Hot_update_with_nothing_to_fetch_still_writes_the_version_and_restarts()
+    {
+        PublishPatch();
+        // The server's list equals the package's: every file is current.
+        var list = _w.PackageList();
+        _w.ServeList("1.0.1", list);
+
+        _w.StartClient();
+        UntilTraced("Main.doFinishHot_Update");
+
+        Assert.Equal("1.0.1", _w.DataText("version.txt"));
+        Assert.Equal(list, Util.Unzip(File.ReadAllBytes(_w.DataFile(Bundles + "version_list"))));
+        Assert.Equal(new[] { "/1.0.1/" + Bundles + "version_list" }, _w.Served().Where(p => p.StartsWith("/1.0.1/", StringComparison.Ordinal)));
+        UntilTraced("Main.GotoGame");
+    }
+
+    [Fact]
+    public void A_file_served_with_a_wrong_digest_is_fetched_again_in_every_pass()
+    {
+        var readme = ReadmeBundle(PublishPatch());
+        _w.Server.AddFaults(new FaultRule { Path = "/1.0.1/" + readme, Corrupt = "flip" });
+
+        _w.StartClient();
+        Assert.True(Until(() => _w.Server.Requests.Count(r => r.Path == "/1.0.1/" + readme) >= 3));
+        Assert.Equal(0, Count("Main.doFinishHot_Update"));
+        Assert.True(CountPrefix("HULoading.AlertUpdateError") >= 2);
+
+        _w.Server.ClearFaults();
+        UntilTraced("Main.doFinishHot_Update");
+        var remote = FileVersionList.parse("", _w.ServedList("1.0.1"));
+        Assert.Equal(remote[readme].MD5, Md5(_w.DataFile(readme)));
+    }
+
+    [Fact]
+    public void A_dropped_connection_is_retried_in_the_next_pass()
+    {
+        PublishPatch();
+        _w.Server.AddFaults(new FaultRule { Path = "/1.0.1/patch/notes.txt", DropAfterBytes = 1000, Times = 1 });
+
+        _w.StartClient();
+        UntilTraced("Main.doFinishHot_Update");
+
+        var notes = _w.Settled().Where(r => r.Path == "/1.0.1/patch/notes.txt").ToList();
+        Assert.Equal(2, notes.Count);
+        Assert.True(notes[0].Aborted);
+        Assert.Equal(Md5(Path.Combine(_w.Content, "1.0.1", "patch/notes.txt")), Md5(_w.DataFile("patch/notes.txt")));
+    }
+
+    [Fact]
+    public void A_version_list_that_cannot_be_fetched_is_asked_for_again_every_second()
+    {
+        PublishPatch();
+        var listPath = "/1.0.1/" + Bundles + "version_list";
+        _w.Server.AddFaults(new FaultRule { Path = listPath, Status = 503, Times = 3 });
+
+        _w.StartClient();
+        var asked = new List<double>();
+        string requested = Funnel(LossReason.download_version_list);
+        Assert.True(Until(() =>
+        {
+            if (Count(requested) > asked.Count) asked.Add(Time.timeAsDouble);
+            return Count("Main.doFinishHot_Update") > 0;
+        }));
+
+        Assert.Equal(4, asked.Count);
+        for (int i = 1; i < asked.Count; i++) Assert.True(asked[i] - asked[i - 1] >= 1.0, $"attempt {i} after {asked[i] - asked[i - 1]} s");
+        Assert.Equal(3, Count(Funnel(LossReason.download_version_list_error)));
+        Assert.Equal(3, Trace.Count(e => e.StartsWith("TrackGameEvent custom_loss login_process") && e.Contains("50_resource_update_fail") && e.Contains(listPath)));
+        Assert.Equal(4, _w.Served().Count(p => p == listPath));
+    }
+
+    [Fact]
+    public void A_pre_hot_update_stages_in_the_background_and_a_later_check_moves_it_into_place()
+    {
+        PublishPatch();
+        _w.Gate("{\"default\": {\"updateType\": \"PreHotUpdate\", \"target\": \"1.0.1\"}}");
+
+        var main = _w.StartClient();
+        UntilTraced("Main.GotoGame");
+        UntilTraced(Funnel(LossReason.pre_hot_update_resource_update_end));
+        var staged = File.ReadAllText(_w.DataFile("PreHotUpdate/patch/notes.txt"));
+        Assert.False(File.Exists(_w.DataFile("patch/notes.txt")));
+        Assert.Equal("1.0.0", _w.DataText("version.txt"));
+
+        // The next check finds everything staged and moves it into place; the check after that restart is current.
+        main.Restart();
+        UntilTraced(Funnel(LossReason.transfer_pre_hotupdate_resource_file_begin));
+        _w.Gate("{\"default\": {\"updateType\": \"auto\"}}");
+        UntilTraced(Funnel(LossReason.transfer_pre_hotupdate_resource_file_end));
+        UntilTraced("Main.doFinishHot_Update");
+
+        Assert.Equal(staged, _w.DataText("patch/notes.txt"));
+        Assert.False(Directory.Exists(_w.DataFile("PreHotUpdate")));
+        Assert.Equal("1.0.1", _w.DataText("version.txt"));
+        Assert.True(File.Exists(_w.DataFile(Bundles + "version_list")));
+        UntilTraced("Main.GotoGame", 2);
+        Assert.Equal(UpdateType.NoUpdate, GameVersion.UpdateType);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(3)]
+    public void Gate_failures_are_retried_three_times_a_second_apart_then_alerted(int? failures)
+    {
+        _w.Server.AddFaults(new FaultRule { Path = "/auth/checkupdate", Status = 503, Times = failures });
+
+        _w.StartClient();
+        var checks = new List<double>();
+        Assert.True(Until(() =>
+        {
+            if (Count("GameVersion.CheckUpdate") > checks.Count) checks.Add(Time.timeAsDouble);
+            return CountPrefix("HULoading.AlertLoginFailed") > 0 || Count("Main.GotoGame") > 0;
+        }));
+
+        Assert.Equal(4, checks.Count);
+        for (int i = 1; i < checks.Count; i++) Assert.True(checks[i] - checks[i - 1] >= 1.0, $"retry {i} after {checks[i] - checks[i - 1]} s");
+        Assert.Equal(0, GameVersion.retryCount);
+        if (failures == null)
+        {
+            Assert.Contains(Trace, e => e.StartsWith("HULoading.AlertLoginFailed", StringComparison.Ordinal) && e.Contains("http error: 503"));
+            Assert.Equal(0, Count("Main.GotoGame"));
+            Runtime.Advance(3);
+            Assert.Equal(4, _w.Served().Count(p => p == "/auth/checkupdate"));
+        }
+        else
+        {
+            Assert.Equal(0, CountPrefix("HULoading.AlertLoginFailed"));
+        }
+    }
+
+    [Fact]
+    public void Unsafe_names_in_a_version_list_are_skipped()
+    {
+        PublishPatch();
+        var evil = new[] { "../escaped.txt", "/tmp/absolute.txt", "C:/drive.txt", "sub\\back.txt", "patch/../../up.txt" };
+        var list = _w.ServedList("1.0.1") + string.Concat(evil.Select(n => $"{n}={Md5Text("x")}=1\n"));
+        _w.ServeList("1.0.1", list);
+        var logs = new List<string>();
+        LogCallback cb = (c, _, _) => { lock (logs) logs.Add(c); };
+        Application.logMessageReceivedThreaded += cb;
+        try
+        {
+            _w.StartClient();
+            UntilTraced("Main.doFinishHot_Update");
+        }
+        finally
+        {
+            Application.logMessageReceivedThreaded -= cb;
+        }
+
+        Assert.DoesNotContain(_w.Served(), p => p.Contains("escaped") || p.Contains("absolute") || p.Contains("drive") || p.Contains("back") || p.Contains("up.txt"));
+        Assert.False(File.Exists(Path.Combine(_w.Root, "escaped.txt")));
+        Assert.False(File.Exists(Path.Combine(_w.Root, "up.txt")));
+        lock (logs)
+            foreach (var n in evil) Assert.Contains(logs, l => l.Contains("[Unsafe Path]") && l.Contains(n));
+        Assert.Equal("1.0.1", _w.DataText("version.txt"));
+    }
+}

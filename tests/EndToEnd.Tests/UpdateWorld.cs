@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using System.Text;
+using Corvane;
+using Corvane.Tools;
+using DevServer;
+using Engine;
+
+namespace EndToEnd.Tests;
+
+// Everything here drives process-wide state (paths, frame loop, the shell's statics): one test at a time.
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection
+{
+}
+
+/// <summary>
+/// One client and one dev server on loopback: a copy of the sample game packed as the installed package 1.0.0,
+/// a content root to publish versions into, a data directory, and the client run in-process on the manual clock.
+/// Web requests complete in real time, so frames are stepped until a condition holds, bounded by real time.
+/// </summary>
+internal sealed class UpdateWorld : IAsyncDisposable
+{
+    public const string Stage = "china_release_white";
+    public const string PackageVersion = "1.0.0";
+
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "e2e-update-" + Guid.NewGuid().ToString("N"));
+    public string Game => Path.Combine(Root, "game");
+    public string Package => Path.Combine(Root, "package");
+    public string Data => Path.Combine(Root, "data");
+    public string Content => Path.Combine(Root, "content");
+    public string GatePath => Path.Combine(Root, "gate.json");
+
+    public RunningServer Server { get; private set; }
+
+    public static string Bundles => "Bundles/" + KResourceModule.PlatformName_Linux + "/";
+
+    private UpdateWorld()
+    {
+    }
+
+    /// <summary>Server up, sample game copied and pointed at it, package 1.0.0 packed.</summary>
+    public static async Task<UpdateWorld> StartAsync()
+    {
+        var w = new UpdateWorld();
+        Directory.CreateDirectory(w.Content);
+        Directory.CreateDirectory(w.Data);
+        CopyDir(SampleGame(), w.Game);
+        w.Server = await DevServerHost.StartAsync(new DevServerOptions
+        {
+            ContentRoot = w.Content,
+            HttpPort = 0,
+            GateConfigPath = w.GatePath,
+            EventsPath = Path.Combine(w.Root, "events.db"),
+        });
+        var url = w.Server.HttpUrl;
+        w.EditGame("Assets/StreamingAssets/stage", Stage);
+        w.EditGame("Assets/StreamingAssets/config.json",
+            $"{{\"{Stage}\": {{\"Gate\": \"{url}\", \"ExamineGate\": \"{url}\", \"Hotupdate\": \"{url}\", \"WhiteHotupdate\": \"{url}\", \"BackupGates\": []}}}}");
+        Packer.Pack(new PackOptions { GameDir = w.Game, PackageDir = w.Package, Version = PackageVersion });
+        return w;
+    }
+
+    private static string SampleGame([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "game"));
+
+    private static void CopyDir(string from, string to)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+    }
+
+    public void EditGame(string rel, string text) => Write(Path.Combine(Game, rel), text);
+
+    public void Gate(string json) => File.WriteAllText(GatePath, json);
+
+    public PublishResult Publish(string version, bool preRelease = false) =>
+        Publisher.Publish(new PublishOptions { GameDir = Game, ContentRoot = Content, Version = version, PreRelease = preRelease, BasePackage = Package });
+
+    /// <summary>The published list of a version, as text.</summary>
+    public string ServedList(string version) => FileVersionList.Decompress(File.ReadAllBytes(Path.Combine(Content, version, Bundles + "version_list")));
+
+    public void ServeList(string version, string text) =>
+        WriteBytes(Path.Combine(Content, version, Bundles + "version_list"), FileVersionList.Compress(text));
+
+    public string PackageList() => FileVersionList.Decompress(File.ReadAllBytes(Path.Combine(Package, Bundles + "version_list")));
+
+    public string DataFile(string rel) => Path.Combine(Data, rel);
+
+    public string DataText(string rel) => File.ReadAllText(DataFile(rel));
+
+    public void WriteData(string rel, string text) => Write(DataFile(rel), text);
+
+    /// <summary>Request paths the server has served, in order, once no request has been recorded for a moment.</summary>
+    public List<string> Served() => Settled().Select(r => r.Path).ToList();
+
+    /// <summary>
+    /// A reply can reach the client a moment before the server records its request; waits until the record stays
+    /// unchanged for 100 ms.
+    /// </summary>
+    public IReadOnlyList<ServedRequest> Settled()
+    {
+        var last = Server.Requests;
+        while (true)
+        {
+            Thread.Sleep(100);
+            var now = Server.Requests;
+            if (now.Count == last.Count) return now;
+            last = now;
+        }
+    }
+
+    // ---------------------------------------------------------------- the client
+
+    /// <summary>A fresh client process state and the start-up scene; its first frames run the start-up sequence.</summary>
+    public Main StartClient()
+    {
+        Application.isEditor = false;
+        Application.streamingAssetsPath = Package;
+        Application.persistentDataPath = Data;
+        PlayerPrefs.FilePath = Path.Combine(Data, "preferences.db");
+        Runtime.Reset(new ManualClock());
+        ShellInternals.ResetShell();
+        PlayerPrefs.SetString(GateConfig.countryKey, "VN");
+        return StartupScene.Build(debugConsole: false).GetComponent<Main>();
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; false after <paramref name="realSeconds"/> of real time.</summary>
+    public static bool Until(Func<bool> condition, double realSeconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > realSeconds) return false;
+            Runtime.Step();
+            // Lets the background transfers move between frames, so that clock time tracks real time loosely.
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Steps until the trace holds <paramref name="entry"/> at least <paramref name="times"/> times.</summary>
+    public static void UntilTraced(string entry, int times = 1, double realSeconds = 60) =>
+        Assert.True(Until(() => Count(entry) >= times, realSeconds), $"'{entry}' x{times} never traced; trace:\n" + string.Join("\n", Trace.TakeLast(40)));
+
+    public static IReadOnlyList<string> Trace => ShellInternals.Entries;
+
+    public static int Count(string entry) => Trace.Count(e => e == entry);
+
+    public static int CountPrefix(string prefix) => Trace.Count(e => e.StartsWith(prefix, StringComparison.Ordinal));
+
+    public static string Funnel(LossReason reason) => $"TrackGameEvent custom_loss {reason} 1";
+
+    public static string Md5(string path) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path)));
+
+    public static string Md5Text(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    private static void Write(string path, string text) => WriteBytes(path, Encoding.UTF8.GetBytes(text));
+
+    private static void WriteBytes(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Runtime.Reset(new ManualClock());
+        PlayerPrefs.Close();
+        PlayerPrefs.FilePath = null;
+        Application.ResetPaths();
+        ShellInternals.ResetShell();
+        if (Server != null) await Server.DisposeAsync();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using IPAddress = System.Net.IPAddress;
+using IPEndPoint = System.Net.IPEndPoint;
+using System.Net.Sockets;
+using Corvane;
+using DevServer;
+using Engine;
+
+namespace Shell.Tests.Funnel;
+
+/// <summary>
+/// A fresh client process (manual clock, temporary package and data folders, own preferences) beside real dev
+/// gates on 127.0.0.1. Frames are stepped with a short real pause so that web requests, which run in real time,
+/// can finish between them.
+/// </summary>
+internal sealed class GateWorld : IAsyncDisposable
+{
+    public readonly string Root;
+    public readonly string PackageDir;
+    public readonly string DataDir;
+    public readonly string ContentDir;
+    private readonly string _certDir;
+    private readonly List<RunningServer> _servers = new();
+    private readonly string _trustedRootBefore = WebRequest.ExtraTrustedRootPath;
+
+    public GateWorld()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "funnel-" + Guid.NewGuid().ToString("N"));
+        PackageDir = Path.Combine(Root, "package");
+        DataDir = Path.Combine(Root, "data");
+        ContentDir = Path.Combine(Root, "content");
+        _certDir = Path.Combine(Root, "certs");
+        foreach (var d in new[] { PackageDir, DataDir, ContentDir }) Directory.CreateDirectory(d);
+        Application.isEditor = false;
+        Application.streamingAssetsPath = PackageDir;
+        Application.persistentDataPath = DataDir;
+        PlayerPrefs.FilePath = Path.Combine(Root, "preferences.db");
+        Runtime.Reset(new ManualClock());
+        ResetShell();
+        KResourceModule.Instance(false);
+    }
+
+    private static void ResetShell()
+    {
+        CallTrace.Clear();
+        GateConfig.Reset();
+        InitSdk.Reset();
+        GameVersion.Reset();
+        KResourceModule.ResetState();
+        NetPing.Reset();
+        FunnelEventSender.Reset();
+    }
+
+    /// <summary>A gate serving <see cref="ContentDir"/>; with HTTPS its development root is trusted by the client.</summary>
+    public async Task<RunningServer> StartGate(bool https = false)
+    {
+        var name = "gate" + _servers.Count;
+        var server = await DevServerHost.StartAsync(new DevServerOptions
+        {
+            ContentRoot = ContentDir,
+            HttpPort = 0,
+            HttpsPort = https ? 0 : null,
+            EventsPath = Path.Combine(Root, name + "-events.db"),
+            CertDir = _certDir,
+        });
+        _servers.Add(server);
+        if (https) WebRequest.ExtraTrustedRootPath = server.CaCertPemPath;
+        return server;
+    }
+
+    /// <summary>A 127.0.0.1 port that refuses connections.</summary>
+    public static int ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Package(string rel, byte[] bytes)
+    {
+        var p = Path.Combine(PackageDir, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(p));
+        File.WriteAllBytes(p, bytes);
+    }
+
+    public void Package(string rel, string text) => Package(rel, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The stage file and "config.json" with one stage object.</summary>
+    public void Stage(string stage, string stageJson, string version = "1.3.5")
+    {
+        Package("stage", stage);
+        Package("config.json", "{\"" + stage + "\": " + stageJson + "}");
+        Package("version.txt", version);
+    }
+
+    /// <summary>The start-up component without its start-up sequence: a host for step sequences.</summary>
+    public Main Main()
+    {
+        var go = new GameObject("Main");
+        var main = go.AddComponent<Main>();
+        Runtime.Step();
+        main.StopAllCoroutines();
+        return main;
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; false after <paramref name="realSeconds"/> of real time.</summary>
+    public static bool StepUntil(Func<bool> condition, double realSeconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
+            Runtime.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Runs a step sequence on <paramref name="host"/> to its end.</summary>
+    public static void Run(Behaviour host, System.Collections.IEnumerator routine, double realSeconds = 20)
+    {
+        bool done = false;
+        host.StartCoroutine(Wrap(routine, () => done = true));
+        Assert.True(StepUntil(() => done, realSeconds), "the step sequence did not end in time");
+    }
+
+    private static System.Collections.IEnumerator Wrap(System.Collections.IEnumerator inner, Action end)
+    {
+        yield return inner;
+        end();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Runtime.Reset(new ManualClock());
+        foreach (var s in _servers) await s.DisposeAsync();
+        WebRequest.ExtraTrustedRootPath = _trustedRootBefore;
+        PlayerPrefs.Close();
+        PlayerPrefs.FilePath = null;
+        Application.ResetPaths();
+        ResetShell();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
