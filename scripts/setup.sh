@@ -5,6 +5,7 @@ cd "$(dirname "$0")/.."
 
 APT_PACKAGES=(
   xvfb xauth                      # real windows for screenshots and the desktop tests
+  libgl1-mesa-dri libglx-mesa0 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6   # what the window backend links
   fonts-noto-cjk fonts-noto-core fonts-dejavu-core   # CJK, Myanmar/Thai and Latin text
   lua5.4 liblua5.4-0 liblua5.4-dev lua-cjson         # the one Lua runtime and the CJson module
   gcc libc6-dev                   # builds the small native Lua shim

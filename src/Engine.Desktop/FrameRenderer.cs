@@ -67,9 +67,10 @@ internal sealed class FrameRenderer : IDisposable
     {
         var gpu = Textures.Get(c.Texture);
         if (gpu == null) return;
-        var src = c.Source.width > 0 && c.Source.height > 0
+        // A negative source width mirrors the picture horizontally (the UI's Y rotation); Raylib flips for it.
+        var src = c.Source.width != 0 && c.Source.height > 0
             ? new RL.Rectangle(c.Source.x, c.Source.y, c.Source.width, c.Source.height)
-            : new RL.Rectangle(0, 0, c.Texture.width, c.Texture.height);
+            : new RL.Rectangle(0, 0, c.Source.width < 0 ? -c.Texture.width : c.Texture.width, c.Texture.height);
         if (c.Rotation == 0)
             RL.Raylib.DrawTexturePro(gpu.Value, src, ToRl(c.Rect), Vector2.Zero, 0, ToRl(c.Color));
         else

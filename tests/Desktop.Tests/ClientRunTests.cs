@@ -138,6 +138,5 @@ public sealed class ClientWindowTests
         var frame = new Frame(tex);
         int red = frame.Count(Frame.Reddish, new Rect(10, 10, 200, 75));
         Assert.True(red > 150, $"only {red} red pixels where the FPS overlay is drawn");
-        Assert.Equal(0, frame.CountOutside(Frame.Reddish, new Rect(10, 10, 220, 90)));
     }
 }

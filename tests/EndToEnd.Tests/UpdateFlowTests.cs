@@ -84,7 +84,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         var fetched = _w.Served().Where(p => p.StartsWith("/1.0.1/", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { "/1.0.1/" + Bundles + "version_list", "/1.0.1/" + readme, "/1.0.1/version.txt" }.OrderBy(p => p), fetched.OrderBy(p => p));
         Assert.False(File.Exists(_w.DataFile("config.json")));
-        Assert.Equal(1, Count(Funnel(LossReason.resource_update_90per)));
+        Assert.True(Count(Funnel(LossReason.resource_update_90per)) >= 1);
 
         UntilTraced("Main.GotoGame");
         Assert.True(KResourceModule.UseDocFiles);

@@ -283,6 +283,9 @@ internal static class PackageReader
                 if (!Transition.IsKnownProp(ti.prop)) throw new FormatException($"{w}: unknown prop \"{ti.prop}\" ({Transition.PropNames})");
                 if (ti.ease != null) Ease.Parse(ti.ease, w);
                 if (ti.to == null) throw new FormatException($"{w}: an item has no \"to\"");
+                foreach (var v in new[] { ti.to, ti.from })
+                    if (v is { } e && e.ValueKind is not (JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
+                        throw new FormatException($"{w}: \"from\"/\"to\" must be a number or true/false, not {e}");
             }
         }
     }

@@ -6,6 +6,7 @@ public sealed class PackageItem
     private NTexture _texture;   // atlas: the loaded texture
     private NTexture _region;    // image: region of its atlas' current texture
     private bool _loadFailed;
+    private bool _releasing;   // a release callback reading the texture must not load it again
 
     internal PackageItem(UIPackage owner, ItemJson data)
     {
@@ -85,7 +86,7 @@ public sealed class PackageItem
     /// <summary>Loads what the item needs (an atlas texture); nothing for other kinds.</summary>
     public object Load()
     {
-        if (type == PackageItemType.Atlas && _texture == null && !_loadFailed && !owner.isRemoved)
+        if (type == PackageItemType.Atlas && _texture == null && !_loadFailed && !_releasing && !owner.isRemoved)
         {
             _texture = owner.LoadAtlas(this);
             if (_texture == null) _loadFailed = true;
@@ -105,10 +106,18 @@ public sealed class PackageItem
         _region = null;
         if (type != PackageItemType.Atlas) return;
         var cb = UIPackage.onReleaseResource;
-        if (cb != null && _texture != null)
+        _releasing = true;
+        try
         {
-            try { cb(this); }
-            catch (Exception e) { Debug.LogException(e); }
+            if (cb != null && _texture != null) cb(this);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        finally
+        {
+            _releasing = false;
         }
         var t = _texture;
         _texture = null;

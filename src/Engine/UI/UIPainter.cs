@@ -7,19 +7,21 @@ namespace Engine.UI;
 /// parents first, children in order; rectangles are transformed to screen pixels, rotation and left-right mirroring
 /// are passed to the backend (mirrored textures get a negative source width, as the backend flips those).
 /// </summary>
-internal sealed class UIPainter
+public sealed class UIPainter
 {
+    internal UIPainter() { }
+
     /// <summary>A clip that lets nothing through (an empty intersection).</summary>
     private static readonly Rect Nothing = new(0, 0, -1, -1);
 
-    public void Paint(GRoot root)
+    internal void Paint(GRoot root)
     {
         DrawList.ClearLayer(DrawList.UiLayer);
         if (root == null || root.isDisposed) return;
         root.Draw(this, root.RootMatrix, 1f, default);
     }
 
-    public void DrawObject(GObject o, in Matrix3x2 parentWorld, float parentAlpha, Rect clip)
+    internal void DrawObject(GObject o, in Matrix3x2 parentWorld, float parentAlpha, Rect clip)
     {
         if (o.isDisposed || !o.internalVisible) return;
         float a = parentAlpha * o.alpha;

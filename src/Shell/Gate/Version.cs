@@ -44,7 +44,11 @@ public class Version : IComparable<Version>, IEquatable<Version>
     public bool isZero() => Main == 0 && Sub == 0 && Fix == 0;
 
     /// <summary>The version of the resources in use: the downloaded "version.txt" when the search uses downloaded files, else the package's.</summary>
-    public static Version GetLocalVersion() => new(ResMgr.GetLocalVersion());
+    public static Version GetLocalVersion()
+    {
+        var bytes = ResMgr.LoadFileBytes(VersionFileName, false);
+        return new(bytes == null ? null : System.Text.Encoding.UTF8.GetString(bytes));
+    }
 
     /// <summary>The version shipped inside the application package.</summary>
     public static Version GetInAppVersion() => new(ResMgr.GetPackageVersion());

@@ -14,5 +14,8 @@ public static class CustomLuaExtension
         LuaNative.OpenCJson(env.State);
         // lsqlite3's and lua-protobuf's Lua APIs, built in.
         BuiltinModules.RegisterAll(env.State);
+        // Scripts come only through the host's loader (package or verified downloads): a module it cannot find
+        // must not be picked up from stray .lua or native .so files in the working directory instead.
+        env.DoString("package.path = '' package.cpath = ''", "=host");
     }
 }

@@ -64,7 +64,7 @@ public class LuaBehaviour : Behaviour
         var go = ResMgr.Instance.Instantiate(templateName, out _)
                  ?? throw new InvalidOperationException($"LuaBehaviour.Create: there is no object template '{templateName}'");
         var behaviour = AddLuaComponent(go, path);
-        if (templateName == null || Behaviours.ContainsKey(templateName))
+        if (Behaviours.ContainsKey(templateName))
             throw new InvalidOperationException($"LuaBehaviour.Create: a behaviour is already recorded for '{templateName}'");
         Behaviours.Add(templateName, behaviour);
         return go;
@@ -82,7 +82,11 @@ public class LuaBehaviour : Behaviour
     {
         CallTrace.Add("LuaBehaviour.DisposeLuaTable");
         foreach (var behaviour in BehaviourList.Values.ToArray())
+        {
             if (IsAlive(behaviour)) DestroyImmediate(behaviour);
+            // A component that never woke (its object was never active) gets no destruction step.
+            behaviour.ClearLuaTable();
+        }
         BehaviourList.Clear();
     }
 

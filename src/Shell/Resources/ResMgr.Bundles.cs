@@ -32,7 +32,7 @@ public partial class ResMgr
     public static Func<float> ReleaseTimer = () => Time.time;
 
     /// <summary>Forgets a downloaded update whose manifest cannot be read (installed by the update check).</summary>
-    public static Action CleanHotUpdateState;
+    public static Action CleanHotUpdateState = GameVersion.CleanHot_UpdateSt;
 
     /// <summary>Clears the UI loader texture cache; installed by the UI helpers.</summary>
     public static Action ClearUiTextureCache;

@@ -100,7 +100,7 @@ public partial class InitSdk
 
 /// <summary>
 /// Sends funnel events one after another, so that the gate receives them in the order they happened. Each is
-/// its own request with a 5-second time-out; a failed one is not retried or kept.
+/// its own request (the network manager's JSON post, 5-second time-out); a failed one is not retried or kept.
 /// </summary>
 internal static class FunnelEventSender
 {
@@ -109,20 +109,24 @@ internal static class FunnelEventSender
     // Beyond this many waiting events (a gate that swallows every request) new ones are dropped.
     public const int MaxPending = 256;
 
-    // A request not finished after this long (its world was reset under it) no longer holds up the others.
+    // A request not answered after this long no longer holds up the others.
     private const double StalledAfterSeconds = TimeoutSeconds * 3;
 
     private sealed record Pending(string Url, string Body, Action<string> OnAnswer);
 
     private static readonly Queue<Pending> s_queue = new();
-    private static bool s_busy;
+    private static NetworkManager s_busyOn;
     private static DateTime s_busySince;
     private static long s_generation;
 
     /// <summary>Queues the post; <paramref name="onAnswer"/> gets the error text ("" on success) on the main thread.</summary>
     public static void Send(string url, string body, Action<string> onAnswer)
     {
-        if (s_busy && (DateTime.UtcNow - s_busySince).TotalSeconds > StalledAfterSeconds) s_busy = false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            onAnswer?.Invoke("no gate address: " + url);
+            return;
+        }
         if (s_queue.Count >= MaxPending)
         {
             onAnswer?.Invoke("too many unsent events");
@@ -134,43 +138,39 @@ internal static class FunnelEventSender
 
     private static void Pump()
     {
-        if (s_busy || s_queue.Count == 0) return;
-        var next = s_queue.Dequeue();
-        s_busy = true;
-        s_busySince = DateTime.UtcNow;
-        long generation = s_generation;
-        Post(next.Url, next.Body, error =>
+        if (s_busyOn != null)
         {
-            if (generation != s_generation) return; // reset meanwhile
-            s_busy = false;
+            // The request's step sequence ends with its component: a destroyed manager never answers.
+            if (EngineObject.IsAlive(s_busyOn) && (DateTime.UtcNow - s_busySince).TotalSeconds <= StalledAfterSeconds) return;
+            s_busyOn = null;
+            s_generation++;
+        }
+        if (s_queue.Count == 0) return;
+        var next = s_queue.Dequeue();
+        var manager = NetworkManager.Ensure();
+        s_busyOn = manager;
+        s_busySince = DateTime.UtcNow;
+        long generation = ++s_generation;
+        manager.PostJson(next.Url, next.Body, (error, _) =>
+        {
+            if (generation != s_generation) return; // given up on meanwhile
+            s_busyOn = null;
             try
             {
-                next.OnAnswer?.Invoke(error);
+                next.OnAnswer?.Invoke(error ?? "");
             }
             finally
             {
                 Pump();
             }
-        });
-    }
-
-    private static void Post(string url, string body, Action<string> done)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            // Answer on the next frame as a request would, so callers never see their callback inside the call.
-            Runtime.Post(() => done("no gate address: " + url));
-            return;
-        }
-        // The network manager's JSON post: the shared certificate handler, its error text, its own request.
-        NetworkManager.Ensure().PostJson(url, body, (error, _) => done(error ?? ""), TimeoutSeconds);
+        }, TimeoutSeconds);
     }
 
     /// <summary>Forgets waiting events and any request in flight (tests: a fresh process).</summary>
     internal static void Reset()
     {
         s_queue.Clear();
-        s_busy = false;
+        s_busyOn = null;
         s_generation++;
     }
 }

@@ -1,18 +1,19 @@
 using Engine;
+using Engine.UI;
 
 namespace Corvane;
 
 /// <summary>
 /// The one place where the start-up and restart sequence reaches the UI framework (stage, object factory, tween
-/// manager, packages, fonts, content scale). Until the UI framework is wired in, each operation keeps the state
-/// it would set and logs itself.
+/// manager, packages, fonts, content scale). Each operation also leaves an entry in <see cref="CallTrace"/> so that
+/// the order of a sequence can be checked.
 /// </summary>
 internal static class UiFramework
 {
     private static readonly Dictionary<string, string> s_fonts = new(StringComparer.Ordinal);
 
     /// <summary>Set while the stage is being torn down and rebuilt by a restart.</summary>
-    public static bool StageRestarting { get; private set; }
+    public static bool StageRestarting => Stage.isRestarting;
 
     /// <summary>The loader type that UI loaders created from now on use, or null for the framework's own.</summary>
     public static Type LoaderExtension { get; private set; }
@@ -23,27 +24,33 @@ internal static class UiFramework
     /// <summary>True when the content scale matches the height of the design resolution, false for the width.</summary>
     public static bool MatchHeight { get; private set; }
 
+    /// <summary>Registered font aliases → the built-in font resource they were loaded from.</summary>
     public static IReadOnlyDictionary<string, string> Fonts => s_fonts;
 
-    // The UI root covers the screen until the UI framework keeps its own size.
-    public static float RootWidth => Screen.width;
-    public static float RootHeight => Screen.height;
+    public static float RootWidth => GRoot.inst.width;
+    public static float RootHeight => GRoot.inst.height;
 
+    /// <summary>Loads a built-in font resource and registers it under the alias; a missing font is skipped.</summary>
     public static void RegisterFont(string resourcePath, string alias)
     {
-        s_fonts[alias] = resourcePath;
         Note($"RegisterFont {resourcePath} as {alias}");
+        var file = BuiltinResources.FindFont(resourcePath);
+        if (file == null) return;
+        FontManager.RegisterFont(new DynamicFont(alias, new Font(alias, file)), alias);
+        s_fonts[alias] = resourcePath;
     }
 
     public static void SetDefaultFont(string alias)
     {
         DefaultFont = alias;
+        UIConfig.defaultFont = alias ?? "";
         Note("SetDefaultFont " + alias);
     }
 
     public static void SetLoaderExtension(Type loaderType)
     {
         LoaderExtension = loaderType;
+        UIObjectFactory.SetLoaderExtension(loaderType);
         Note("SetLoaderExtension " + loaderType?.Name);
     }
 
@@ -51,37 +58,60 @@ internal static class UiFramework
     public static void ClearObjectFactory()
     {
         LoaderExtension = null;
+        UIObjectFactory.Clear();
         Note("ClearObjectFactory");
     }
 
     public static void SetStageRestartFlag(bool restarting)
     {
-        StageRestarting = restarting;
+        Stage.isRestarting = restarting;
         Note("SetStageRestartFlag " + restarting);
     }
 
-    public static void DisposeStage() => Note("DisposeStage");
+    public static void DisposeStage()
+    {
+        Stage.inst.Dispose();
+        Note("DisposeStage");
+    }
 
-    public static void InstantiateStage() => Note("InstantiateStage");
+    public static void InstantiateStage()
+    {
+        Stage.Instantiate();
+        Note("InstantiateStage");
+    }
 
-    public static void RemoveAllPackages() => Note("RemoveAllPackages");
+    public static void RemoveAllPackages()
+    {
+        UIPackage.RemoveAllPackages();
+        Note("RemoveAllPackages");
+    }
 
-    public static void UpdateTweenManager() => Note("UpdateTweenManager");
+    public static void UpdateTweenManager()
+    {
+        TweenManager.Update();
+        Note("UpdateTweenManager");
+    }
 
     public static void SetContentScale(int designWidth, int designHeight, bool matchHeight)
     {
         MatchHeight = matchHeight;
+        GRoot.inst.SetContentScaleFactor(designWidth, designHeight, matchHeight ? ScreenMatchMode.MatchHeight : ScreenMatchMode.MatchWidth);
         Note($"SetContentScale {designWidth}x{designHeight} {(matchHeight ? "MatchHeight" : "MatchWidth")}");
     }
 
     /// <summary>Back to the state of a fresh process (tests).</summary>
     internal static void Reset()
     {
+        foreach (var alias in s_fonts.Keys) FontManager.UnregisterFont(FontManager.GetFont(alias));
         s_fonts.Clear();
-        StageRestarting = false;
+        Stage.isRestarting = false;
         LoaderExtension = null;
+        UIObjectFactory.Clear();
         DefaultFont = null;
+        UIConfig.defaultFont = "";
         MatchHeight = false;
+        UIPackage.RemoveAllPackages();
+        TweenManager.KillAll();
     }
 
     private static void Note(string what)

@@ -26,7 +26,6 @@ public static partial class Util
         RuntimePlatform.IPhonePlayer => "IPHONE",
         RuntimePlatform.WindowsPlayer => "WINDOWS",
         RuntimePlatform.WindowsEditor => "WINDOWS_EDITOR",
-        RuntimePlatform.LinuxPlayer or RuntimePlatform.LinuxEditor => "LINUX",
         _ => "",
     };
 

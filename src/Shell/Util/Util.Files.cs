@@ -92,8 +92,11 @@ public static partial class Util
 
     // ---------------------------------------------------------------- files
 
-    // Shows the loading screen's update-error alert; the loading screen is reached through this seam.
-    internal static Action UpdateErrorAlert = () => { };
+    // Shows the loading screen's update-error alert while the loading screen is up; tests replace it.
+    internal static Action<Exception> UpdateErrorAlert = e =>
+    {
+        if (HULoading.ins != null) HULoading.AlertUpdateError(e);
+    };
 
     /// <summary>
     /// Writes the whole file (gzip first when <paramref name="compress"/>). The bytes go to a temporary file in the
@@ -121,7 +124,7 @@ public static partial class Util
         {
             RemoveQuietly(temp);
             temp = null;
-            UpdateErrorAlert?.Invoke();
+            UpdateErrorAlert?.Invoke(e);
             throw;
         }
         finally

@@ -55,6 +55,7 @@ public sealed class PackageTests : UiTestBase
     [InlineData("""{ "id": "x", "name": "X", "items": [ { "id": "c", "type": "component", "controllers": [ { "name": "c1", "pages": ["a"] } ], "children": [ { "name": "t", "type": "text", "pages": { "c1": { "b": { "x": 1 } } } } ] } ] }""", "no page \"b\"")]
     [InlineData("""{ "id": "x", "name": "X", "items": [ { "id": "c", "type": "component", "children": [ { "name": "t", "type": "text", "color": "red" } ] } ] }""", "bad colour")]
     [InlineData("""{ "id": "x", "name": "X", "items": [ { "id": "c", "type": "component", "transitions": [ { "name": "t", "items": [ { "target": "ghost", "prop": "x", "to": 1 } ] } ] } ] }""", "no child named \"ghost\"")]
+    [InlineData("""{ "id": "x", "name": "X", "items": [ { "id": "c", "type": "component", "transitions": [ { "name": "t", "items": [ { "prop": "x", "to": "far" } ] } ] } ] }""", "must be a number")]
     [InlineData("""{ "name": "X", "items": [] }""", "missing \"id\"")]
     [InlineData("""{ "id": "x", "name": "X", "items": [ { "id": 5 ] }""", "UI package")]
     public void MalformedDescriptionsFailWithTheReasonAndAddNothing(string json, string reason)
@@ -89,6 +90,21 @@ public sealed class PackageTests : UiTestBase
         Assert.Equal(new[] { "Main_fui.bytes:TextAsset", "Main_a0.png:Texture2D" }, asked);
         UIPackage.CreateObject("Main", "Main");
         Assert.Equal(2, asked.Count);   // the atlas is loaded once
+
+        // Unloading lets the release callback dispose and clear the texture; reading it there loads nothing.
+        NTexture.CustomDestroyMethod = t => { };
+        NTexture seen = null;
+        UIPackage.onReleaseResource = item =>
+        {
+            item.texture.Dispose();
+            item.texture = null;
+            seen = item.texture;
+        };
+        UIPackage.GetByName("Main").UnloadAssets();
+        Assert.Null(seen);
+        Assert.Equal(2, asked.Count);
+        UIPackage.CreateObject("Main", "Btn");
+        Assert.Equal(3, asked.Count);   // used again: loaded again
 
         var released = new List<string>();
         var destroyed = new List<Texture2D>();

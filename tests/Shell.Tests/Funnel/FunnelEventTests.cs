@@ -124,6 +124,26 @@ public sealed class FunnelEventTests
     }
 
     [Fact]
+    public async Task A_post_cut_off_by_its_manager_going_away_does_not_hold_up_later_events()
+    {
+        await using var w = new GateWorld();
+        var gate = await w.StartGate();
+        var stuck = await w.StartGate();
+        stuck.AddFaults(new DevServer.FaultRule { Path = InitSdk.ReportEventPath, DelayMs = 60_000 });
+        w.Stage("production", "{\"Gate\": \"" + gate.HttpUrl + "\", \"ExamineGate\": \"" + stuck.HttpUrl + "\"}");
+
+        InitSdk.twExamineEnir = true;
+        LossTrack.Add(LossReason.check_update_begin, "1"); // never answered in time
+        InitSdk.twExamineEnir = false;
+        Runtime.Step();
+        EngineObject.DestroyImmediate(NetworkManager.Instance.gameObject); // its step sequences end with it
+        LossTrack.Add(LossReason.check_update_end, "1");
+
+        Assert.True(GateWorld.StepUntil(() => gate.Events.Count >= 1, 10));
+        Assert.Equal("check_update_end", gate.Events.Single().Key);
+    }
+
+    [Fact]
     public async Task Without_a_gate_address_an_event_is_dropped_without_an_error()
     {
         await using var w = new GateWorld();

@@ -90,13 +90,16 @@ public sealed class VersionFileTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    [Fact]
-    public void Local_version_prefers_the_downloaded_file_and_in_app_reads_the_package()
+    [Theory]
+    [InlineData(true, "1.4.0")]
+    [InlineData(false, "1.2.3")] // downloaded files not in use: the package's version is the one running
+    public void Local_version_follows_the_search_strategy_and_in_app_reads_the_package(bool useDocFiles, string local)
     {
         _w.Package("version.txt", "1.2.3\n");
         File.WriteAllText(Path.Combine(_w.DataDir, "version.txt"), "1.4.0");
+        KResourceModule.UseDocFiles = useDocFiles;
 
-        Assert.Equal("1.4.0", Version.GetLocalVersion().String);
+        Assert.Equal(local, Version.GetLocalVersion().String);
         Assert.Equal("1.2.3", Version.GetInAppVersion().String);
     }
 

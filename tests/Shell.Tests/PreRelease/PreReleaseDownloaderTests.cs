@@ -67,7 +67,7 @@ public sealed class PreReleaseDownloaderTests
     private static string SetFile(GateWorld w, string name) => Path.Combine(w.DataDir, PreReleaseDownloader.DirName, name);
 
     private static string[] FileRequests(RunningServer gate) =>
-        gate.Requests.Where(r => !r.Path.Contains("version_list")).Select(r => r.Path).ToArray();
+        gate.Requests.Where(r => !r.Path.StartsWith("/auth/") && !r.Path.Contains("version_list")).Select(r => r.Path).ToArray();
 
     [Fact]
     public async Task The_announced_set_is_fetched_through_a_dropped_transfer_then_moved_into_place()
@@ -86,7 +86,7 @@ public sealed class PreReleaseDownloaderTests
         Assert.Equal(_set["Lua/clientNet.zip"], File.ReadAllBytes(SetFile(w, "Lua/clientNet.zip")));
         Assert.False(File.Exists(SetFile(w, "Bundles/Linux/same-in-package.ab")));
         Assert.False(File.Exists(SetFile(w, "Bundles/Linux/live.ab")));
-        await gate.WaitForRequestsAsync(4);
+        Assert.True(GateWorld.StepUntil(() => FileRequests(gate).Length >= 3)); // served requests are recorded a moment after the answer
         Assert.Equal(2, FileRequests(gate).Count(p => p == ui)); // dropped once, fetched again
         Assert.DoesNotContain(FileRequests(gate), p => p.Contains("same-in-package") || p.Contains("live.ab"));
         Assert.Equal(Announced, File.ReadAllText(SetFile(w, "version.txt")));
@@ -166,7 +166,7 @@ public sealed class PreReleaseDownloaderTests
         var log = ResFixture.CaptureLog(() => GateWorld.Run(main, pre.DownloadPreRelease(), 30));
 
         Assert.Equal(new[] { "Bundles/Linux/ok.ab" }, pre.NeedDown_loadFiles.Select(f => f.Name).ToArray());
-        await gate.WaitForRequestsAsync(2);
+        Assert.True(GateWorld.StepUntil(() => FileRequests(gate).Length >= 1));
         Assert.Equal(new[] { "/1.5.0/Bundles/Linux/ok.ab." + Md5(safe["Bundles/Linux/ok.ab"]) }, FileRequests(gate));
         Assert.False(File.Exists(Path.Combine(w.DataDir, "outside.txt")));
         Assert.False(File.Exists(Path.Combine(w.Root, "outside.txt")));
@@ -254,7 +254,7 @@ public sealed class PreReleaseDownloaderTests
         {
             var p = Path.Combine(dir, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(p));
-            File.WriteAllText(p, rel);
+            File.WriteAllBytes(p, rel.EndsWith("version_list") ? Corvane.Util.Zip("") : Encoding.UTF8.GetBytes(rel.EndsWith("version.txt") ? "1.4.0" : rel));
         }
 
         var files = new PreReleaseDownloader(null).GetAllFilesToTransfer();

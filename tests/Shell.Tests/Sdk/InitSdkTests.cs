@@ -21,12 +21,13 @@ public sealed class InitSdkTests : IDisposable
     {
         _w.Start(stage);
         InitSdk.twExamineEnir = true;
+        int before = ShellWorld.Sdk.Calls.Count; // the loading screen has asked for its picture
 
         InitSdk.Init();
 
         Assert.Equal(stage, InitSdk.Stage);
         Assert.False(InitSdk.twExamineEnir);
-        Assert.Equal(calls, ShellWorld.Sdk.Calls.Select(c => c.Method).ToArray());
+        Assert.Equal(calls, ShellWorld.Sdk.Calls.Skip(before).Select(c => c.Method).ToArray());
         Assert.Equal(readyAtOnce, InitSdk._onInitSuccess);
         Runtime.Step();
         Assert.Equal(readyNextFrame, InitSdk._onInitSuccess);
@@ -38,9 +39,10 @@ public sealed class InitSdkTests : IDisposable
     {
         _w.Start("release");
         _w.Package("stage", null);
+        int before = ShellWorld.Sdk.Calls.Count;
         InitSdk.Init();
         Assert.Equal("Develop", InitSdk.Stage);
-        Assert.Empty(ShellWorld.Sdk.Calls);
+        Assert.Empty(ShellWorld.Sdk.Calls.Skip(before));
     }
 
     [Fact]
@@ -103,8 +105,9 @@ public sealed class InitSdkTests : IDisposable
     public void Services_are_one_native_call_each(Action service, string call)
     {
         _w.Start("local");
+        int before = ShellWorld.Sdk.Calls.Count;
         service();
-        Assert.Equal(new[] { call }, ShellWorld.Sdk.Calls.Select(c => c.ToString()).ToArray());
+        Assert.Equal(new[] { call }, ShellWorld.Sdk.Calls.Skip(before).Select(c => c.ToString()).ToArray());
     }
 
     [Fact]

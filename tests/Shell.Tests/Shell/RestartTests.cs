@@ -43,14 +43,14 @@ public sealed class RestartTests : IDisposable
     /// <summary>Start-up through to the Lua game (the white-listed stage needs no SDK answer).</summary>
     private Main InGame()
     {
+        _w.StartGate();
         var main = _w.Start("china_release_white");
-        Runtime.Advance(4.5);
-        Assert.NotNull(KSGame.Instance);
+        Assert.True(ShellWorld.StepUntil(() => KSGame.Instance != null), "the game was not entered");
         return main;
     }
 
     private static void StepUntilTraced(string entry) =>
-        Assert.True(Runtime.StepUntil(() => CallTrace.Entries.Contains(entry), 5), entry + " never ran");
+        Assert.True(ShellWorld.StepUntil(() => CallTrace.Entries.Contains(entry)), entry + " never ran");
 
     [Theory]
     [InlineData(false)]

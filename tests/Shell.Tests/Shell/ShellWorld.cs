@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Corvane;
+using DevServer;
 using Engine;
 
 namespace Shell.Tests;
@@ -51,12 +53,51 @@ internal sealed class ShellWorld : IDisposable
         else File.WriteAllText(path, text);
     }
 
-    /// <summary>A package of one stage with its version and an empty configuration.</summary>
-    public void Stage(string stage, string config = "{}")
+    private RunningServer _gate;
+
+    /// <summary>
+    /// A loopback gate with nothing published, so that every update check answers "no update" and the client
+    /// enters the game. Stages written afterwards point their "Gate" at it.
+    /// </summary>
+    public void StartGate()
+    {
+        var content = Path.Combine(Root, "content");
+        Directory.CreateDirectory(content);
+        _gate = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions
+        {
+            ContentRoot = content,
+            HttpPort = 0,
+            EventsPath = Path.Combine(Root, "gate-events.db"),
+            CertDir = Path.Combine(Root, "certs"),
+        })).GetAwaiter().GetResult();
+    }
+
+    /// <summary>A package of one stage with its version and a configuration (its gate when one runs).</summary>
+    public void Stage(string stage, string config = null)
     {
         Package("stage", stage);
-        Package("config.json", config);
+        Package("config.json", config ?? (_gate == null ? "{}" : "{\"" + stage + "\": {\"Gate\": \"" + _gate.HttpUrl + "\"}}"));
         Package("version.txt", "1.0.0");
+        // The package's own (empty) version list, which the answer's pre-release check reads.
+        var list = Path.Combine(PackageDir, "Bundles", KResourceModule.PlatformName_Linux, "version_list");
+        Directory.CreateDirectory(Path.GetDirectoryName(list));
+        File.WriteAllBytes(list, Corvane.Util.Zip(""));
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, pausing briefly between them so that web requests,
+    /// which run in real time, can finish; false after <paramref name="realSeconds"/>.
+    /// </summary>
+    public static bool StepUntil(Func<bool> condition, double realSeconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
+            Runtime.Step();
+            Thread.Sleep(1);
+        }
+        return true;
     }
 
     /// <summary>The start-up scene with a known country, so that start-up does not ask the device.</summary>
@@ -80,6 +121,7 @@ internal sealed class ShellWorld : IDisposable
     public void Dispose()
     {
         Runtime.Reset(new ManualClock());
+        if (_gate != null) Task.Run(() => _gate.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         LuaModule.Reset();
         PlayerPrefs.Close();
         PlayerPrefs.FilePath = null;

@@ -19,6 +19,7 @@ public sealed class StartupTests : IDisposable
     [InlineData("local", false, new string[0])]
     public void Splash_waits_three_and_one_seconds_before_the_sdk_starts(string stage, bool entersGame, string[] nativeCalls)
     {
+        if (entersGame) _w.StartGate();
         _w.Start(stage);
 
         Runtime.Advance(2.9);
@@ -30,18 +31,21 @@ public sealed class StartupTests : IDisposable
         Runtime.Advance(0.2);
         Assert.Contains("InitSdk.Init", Steps());
 
-        Runtime.Advance(3);
+        if (entersGame) Assert.True(ShellWorld.StepUntil(() => KSGame.Instance != null), "the game was not entered");
+        else Runtime.Advance(3);
         Assert.Equal(entersGame, KSGame.Instance != null);
         Assert.Equal(entersGame ? 1 : 0, ShellWorld.Count("Main.GotoGame"));
-        Assert.Equal(nativeCalls, ShellWorld.Sdk.Calls.Select(c => c.Method).ToArray());
+        // The loading screen asks the native layer for the channel's own picture ("loading") when it opens.
+        Assert.Equal(nativeCalls, ShellWorld.Sdk.Calls.Select(c => c.Method).Where(m => m != "GetResByName").ToArray());
         if (!entersGame) Assert.NotNull(HULoading.ins); // no readiness report: the loading screen stays
     }
 
     [Fact]
     public void Start_check_update_runs_its_steps_in_order_and_nothing_twice()
     {
+        _w.StartGate();
         var main = _w.Start("release");
-        Runtime.Advance(6);
+        Assert.True(ShellWorld.StepUntil(() => KSGame.Instance != null), "the game was not entered");
 
         string[] expected =
         {
@@ -83,6 +87,8 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
         Assert.Equal("1.5", 1.5.ToString());
         Assert.NotNull(Main.Instance);
+        Assert.Equal(new[] { "Arvo", "Nshr", "Thai" }, UiFramework.Fonts.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Null(UiFramework.DefaultFont); // only iOS switches the default font
     }
 
     [Theory]

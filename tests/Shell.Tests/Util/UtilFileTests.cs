@@ -9,13 +9,13 @@ namespace Shell.Tests.Util;
 public sealed class UtilFileTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "shell-utillog-files-" + Guid.NewGuid().ToString("N"));
-    private readonly Action _oldAlert = U.UpdateErrorAlert;
+    private readonly Action<Exception> _oldAlert = U.UpdateErrorAlert;
     private int _alerts;
 
     public UtilFileTests()
     {
         Directory.CreateDirectory(_root);
-        U.UpdateErrorAlert = () => _alerts++;
+        U.UpdateErrorAlert = _ => _alerts++;
     }
 
     public void Dispose()
@@ -75,6 +75,21 @@ public sealed class UtilFileTests : IDisposable
         Assert.Equal(1, _alerts);
         Assert.Equal(new[] { "blocker" }, AllFiles());
         Assert.Equal("x", File.ReadAllText(P("blocker")));
+    }
+
+    [Fact]
+    public void The_alert_shows_on_the_loading_screen_only_while_it_is_open()
+    {
+        U.UpdateErrorAlert = _oldAlert;
+        using var world = new ShellWorld();
+        File.WriteAllText(P("blocker"), "x");
+        void Fail() => Assert.ThrowsAny<IOException>(() => U.WriteFile(P("blocker/a.bin"), new byte[] { 1 }, false));
+
+        Fail();
+        Assert.DoesNotContain(CallTrace.Entries, e => e.StartsWith("HULoading.AlertUpdateError", StringComparison.Ordinal));
+        HULoading.Open();
+        Fail();
+        Assert.Single(CallTrace.Entries, e => e.StartsWith("HULoading.AlertUpdateError", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -20,7 +20,10 @@ internal static class GateExports
             .Methods("isZero")
             .Props("String", "Main", "Sub", "Fix");
         r.Class(typeof(GameVersion), "Corvane")
-            .Static("ResetTrackState", "CheckUpdate")
-            .Props("Country", "IsFirstCheck");
+            .Static("ResetTrackState", "CheckUpdate", "VersionHost", "VersionHostUrl", "VersionListUrl", "IsWindows",
+                "DynamicResVersion", "CleanHot_UpdateSt", "CleanHot_UpdateRes", "SetLocalVersion", "SetLocalVersionList")
+            .Props("LocalVersion", "InAppVersion", "RemoteVersion", "FormalServer", "NeedEnterQueue", "PreReleaseVersion",
+                "IsWhiteDevice", "UpdateType", "Country", "PreDownloader", "IsFirstCheck", "retryCount");
+        r.Enum(typeof(UpdateType), "Corvane");
     }
 }

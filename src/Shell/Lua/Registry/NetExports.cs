@@ -7,6 +7,10 @@ internal static class NetExports
     [LuaExportRows]
     internal static void Rows(LuaClassRegistry r)
     {
-        r.Class(typeof(NetworkManager), "Corvane").Static("DisposeLuaTable");
+        r.Class(typeof(NetworkManager), "Corvane")
+            .Static("DisposeLuaTable")
+            .Methods("Post", "StopConnectHttp", "PostCheckId", "PostJson", "PostFromEncoded")
+            .Props("Instance", "timeout");
+        r.Class(typeof(BypassCertificate), "Corvane").Static("Exist");
     }
 }

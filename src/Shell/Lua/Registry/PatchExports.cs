@@ -8,5 +8,13 @@ internal static class PatchExports
     internal static void Rows(LuaClassRegistry r)
     {
         r.Class(typeof(FileVersion), "Corvane").Props("Name", "Url", "MD5", "Size", "Priority");
+        r.Class(typeof(Downloader), "Corvane")
+            .Methods("OnFileDowloaded", "OnFileProgress", "AddTask", "SetMaxDownload", "Start")
+            .Props("MaxDown_load", "Files", "WritePrefix", "TotalCount", "FinishedCount", "TotalSize", "FinishedSize");
+        r.Class(typeof(DownloadTask), "Corvane")
+            .Static("WriteFile", "CheckFile")
+            .Methods("Start")
+            .Props("RemoteFile", "WriteTo", "DownloadedSize", "Success", "Error");
+        r.Class(typeof(HotUpdateImageHandler), "Corvane").Static("HasDynamicMainImg", "GetDynamicMainImg");
     }
 }

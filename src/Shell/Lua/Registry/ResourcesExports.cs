@@ -35,9 +35,15 @@ internal static class ResourcesExports
                 "AddBundleSelfReleaseMapByName", "AddBundleSelfReleaseMapByRelPath", "RemoveBundleSelfReleaseMapByName",
                 "RemoveBundleSelfReleaseMapByRelPath", "RealeaseBundleHandle", "ReleaseTexture2D", "ReleaseObjectTemplate",
                 "ReleaseMaterial", "ReleaseSpriteAtlas", "ReleaseSprite", "ReleaseTextAsset", "ReleaseAudioClip",
-                "ReleaseAnimation", "ReleaseRuntimeAnimatorController");
+                "ReleaseAnimation", "ReleaseRuntimeAnimatorController", "GetTexture2DByFullPath");
         r.Class(typeof(ResMgr.RefInfo), "Corvane").Props("RelPath", "RefCount", "UsedAt", "Assets");
 
-        r.Class(typeof(CustomUILoader), "Corvane").Static("DisposeLuaTable");
+        r.Class(typeof(CustomResLoader), "Corvane")
+            .Static("Clean", "AddPackage", "RemovePackage")
+            .Props("IsPackageItemAutoRelease");
+        r.Class(typeof(CustomUILoader), "Corvane")
+            .Static("GetTexture2D", "DisposeTextureByName", "DisposeTexture", "DisposeTextureByBundleName", "DisposeLuaTable",
+                "OnGetTexture2D")
+            .Props("callbacks", "cached", "_luaTable", "_texLoader");
     }
 }

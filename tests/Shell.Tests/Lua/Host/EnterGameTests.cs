@@ -9,6 +9,7 @@ namespace Shell.Tests.Lua.Host;
 public sealed class EnterGameTests : IDisposable
 {
     private readonly ShellWorld _w = new();
+    private readonly LoopbackGate _gate = new();
 
     public EnterGameTests()
     {
@@ -16,7 +17,24 @@ public sealed class EnterGameTests : IDisposable
         GamePackage.Build(GamePackage.GameDir(), _w.PackageDir);
     }
 
-    public void Dispose() => _w.Dispose();
+    public void Dispose()
+    {
+        _w.Dispose();
+        _gate.Dispose();
+    }
+
+    /// <summary>Frames on the manual clock until the condition holds; the gate's answers arrive in real time.</summary>
+    private static bool StepUntil(Func<bool> condition)
+    {
+        var giveUp = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > giveUp) return false;
+            Runtime.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
 
     private static string[] InitLines(IEnumerable<string> log) =>
         log.Select(l => l.Split('\n')[0]).Where(l => l.Contains("Init: ") || l.Contains("Hero: ")).Select(l => l[(l.IndexOf(']') + 1)..]).ToArray();
@@ -26,8 +44,10 @@ public sealed class EnterGameTests : IDisposable
         bool entered = false;
         var log = ResFixture.CaptureLog(() =>
         {
-            _w.Start("release");
-            entered = Runtime.StepUntil(() => KSGame.Instance != null, 10);
+            _w.Stage("release", _gate.Config(GamePackage.GameDir()));
+            PlayerPrefs.SetString(GateConfig.countryKey, "VN");
+            StartupScene.Build(false);
+            entered = StepUntil(() => KSGame.Instance != null);
             Runtime.Advance(0.5);
         });
         Assert.True(entered, "the game was never entered:\n" + string.Join("\n", log));
@@ -67,7 +87,8 @@ public sealed class EnterGameTests : IDisposable
         var log = ResFixture.CaptureLog(() =>
         {
             Main.Instance.Restart();
-            Assert.True(Runtime.StepUntil(() => KSGame.Instance != null && !Main.Instance.isRestart, 10), "the game was never entered again");
+            Assert.True(StepUntil(() => Main.Instance.isRestart), "the restart never began");
+            Assert.True(StepUntil(() => KSGame.Instance != null && !Main.Instance.isRestart), "the game was never entered again");
             Runtime.Advance(0.5);
         });
 

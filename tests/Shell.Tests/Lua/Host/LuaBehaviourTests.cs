@@ -81,6 +81,18 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void An_object_activated_later_does_not_create_the_lua_object_again()
+    {
+        var go = new GameObject("hidden");
+        go.SetActive(false);
+        LuaBehaviour.AddLuaComponent(go, "Rec");
+        go.SetActive(true);
+        Runtime.Step();
+
+        Assert.Equal(new[] { "Rec:Awake", "Rec:Start", "Rec:Update", "Rec:LateUpdate" }, Calls());
+    }
+
+    [Fact]
     public void A_second_path_replaces_the_current_behaviour_and_only_it_gets_frames()
     {
         var go = new GameObject("hero");

@@ -48,6 +48,22 @@ public sealed class LuaModuleTests : IDisposable
         Assert.Equal(2, HostWorld.Count("runs"));
     }
 
+    [Fact]
+    public void A_module_the_loader_cannot_find_is_not_taken_from_the_working_directory()
+    {
+        var stray = Path.Combine(Directory.GetCurrentDirectory(), "strayhostmodule.lua");
+        File.WriteAllText(stray, "return 'stray'");
+        try
+        {
+            var e = Assert.Throws<LuaException>(() => Host.CallScript("strayhostmodule"));
+            Assert.Contains("strayhostmodule", e.Message);
+        }
+        finally
+        {
+            File.Delete(stray);
+        }
+    }
+
     [Theory]
     [InlineData("cfg.items", "cfg.items.lua", true)]      // dots stay dots
     [InlineData("cfg.items", "cfg/items.lua", false)]     // never nested folders

@@ -1,0 +1,73 @@
+using BenchmarkDotNet.Attributes;
+using Corvane;
+using Engine;
+
+namespace Bench;
+
+/// <summary>A plain component doing in C# what the Lua class below does in Lua.</summary>
+public class NativeMover : Behaviour
+{
+    public long x;
+    protected override void Update() => x++;
+}
+
+/// <summary>
+/// Frame cost of 1000 scene objects driven by Lua behaviours whose class has "Update", against the same frame
+/// with 1000 native components. One frame = Runtime.Step on a manual clock (60 frames per second).
+/// </summary>
+[MemoryDiagnoser]
+public class LuaBehaviourBench
+{
+    private const int Count = 1000;
+    private string _root;
+
+    private void World()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "luabehaviour-bench-" + Guid.NewGuid().ToString("N"));
+        var scripts = Path.Combine(_root, "game", "Assets", "LuaScripts~", "Bench");
+        Directory.CreateDirectory(scripts);
+        File.WriteAllText(Path.Combine(scripts, "Mover.lua"), @"
+            local Mover = {}
+            Mover.__index = Mover
+            function Mover.New(behaviour) return setmetatable({ x = 0 }, Mover) end
+            function Mover:Update() self.x = self.x + 1 end
+            return Mover");
+        Runtime.Reset(new ManualClock());
+        Application.isEditor = true;
+        KResourceModule.ResetState();
+        KResourceModule.EditorProjectPath = Path.Combine(_root, "game");
+        LuaModule.Reset();
+    }
+
+    [GlobalSetup(Target = nameof(LuaUpdate))]
+    public void SetupLua()
+    {
+        World();
+        for (int i = 0; i < Count; i++) LuaBehaviour.AddLuaComponent(new GameObject("mover" + i), "Bench/Mover");
+        Runtime.Step(); // Start
+    }
+
+    [GlobalSetup(Target = nameof(NativeUpdate))]
+    public void SetupNative()
+    {
+        World();
+        for (int i = 0; i < Count; i++) new GameObject("mover" + i).AddComponent<NativeMover>();
+        Runtime.Step();
+    }
+
+    [Benchmark]
+    public void LuaUpdate() => Runtime.Step();
+
+    [Benchmark(Baseline = true)]
+    public void NativeUpdate() => Runtime.Step();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Runtime.Reset(new ManualClock());
+        LuaModule.Reset();
+        Application.isEditor = false;
+        KResourceModule.ResetState();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Corvane;
+using Engine;
+using Engine.UI;
+
+namespace Shell.Tests.Loading;
+
+[Collection("Engine")]
+public sealed class AlertTests : IDisposable
+{
+    private readonly ShellWorld _w = new();
+    private readonly Language _lang = new("English");
+
+    public void Dispose()
+    {
+        Input.SetMouse(Vector2.Zero, false);
+        _lang.Dispose();
+        _w.Dispose();
+    }
+
+    /// <summary>The loading screen of a start-up that waits for the SDK: open, nothing else running.</summary>
+    private Main Loading()
+    {
+        var main = _w.Start("local");
+        Runtime.Advance(5);
+        Assert.NotNull(HULoading.ins);
+        CallTrace.Clear();
+        return main;
+    }
+
+    private static UI_Alert TopAlert() => GRoot.inst.GetChildren().OfType<UI_Alert>().LastOrDefault();
+
+    /// <summary>Presses and releases the pointer over the middle of an object, a frame each, as a player would.</summary>
+    private static void Click(GObject o)
+    {
+        var c = o.LocalToGlobal(new Vector2(o.width / 2, o.height / 2));
+        var p = new Vector2(c.X, Screen.height - c.Y);
+        var hit = Stage.inst.HitTest(c);
+        Assert.True(hit != null && IsWithin(hit, o), $"{hit} is under the pointer instead of {o}");
+        Input.SetMouse(p, true);
+        Runtime.Step();
+        Input.SetMouse(p, false);
+        Runtime.Step();
+    }
+
+    private static bool IsWithin(GObject hit, GObject o)
+    {
+        for (var x = hit; x != null; x = x.parent) if (x == o) return true;
+        return false;
+    }
+
+    [Fact]
+    public void Login_failed_offers_a_new_login_that_checks_again_and_closes_the_alert()
+    {
+        Loading();
+        HULoading.AlertLoginFailed("http error: 503");
+
+        var alert = TopAlert();
+        Assert.NotNull(alert);
+        Assert.Equal("Login failed\n错误码:http error: 503\n如有疑问，请联系客服!", alert.m_content.text);
+        Assert.Equal("重新登录", alert.m_btnLeft.title);
+        Assert.Equal("联系客服", alert.m_btnRight.title);
+        Assert.Equal(1, alert.m_c1.selectedIndex);
+        Assert.True(alert.m_btnRight.internalVisible);
+        Assert.True(alert.m_btnClose.visible);
+        Assert.Equal(GRoot.inst.size, alert.size);
+        Assert.Same(HULoading.ins, GRoot.inst.GetChildAt(GRoot.inst.GetChildIndex(alert) - 1)); // on top of the loading screen
+
+        Click(alert.m_btnLeft);
+
+        Assert.Equal(1, ShellWorld.Count("GameVersion.CheckUpdate"));
+        Assert.True(alert.isDisposed);
+        Assert.Null(TopAlert());
+        Assert.DoesNotContain("Main.StopGameService", CallTrace.Entries);
+    }
+
+    [Fact]
+    public void The_update_app_alert_quits_through_the_stop_sequence_from_its_close_button()
+    {
+        var main = Loading();
+        HULoading.AlertUpdateApp();
+
+        var alert = TopAlert();
+        Assert.Equal("前往商店更新应用!", alert.m_content.text);
+        Assert.Equal("更新", alert.m_btnLeft.title);
+        Assert.Equal("联系客服", alert.m_btnRight.title);
+        Assert.Equal(new Vector2(750, 1334), alert.size); // not stretched to the screen
+
+        Click(alert.m_btnLeft); // the store button does nothing here
+        Assert.False(Runtime.QuitRequested);
+        Assert.DoesNotContain("Main.StopGameService", CallTrace.Entries);
+
+        Click(alert.m_btnClose);
+        Assert.True(Runtime.StepUntil(() => Runtime.QuitRequested, 2));
+        Assert.Contains("Main.StopGameService", CallTrace.Entries);
+        Assert.True(main.isRestart);
+    }
+
+    [Fact]
+    public void An_update_error_shows_the_translated_text_and_its_confirm_button_quits()
+    {
+        Loading();
+        HULoading.AlertUpdateError(new IOException("Disk full", unchecked((int)0x80070070)));
+
+        var alert = TopAlert();
+        Assert.Equal("Not enough storage space on the device. Please free up some space and try again.", alert.m_content.text);
+        Assert.Equal("Confirm", alert.m_btnLeft.title);
+        Assert.False(alert.m_btnClose.visible);
+
+        Click(alert.m_btnLeft);
+        Assert.True(Runtime.StepUntil(() => Runtime.QuitRequested, 2));
+        Assert.Contains("Main.StopGameService", CallTrace.Entries);
+    }
+
+    [Fact]
+    public void Alerts_need_an_open_loading_screen()
+    {
+        HULoading.AlertUpdateApp();
+        HULoading.AlertLoginFailed("1");
+        HULoading.AlertUpdateError("x");
+        Assert.Null(TopAlert());
+        Assert.Equal(3, ShellWorld.Trace("HULoading.Alert").Length);
+    }
+}

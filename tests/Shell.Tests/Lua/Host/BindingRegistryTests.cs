@@ -1,0 +1,75 @@
+using Corvane;
+using Version = Corvane.Version;
+
+namespace Shell.Tests.Lua.Host;
+
+/// <summary>The exported classes as the Lua game sees them in the host's state.</summary>
+[Collection("Engine")]
+public sealed class BindingRegistryTests : IDisposable
+{
+    private readonly HostWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    /// <summary>Runs the chunk under pcall; the error message, or null when it ran through.</summary>
+    private static string Error(string chunk) =>
+        HostWorld.Lua("local ok, e = pcall(function() " + chunk + " end) return not ok and tostring(e) or nil") as string;
+
+    [Theory]
+    [InlineData("return CS.Corvane.LuaModule.Instance ~= nil")]
+    [InlineData("return Corvane.Main == CS.Corvane.Main")]
+    [InlineData("return CS.Msg.EmojiMgr.getInstance ~= nil and Msg.EmojiMgr == CS.Msg.EmojiMgr")]
+    [InlineData("return GestureListener.Destroy ~= nil")]
+    [InlineData("return CS.Corvane.KResourceModule.GetResourceFullPathType.InDocument ~= nil")]
+    [InlineData("return CS.Corvane.ResMgr.RefInfo ~= nil")]
+    [InlineData("return CS.Corvane.LuaEventType.LoginSuccess == 0")]
+    [InlineData("return CS.Corvane.Util.md5('') == 'd41d8cd98f00b204e9800998ecf8427e'")]
+    public void Classes_are_reachable_under_their_namespace_paths(string chunk)
+    {
+        Assert.Equal(true, HostWorld.Lua(chunk));
+    }
+
+    [Theory]
+    [InlineData("CS.Corvane.KSGame.Instance = nil")]
+    [InlineData("CS.Corvane.KResourceModule.ProductPath = '/tmp/'")]
+    [InlineData("CS.Corvane.LuaModule.Instance._luaEnv.x = 1")]
+    public void A_read_only_or_unlisted_member_rejects_an_assignment_with_a_lua_error(string chunk)
+    {
+        Assert.NotNull(Error(chunk));
+    }
+
+    [Fact]
+    public void A_listed_property_accepts_an_assignment()
+    {
+        Assert.Null(Error("CS.Corvane.LuaBehaviour.autoBundleRelease = true CS.Corvane.LuaBehaviour.currentTimer = 2.5"));
+        Assert.True(LuaBehaviour.autoBundleRelease);
+        Assert.Equal(2.5f, LuaBehaviour.currentTimer);
+    }
+
+    [Theory]
+    [InlineData("CS.Corvane.Util:md5('x')", "with a dot")]
+    [InlineData("CS.Corvane.LuaModule.Import('x')", "with a colon")]
+    [InlineData("CS.Corvane.LuaModule.Instance.Import('x')", "with a colon")]
+    public void Calling_with_the_wrong_separator_is_a_lua_error(string chunk, string hint)
+    {
+        Assert.Contains(hint, Error(chunk));
+    }
+
+    [Theory]
+    [InlineData("1.2.3", "1.10.0")]
+    [InlineData("1.10.0", "1.2.3")]
+    [InlineData("2.0.0", "2.0.0")]
+    [InlineData("0.0.9", "0.1.0")]
+    public void Versions_compare_in_lua_as_they_do_natively(string a, string b)
+    {
+        var va = new Version(a);
+        var vb = new Version(b);
+        HostWorld.Env.Global.Set("a", va);
+        HostWorld.Env.Global.Set("b", vb);
+
+        Assert.Equal(va < vb, HostWorld.Lua("return a < b"));
+        Assert.Equal(va <= vb, HostWorld.Lua("return a <= b"));
+        Assert.Equal(va == vb, HostWorld.Lua("return a == b"));
+        Assert.Equal(vb < va, HostWorld.Lua("return a > b"));
+    }
+}

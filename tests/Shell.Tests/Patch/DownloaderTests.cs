@@ -1,0 +1,101 @@
+using Corvane;
+using Engine;
+
+namespace Shell.Tests.Patch;
+
+[Collection("Engine")]
+public sealed class DownloaderTests : IDisposable
+{
+    private readonly PatchWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private sealed class Host : Behaviour
+    {
+    }
+
+    private static FileVersion File(string name, int priority = 0, long size = 1) =>
+        new(name, PatchWorld.Md5(name), size) { Priority = priority, Url = "http://127.0.0.1:9/" + name };
+
+    [Fact]
+    public void A_finite_run_over_no_files_ends_after_its_set_up()
+    {
+        var d = new Downloader(5, Array.Empty<FileVersion>(), null, "");
+        Assert.Equal(0, PatchWorld.RunToEnd(d.Start(false)));
+        Assert.Equal((0, 0), (d.TotalCount, d.FinishedCount));
+    }
+
+    [Fact]
+    public void Adding_a_file_with_a_priority_sorts_the_queue_and_priority_zero_appends()
+    {
+        var d = new Downloader(5, "");
+        foreach (var p in new[] { 5, 1 }) d.Files.Add(File("p" + p, p));
+        d.AddTask(File("zero"));
+        Assert.Equal(new[] { "p5", "p1", "zero" }, d.Files.Select(f => f.Name));
+
+        d.Files = new[] { 0, 1, 2, 4, 5 }.Select(p => File("p" + p, p)).ToList();
+        d.AddTask(File("p3", 3));
+        Assert.Equal(new[] { "p0", "p1", "p2", "p3", "p4", "p5" }, d.Files.Select(f => f.Name));
+        Assert.Equal(2, d.TotalCount);
+    }
+
+    [Fact]
+    public void Files_added_before_the_start_are_counted_twice_in_the_total_size()
+    {
+        var d = new Downloader(5, "") { Host = new GameObject("host").AddComponent<Host>() };
+        d.AddTask(File("../outside", size: 10));
+        Assert.Equal(10, d.TotalSize);
+
+        var run = d.Start(false);
+        run.MoveNext();
+        Assert.Equal(20, d.TotalSize);
+    }
+
+    [Theory]
+    [InlineData("", "Bundles/Linux/ui", "Bundles/Linux/ui")]
+    [InlineData("PreReleaseUpdate", "Bundles/Linux/ui", "PreReleaseUpdate/Bundles/Linux/ui")]
+    [InlineData("", "../outside", null)]
+    [InlineData("", "/etc/passwd", null)]
+    [InlineData("..", "x", null)]
+    [InlineData("PreHotUpdate", "a/../../x", null)]
+    public void Targets_stay_inside_the_data_directory(string prefix, string name, string expected)
+    {
+        var target = new Downloader(1, prefix).TargetPath(File(name));
+        Assert.Equal(expected == null ? null : KResourceModule.DocumentPath + expected, target);
+    }
+
+    [Fact]
+    public void A_file_with_an_unsafe_name_is_never_fetched_nor_retried()
+    {
+        var host = new GameObject("host").AddComponent<Host>();
+        var d = new Downloader(5, new[] { File("../outside") }, null, "") { Host = host };
+        var run = host.StartCoroutine(d.Start(false));
+
+        Runtime.Advance(3);
+
+        Assert.True(run.IsDone);
+        Assert.Equal((1, 0, 0), (d.TotalCount, d.FinishedCount, d.downloading));
+        Assert.False(System.IO.File.Exists(Path.Combine(_w.Root, "outside")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Check_file_compares_digests_in_any_letter_case(bool upper)
+    {
+        var path = _w.WriteData("a/b.txt", "content");
+        var md5 = PatchWorld.Md5("content");
+        Assert.True(DownloadTask.CheckFile(path, upper ? md5.ToUpperInvariant() : md5));
+        Assert.False(DownloadTask.CheckFile(path, PatchWorld.Md5("other")));
+        Assert.False(DownloadTask.CheckFile(path + ".missing", md5));
+    }
+
+    [Fact]
+    public void Write_file_creates_folders_and_reports_a_digest_mismatch()
+    {
+        var target = Path.Combine(_w.Data, "deep", "er", "f.bin");
+        Assert.True(DownloadTask.WriteFile(target, "abc"u8.ToArray(), PatchWorld.Md5("abc")));
+        Assert.Equal("abc", System.IO.File.ReadAllText(target));
+        Assert.False(DownloadTask.WriteFile(target, "abd"u8.ToArray(), PatchWorld.Md5("abc")));
+    }
+}
