@@ -25,7 +25,7 @@ public class DownloadBench
 {
     private sealed class OneShot : ManualConfig
     {
-        public OneShot() => AddJob(Job.Dry.WithToolchain(InProcessNoEmitToolchain.Instance).WithInvocationCount(1).WithUnrollFactor(1));
+        public OneShot() => AddJob(Job.Dry.WithToolchain(InProcessNoEmitToolchain.Instance).WithWarmupCount(0).WithInvocationCount(1).WithUnrollFactor(1));
     }
 
     [Params("20x50MB", "2000x20KB")]
@@ -275,9 +275,7 @@ public class DownloadBench
         public static Server Start(string content)
         {
             Directory.CreateDirectory(content);
-            var repo = AppContext.BaseDirectory;
-            while (repo != null && !File.Exists(Path.Combine(repo, "ClientShell.sln"))) repo = Path.GetDirectoryName(repo.TrimEnd('/'));
-            if (repo == null) throw new InvalidOperationException("cannot find the repository (ClientShell.sln) above " + AppContext.BaseDirectory);
+            var repo = RepoRoot();
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[]
                      {
@@ -304,6 +302,13 @@ public class DownloadBench
         {
             try { if (!_p.HasExited) _p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         }
+    }
+
+    private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        var repo = Path.GetDirectoryName(here);
+        while (repo != null && !File.Exists(Path.Combine(repo, "ClientShell.sln"))) repo = Path.GetDirectoryName(repo);
+        return repo ?? throw new InvalidOperationException("cannot find the repository (ClientShell.sln) above " + here);
     }
 
     private static void Exec(string file, params string[] args)

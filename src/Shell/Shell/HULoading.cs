@@ -45,7 +45,9 @@ public static class HULoading
 
     public static void Open()
     {
-        CallTrace.Add("HULoading.Open");
+        Note("Open");
+        // A stage that went with its scene takes its views along; asking for the root settles that first.
+        var root = GRoot.inst;
         if (ins == null || ins.isDisposed)
         {
             ins = null;
@@ -66,7 +68,7 @@ public static class HULoading
                 return;
             }
             ins = view;
-            GRoot.inst.AddChild(view);
+            root.AddChild(view);
             view.MakeFullScreen();
             reported.Clear();
         }
@@ -87,7 +89,7 @@ public static class HULoading
 
     public static void Close()
     {
-        CallTrace.Add("HULoading.Close");
+        Note("Close");
         if (ins == null) return;
         var view = ins;
         ins = null;
@@ -98,7 +100,7 @@ public static class HULoading
 
     public static void ClosePlay()
     {
-        CallTrace.Add("HULoading.ClosePlay");
+        Note("ClosePlay");
         ins?.m_closeTips?.Play();
     }
 
@@ -106,7 +108,7 @@ public static class HULoading
 
     public static void SetLoadingTipUp(string text)
     {
-        CallTrace.Add("HULoading.SetLoadingTipUp " + text);
+        Note("SetLoadingTipUp " + text);
         if (ins?.m_txtUp == null) return;
         ins.m_txtUp.text = text ?? "";
         ins.m_txtUp.visible = true;
@@ -114,7 +116,7 @@ public static class HULoading
 
     public static void SetLoadingTip(string tip)
     {
-        CallTrace.Add("HULoading.SetLoadingTip " + tip);
+        Note("SetLoadingTip " + tip);
         var text = LoadingTip.GetTip(tip);
         if (ins?.m_textDown == null) return;
         ins.m_textDown.text = text ?? "";
@@ -204,7 +206,7 @@ public static class HULoading
 
     public static void AlertUpdateApp()
     {
-        CallTrace.Add("HULoading.AlertUpdateApp");
+        Note("AlertUpdateApp");
         Log.Info("CheckUpdate: UpdateApp");
         var alert = NewAlert();
         if (alert == null) return;
@@ -217,7 +219,7 @@ public static class HULoading
 
     public static void AlertLoginFailed(string errorCode)
     {
-        CallTrace.Add("HULoading.AlertLoginFailed " + errorCode);
+        Note("AlertLoginFailed " + errorCode);
         Log.Info("LoginFailed~~~!!!");
         var alert = NewAlert();
         if (alert == null) return;
@@ -237,13 +239,13 @@ public static class HULoading
 
     public static void AlertUpdateError(Exception error)
     {
-        CallTrace.Add("HULoading.AlertUpdateError " + error?.Message);
+        Note("AlertUpdateError " + error?.Message);
         ShowError(CheckErrorMsg(null, error));
     }
 
     public static void AlertUpdateError(string message)
     {
-        CallTrace.Add("HULoading.AlertUpdateError " + message);
+        Note("AlertUpdateError " + message);
         ShowError(CheckErrorMsg(message, null));
     }
 
@@ -350,7 +352,7 @@ public static class HULoading
     /// <summary>Stops the game services and quits, as the quit button of the game does.</summary>
     private static void QuitGame()
     {
-        CallTrace.Add("HULoading.QuitGame");
+        Note("QuitGame");
         Debug.Log("退出游戏");
         Debug.Log("Delayed Quit");
         Main.Instance?.StopGameService();
@@ -372,6 +374,14 @@ public static class HULoading
         }
         if (op == null) Done();
         else op.completed += _ => Done();
+    }
+
+    // Each call is traced (the order of the start-up is checked against it) and logged: the status lines of a
+    // desktop run are readable in its log.
+    private static void Note(string what)
+    {
+        CallTrace.Add("HULoading." + what);
+        Log.Info("HULoading." + what);
     }
 
     internal static void Reset()

@@ -26,6 +26,8 @@ public static partial class Util
         RuntimePlatform.IPhonePlayer => "IPHONE",
         RuntimePlatform.WindowsPlayer => "WINDOWS",
         RuntimePlatform.WindowsEditor => "WINDOWS_EDITOR",
+        // The desktop player on Linux names itself, as the other players do.
+        RuntimePlatform.LinuxPlayer or RuntimePlatform.LinuxEditor => "LINUX",
         _ => "",
     };
 

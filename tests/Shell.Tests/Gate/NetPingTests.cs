@@ -22,7 +22,7 @@ public sealed class NetPingTests
         var slow = await w.StartGate(https: true);
         var failing = await w.StartGate(https: true);
         var fast = await w.StartGate(https: true);
-        slow.AddFaults(new FaultRule { Path = GateHost.SpeedTestPath, DelayMs = 400 });
+        slow.AddFaults(new FaultRule { Path = GateHost.SpeedTestPath, DelayMs = 700 });
         failing.AddFaults(new FaultRule { Path = GateHost.SpeedTestPath, Status = 503 });
         w.Stage("production_tw", Config("https://localhost:" + fast.HttpsPort, Entry(slow), Entry(failing), Entry(fast)));
         var main = w.Main();
@@ -33,7 +33,7 @@ public sealed class NetPingTests
         Assert.Equal(new[] { Entry(fast), Entry(slow), Entry(failing) }, NetPing.GateHosts.Select(h => h.Host).ToArray());
         Assert.All(NetPing.GateHosts, h => Assert.True(h.Tested && h.IsDone));
         Assert.Equal(new[] { 1f, 1f, 0f }, NetPing.GateHosts.Select(h => h.Success).ToArray());
-        Assert.True(NetPing.GateHosts[1].Delay >= 200, "the slow gate answers after 400 ms: half of that at least");
+        Assert.True(NetPing.GateHosts[1].Delay >= 350, "the slow gate answers after 700 ms: half of that at least");
         Assert.Equal(0, NetPing.GateHosts[2].Delay);
         Assert.Equal(("127.0.0.1", fast.HttpsPort.ToString()), (NetPing.GateHosts[0].IP, NetPing.GateHosts[0].Port));
         Assert.Equal(GateHost.SpeedTestTimes, SpeedTests(failing));

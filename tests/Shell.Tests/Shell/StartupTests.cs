@@ -70,7 +70,7 @@ public sealed class StartupTests : IDisposable
         Assert.Null(HULoading.ins);
 
         Runtime.Advance(10);
-        Assert.Equal(1, ShellWorld.Count("HULoading.Open"));
+        Assert.Equal(2, ShellWorld.Count("HULoading.Open")); // the splash, then the update check
         Assert.Equal(1, ShellWorld.Count("InitSdk.Init"));
         Assert.Equal(1, ShellWorld.Count("Main.StartCheckUpdate"));
         Assert.Equal(1, ShellWorld.Count("LuaModule.CallScript Init"));

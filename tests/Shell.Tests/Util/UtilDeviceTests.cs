@@ -22,7 +22,7 @@ public sealed class UtilDeviceTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         Application.isEditor = editor;
         Assert.Equal("Linux", U.GetDeviceOS());
-        Assert.Equal("", U.GetPlatformStr());
+        Assert.Equal("LINUX", U.GetPlatformStr());
         Assert.False(U.IsWin());
         Assert.False(U.IsAndroid());
         Assert.False(U.IsIos());
