@@ -10,7 +10,7 @@ namespace Corvane.Tools
         public const string Usage =
             "usage:\n" +
             "  Packer pack GAME_DIR PACKAGE_DIR [--version X.Y.Z] [--stage STAGE]\n" +
-            "  Packer encrypt FOLDER      (key and IV from PACKER_AES_KEY / PACKER_AES_IV, hex or Base64)";
+            "  Packer encrypt FOLDER      (key and IV from PACKER_AES_KEY / PACKER_AES_IV: ASCII text, hex or Base64)";
 
         /// <summary>0 on success, 1 when the work failed, 2 for bad arguments.</summary>
         public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

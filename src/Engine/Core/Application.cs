@@ -38,10 +38,14 @@ public static class Application
         set => s_targetFrameRate = value;
     }
 
+    /// <summary>Pretend to be another platform (tests of platform branches); null is the real one.</summary>
+    public static RuntimePlatform? platformOverride { get; set; }
+
     public static RuntimePlatform platform
     {
         get
         {
+            if (platformOverride is { } forced) return forced;
             if (OperatingSystem.IsWindows()) return isEditor ? RuntimePlatform.WindowsEditor : RuntimePlatform.WindowsPlayer;
             if (OperatingSystem.IsMacOS()) return isEditor ? RuntimePlatform.OSXEditor : RuntimePlatform.OSXPlayer;
             if (OperatingSystem.IsAndroid()) return RuntimePlatform.Android;
@@ -145,6 +149,7 @@ public static class Application
     internal static void ResetState()
     {
         s_targetFrameRate = -1;
+        platformOverride = null;
         isFocused = true;
     }
 

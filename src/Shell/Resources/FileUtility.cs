@@ -4,7 +4,8 @@ namespace Corvane;
 
 /// <summary>
 /// Build-side AES tool for files of the streaming-assets folder. The key and IV are build settings taken from the
-/// environment (PACKER_AES_KEY: 32 bytes, PACKER_AES_IV: 16 bytes, each as hex or Base64), never from the code.
+/// environment (PACKER_AES_KEY: a 32-character text, PACKER_AES_IV: a 16-character text, whose UTF-8 bytes are used;
+/// or the bytes as hex or Base64), never from the code.
 /// The client never decrypts.
 /// </summary>
 public static class FileUtility
@@ -70,11 +71,13 @@ public static class FileUtility
         return files.Length;
     }
 
-    /// <summary>Hex (64 or 32 digits) or Base64 of exactly <paramref name="length"/> bytes.</summary>
+    /// <summary>A text of exactly <paramref name="length"/> printable ASCII characters (its UTF-8 bytes), or hex
+    /// (twice as many digits) or Base64 of exactly <paramref name="length"/> bytes. The lengths never overlap.</summary>
     public static byte[] ParseSecret(string text, int length, string what)
     {
         text = (text ?? "").Trim();
         if (text.Length == length * 2 && text.All(Uri.IsHexDigit)) return Convert.FromHexString(text);
+        if (text.Length == length && text.All(c => c is >= ' ' and <= '~')) return System.Text.Encoding.UTF8.GetBytes(text);
         try
         {
             var b = Convert.FromBase64String(text);
@@ -82,7 +85,7 @@ public static class FileUtility
         }
         catch (FormatException) { }
         // The value itself stays out of the message: it is a secret.
-        throw new FormatException($"{what} must be {length} bytes written as {length * 2} hex digits or as Base64");
+        throw new FormatException($"{what} must be {length} bytes: a {length}-character ASCII text, {length * 2} hex digits or Base64");
     }
 
     private static byte[] ReadSecret(string variable, int length)

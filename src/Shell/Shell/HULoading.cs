@@ -101,7 +101,10 @@ public static class HULoading
     public static void ClosePlay()
     {
         Note("ClosePlay");
-        ins?.m_closeTips?.Play();
+        if (ins == null) return;
+        // Fade out from wherever the opening fade got to.
+        if (ins.m_showTips is { playing: true } show) show.Stop(false, false);
+        ins.m_closeTips?.Play();
     }
 
     // ---------------------------------------------------------------- status lines and progress

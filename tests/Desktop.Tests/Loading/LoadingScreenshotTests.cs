@@ -53,7 +53,7 @@ public sealed class LoadingScreenshotTests : IClassFixture<LoadingScreenshotTest
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private DesktopWindow Open(string language)
+    private DesktopWindow Open(string language, bool pastSplash = true)
     {
         _display.Require();
         Environment.SetEnvironmentVariable("SHELL_LANGUAGE", language);
@@ -61,8 +61,9 @@ public sealed class LoadingScreenshotTests : IClassFixture<LoadingScreenshotTest
         w.Frame();
         GRoot.inst.SetContentScaleFactor(750, 1334, ScreenMatchMode.MatchWidth);
         HULoading.Open();
-        // Past the splash tips, as when the update check reports.
         Runtime.Advance(1);
+        if (!pastSplash) return w;
+        // Past the splash tips, as when the update check reports.
         HULoading.ClosePlay();
         Runtime.Advance(1);
         return w;
@@ -137,6 +138,22 @@ public sealed class LoadingScreenshotTests : IClassFixture<LoadingScreenshotTest
                 n++;
             }
         return sum / Math.Max(1, n);
+    }
+
+    [SkippableFact]
+    public void The_splash_shows_the_health_tips_until_they_fade_out()
+    {
+        var w = Open("ChineseSimplified", pastSplash: false);
+        var frame = Draw(w);
+        Keep(w, "loading-splash.png");
+        var tips = HULoading.ins.GetChild("tips");
+        Assert.Contains(DrawList.Texts, t => t.StartsWith("抵制不良游戏", StringComparison.Ordinal));
+        AssertDrawsOnlyInside(w, frame, tips, 300);
+
+        HULoading.ClosePlay();
+        Runtime.Advance(1);
+        Draw(w);
+        Assert.DoesNotContain(DrawList.Texts, t => t.StartsWith("抵制不良游戏", StringComparison.Ordinal));
     }
 
     [SkippableFact]

@@ -228,13 +228,15 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Null(AssetBundle.LoadFromFileAsync(_kit.Path("absent")).assetBundle);
     }
 
-    // Worker threads finish in real time: run frames with short sleeps, bounded by a frame count.
+    // Worker threads finish in real time, not on the manual clock: step frames until done, giving up only after
+    // a generous wall-clock bound so a busy machine cannot fail the test.
     private static bool FramesUntil(Func<bool> done)
     {
-        for (int i = 0; i < 5000 && !done(); i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(60))
         {
             Runtime.Step();
-            Thread.Sleep(1);
+            if (!done()) Thread.Sleep(1);
         }
         return done();
     }

@@ -94,4 +94,31 @@ public sealed class PlatformTests : IDisposable
         SetEnv("SHELL_LANGUAGE", "Thai");
         Assert.Equal(SystemLanguage.Thai, Application.systemLanguage);
     }
+
+    [Theory]
+    [InlineData("vi_VN.UTF-8", SystemLanguage.Vietnamese, "VN")]
+    [InlineData("zh_TW.UTF-8", SystemLanguage.ChineseTraditional, "TW")]
+    [InlineData("fr_FR@euro", SystemLanguage.French, "FR")]
+    public void Language_and_country_follow_the_OS_locale_not_the_thread_culture(string lang, SystemLanguage language, string country)
+    {
+        SetEnv("LC_ALL", null);
+        SetEnv("LC_MESSAGES", null);
+        SetEnv("LANG", lang);
+        SetEnv("SHELL_LANGUAGE", null);
+        SetEnv("SHELL_COUNTRY", null);
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            // The shell formats with the invariant culture; that must not erase the user's language or country.
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+            Assert.Equal(language, SystemInfo.Language);
+            Assert.Equal(country, SystemInfo.Country);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+            CultureInfo.CurrentUICulture = saved;
+        }
+    }
 }

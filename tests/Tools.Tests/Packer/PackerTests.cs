@@ -303,9 +303,12 @@ public sealed class PackerEncryptTests : IDisposable
     }
 
     [Theory]
-    [InlineData(KeyHex, IvHex)]
-    [InlineData("AAECAwQFBgcICQoLDA0ODxAREhMUFRYXGBkaGxwdHh8=", "8ODQwLCgkIBwYFBAMCAQAA==")]
-    public void EncryptedFilesDecryptWithOpenssl(string key, string iv)
+    [InlineData(KeyHex, IvHex, KeyHex, IvHex)]
+    [InlineData("AAECAwQFBgcICQoLDA0ODxAREhMUFRYXGBkaGxwdHh8=", "8ODQwLCgkIBwYFBAMCAQAA==", KeyHex, IvHex)]
+    // A 32- and a 16-character text stand for their own UTF-8 bytes.
+    [InlineData("0123456789abcdefghijklmnopqrstuv", "ABCDEFGHIJKLMNOP",
+        "303132333435363738396162636465666768696a6b6c6d6e6f70717273747576", "4142434445464748494a4b4c4d4e4f50")]
+    public void EncryptedFilesDecryptWithOpenssl(string key, string iv, string keyHex, string ivHex)
     {
         var dir = _kit.Sub("sa");
         Directory.CreateDirectory(Path.Combine(dir, "sub"));
@@ -323,7 +326,7 @@ public sealed class PackerEncryptTests : IDisposable
         Assert.NotEqual(plain, File.ReadAllBytes(enc));
 
         var outFile = _kit.Sub("dec.bin");
-        var (oc, _, oerr) = PackerKit.Run("openssl", "enc", "-d", "-aes-256-cbc", "-K", KeyHex, "-iv", IvHex, "-in", enc, "-out", outFile);
+        var (oc, _, oerr) = PackerKit.Run("openssl", "enc", "-d", "-aes-256-cbc", "-K", keyHex, "-iv", ivHex, "-in", enc, "-out", outFile);
         Assert.True(oc == 0, oerr);
         Assert.Equal(plain, File.ReadAllBytes(outFile));
     }
