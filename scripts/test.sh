@@ -20,9 +20,14 @@ else
   status=${PIPESTATUS[0]}
 fi
 
-# Sum the per-assembly summaries: "Passed!  - Failed: 0, Passed: 12, Skipped: 1, Total: 13".
-read -r passed failed skipped < <(grep -E '^\s*(Passed|Failed)!\s+-\s+Failed:' "$log" | sed -E 's/[^0-9,]+/ /g' | awk -F',' '
-  { f+=$1; p+=$2; s+=$3 } END { printf "%d %d %d\n", p, f, s }')
+# Sum the per-assembly summaries ("Total tests: N" then "Passed: N", "Failed: N", "Skipped: N").
+read -r passed failed skipped < <(awk '
+  /^Total tests: [0-9]+/ { block = 1; next }
+  block && /^[[:space:]]+Passed: [0-9]+$/  { p += $2; next }
+  block && /^[[:space:]]+Failed: [0-9]+$/  { f += $2; next }
+  block && /^[[:space:]]+Skipped: [0-9]+$/ { s += $2; next }
+  block && /Total time:/ { block = 0 }
+  END { printf "%d %d %d\n", p, f, s }' "$log")
 if [ "$status" -ne 0 ] && [ "${failed:-0}" -eq 0 ]; then failed=1; fi
 echo "${passed:-0} passed, ${failed:-0} failed, ${skipped:-0} skipped"
 [ "$status" -eq 0 ] && [ "${failed:-0}" -eq 0 ]

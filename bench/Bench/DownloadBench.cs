@@ -300,7 +300,15 @@ public class DownloadBench
 
         public void Dispose()
         {
-            try { if (!_p.HasExited) _p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            try
+            {
+                if (!_p.HasExited) _p.Kill(entireProcessTree: true);
+                _p.WaitForExit(5000);
+            }
+            catch (InvalidOperationException)
+            {
+                // already gone
+            }
         }
     }
 

@@ -194,8 +194,9 @@ public static class Packer
         var files = new List<FileVersion>();
         foreach (var (rel, full) in ListFiles(outDir))
         {
-            if (rel.Contains('=') || rel.Contains('\n'))
-                throw new PackException($"'{rel}' cannot be listed in the version list: its name contains '=' or a line feed");
+            // The client skips names it would not write to disk; such a file could never be updated.
+            if (rel.Contains('=') || rel.Contains('\n') || !FileVersionList.IsSafeName(rel))
+                throw new PackException($"'{rel}' cannot be listed in the version list: its name contains '=', ':', '\\' or a control character");
             files.Add(new FileVersion(rel, Md5Of(full), new FileInfo(full).Length));
         }
         var listPath = Path.Combine(bundlesRoot, FileVersionList.VersionListFileName);

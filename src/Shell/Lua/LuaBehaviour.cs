@@ -47,6 +47,15 @@ public class LuaBehaviour : Behaviour
         if (!EngineObject.IsAlive(go)) throw new ArgumentException("AddLuaComponent needs a live scene object", nameof(go));
         path ??= "";
         if (BehaviourList.TryGetValue(go, out var current) && IsAlive(current) && current.LuaPath == path) return current;
+        // One the object carries already for this path (an object template's own) serves too, unless it was
+        // replaced and no longer reaches Lua.
+        foreach (var carried in go.GetComponents<LuaBehaviour>())
+        {
+            if (!IsAlive(carried) || carried.LuaPath != path || (carried._created && carried._cacheTable == null)) continue;
+            // Recorded so that a restart releases its Lua object with the others.
+            if (!IsAlive(current)) BehaviourList[go] = carried;
+            return carried;
+        }
 
         // The engine runs the creation step while the path is still empty, so that one does nothing.
         var behaviour = go.AddComponent<LuaBehaviour>();

@@ -70,9 +70,10 @@ public static class BundleEditor
             if (!Enum.IsDefined(typeof(BundlePackStrategy), v)) throw new FormatException($"unknown Strategy {v}");
             return (BundlePackStrategy)v;
         }
-        if (el.ValueKind == JsonValueKind.String && Enum.TryParse<BundlePackStrategy>(el.GetString(), true, out var s)
-            && Enum.IsDefined(s) && !int.TryParse(el.GetString(), out _))
-            return s;
+        // One name exactly: Enum.TryParse would also take numbers and "A, B" combinations.
+        if (el.ValueKind == JsonValueKind.String
+            && Enum.GetNames<BundlePackStrategy>().FirstOrDefault(x => string.Equals(x, el.GetString(), StringComparison.OrdinalIgnoreCase)) is { } name)
+            return Enum.Parse<BundlePackStrategy>(name);
         throw new FormatException($"unknown Strategy {n.ToJsonString()}");
     }
 

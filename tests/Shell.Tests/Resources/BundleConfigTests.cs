@@ -89,6 +89,8 @@ public sealed class BundleConfigTests : IDisposable
     [InlineData("[1]")]
     [InlineData("""[{"Dir": "Assets/BundleResources", "Strategy": 7}]""")]
     [InlineData("""[{"Dir": "Assets/BundleResources", "Strategy": "Sometimes"}]""")]
+    [InlineData("""[{"Dir": "Assets/BundleResources", "Strategy": "LastDir, SubDirOrFile"}]""")]
+    [InlineData("""[{"Dir": "Assets/BundleResources", "Strategy": "1"}]""")]
     [InlineData("""[{"Dir": 5}]""")]
     [InlineData("not json")]
     public void MalformedRulesAreAnError(string text) => Assert.Throws<FormatException>(() => BundleEditor.Parse(text));

@@ -201,6 +201,7 @@ public sealed class PackerFailureTests : IDisposable
         { "atlas source outside the game", g => File.WriteAllText(Path.Combine(g, "Assets/BundleResources/atlas/common.spriteatlas"), """{"sources":["../../../../etc"]}""") },
         { "no config.json", g => File.Delete(Path.Combine(g, "Assets/StreamingAssets/config.json")) },
         { "bad version.txt", g => File.WriteAllText(Path.Combine(g, "Assets/StreamingAssets/version.txt"), "1.0") },
+        { "file name the client would not list", g => File.WriteAllText(Path.Combine(g, "Assets/StreamingAssets/a:b.txt"), "x") },
         { "file and folder clash", g =>
             {
                 File.WriteAllText(Path.Combine(g, "Assets/BundleResources/confs/bundle.txt"), """[{"Dir":"Assets/BundleResources","Strategy":"LastDir"}]""");

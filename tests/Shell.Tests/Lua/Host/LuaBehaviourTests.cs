@@ -224,6 +224,20 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void Create_on_a_template_that_carries_the_behaviour_keeps_that_one()
+    {
+        _w.Template("prefabs/hero.prefab",
+            "{\"name\":\"Hero\",\"components\":[{\"type\":\"LuaBehaviour\",\"props\":{\"LuaPath\":\"Rec\"}}]}");
+
+        var go = LuaBehaviour.Create("prefabs/hero.prefab", "Rec");
+
+        var b = Assert.Single(go.GetComponents<LuaBehaviour>());
+        Assert.Equal(new[] { "Rec:Awake" }, Calls());
+        Assert.Same(b, LuaBehaviour.BehaviourList[go]);
+        Assert.Same(b, LuaBehaviour.GetBehaviour("prefabs/hero.prefab"));
+    }
+
+    [Fact]
     public void A_failing_New_reaches_the_caller_of_AddLuaComponent()
     {
         _w.Script("NoNew.lua", "return {}");
