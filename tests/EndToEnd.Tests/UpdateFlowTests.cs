@@ -174,6 +174,21 @@ public sealed class UpdateFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_version_list_body_that_is_no_list_counts_as_a_failed_fetch()
+    {
+        PublishPatch();
+        var listPath = "/1.0.1/" + Bundles + "version_list";
+        _w.Server.AddFaults(new FaultRule { Path = listPath, Status = 200, Body = "<html>sign in to the hotel wifi</html>", Times = 2 });
+
+        _w.StartClient();
+        UntilTraced("Main.doFinishHot_Update");
+
+        Assert.Equal(2, Count(Funnel(LossReason.download_version_list_error)));
+        Assert.Equal(3, _w.Served().Count(p => p == listPath));
+        Assert.Equal("1.0.1", _w.DataText("version.txt"));
+    }
+
+    [Fact]
     public void A_pre_hot_update_stages_in_the_background_and_a_later_check_moves_it_into_place()
     {
         PublishPatch();

@@ -5,7 +5,11 @@ public class ObjectManager
 {
     private static ObjectManager s_instance;
 
-    public static ObjectManager Instance => s_instance ??= new ObjectManager();
+    public static ObjectManager Instance
+    {
+        get => s_instance ??= new ObjectManager();
+        set => s_instance = value;
+    }
 
     public void DestroyAll() => CallTrace.Add("ObjectManager.DestroyAll");
 }

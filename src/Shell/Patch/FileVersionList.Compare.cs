@@ -64,19 +64,38 @@ public partial class FileVersionList
                 if (request.result == WebRequestResult.Success)
                 {
                     LossTrack.Add(CompareHotUpdatedFiles ? LossReason.parse_pre_hotupdate_version_list : LossReason.parse_version_list, "1");
-                    var text = Util.Unzip(request.downloadHandler.data);
                     HULoading.SetLoadingTip("解析版本信息文件");
-                    Remote = parse(GameVersion.VersionHostUrl(), text);
-                    RemoteVersionListContent = text;
-                    yield break;
+                    // A body that is not a list (a portal's page answered with 200, a broken copy on one CDN) is
+                    // a failed fetch like any other: the next CDN is asked, instead of the check dying here.
+                    error = TakeRemote(request.downloadHandler.data);
+                    if (error == null) yield break;
+                    Log.Warning("{0} ({1})", error, GameVersion.VersionListUrl());
                 }
-                error = request.error ?? "";
+                else
+                {
+                    error = request.error ?? "";
+                }
             }
             GateConfig.UseNextCDN();
             if (!CompareHotUpdatedFiles)
                 InitSdk.AFNetErrorEvent("50_resource_update_fail", "", "", "", GameVersion.VersionListUrl(), "", "", error);
             LossTrack.Add(CompareHotUpdatedFiles ? LossReason.download_pre_hotupdate_version_list_error : LossReason.download_version_list_error, "1");
             yield return new WaitForSeconds(1f);
+        }
+    }
+
+    private string TakeRemote(byte[] body)
+    {
+        try
+        {
+            var text = Util.Unzip(body);
+            Remote = parse(GameVersion.VersionHostUrl(), text);
+            RemoteVersionListContent = text;
+            return null;
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException)
+        {
+            return "version list unreadable: " + e.Message;
         }
     }
 

@@ -29,7 +29,7 @@ public partial class ResMgr
     // ---------------------------------------------------------------- hooks of neighbouring subsystems
 
     /// <summary>Timer the release deadlines are measured in; the Lua behaviours install their shared timer.</summary>
-    public static Func<float> ReleaseTimer = () => Time.time;
+    public static Func<float> ReleaseTimer = () => LuaBehaviour.currentTimer;
 
     /// <summary>Forgets a downloaded update whose manifest cannot be read (installed by the update check).</summary>
     public static Action CleanHotUpdateState = GameVersion.CleanHot_UpdateSt;

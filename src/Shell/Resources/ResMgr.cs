@@ -23,5 +23,6 @@ public partial class ResMgr : Behaviour
             }
             return s_instance;
         }
+        set => s_instance = value;
     }
 }

@@ -31,7 +31,13 @@ public class Main : Behaviour
     public Rect sArea;
 
     /// <summary>Process-wide data shared with the Lua game; never cleared by a restart, never written to disk.</summary>
-    public static readonly Dictionary<string, string> _dataCache = new(StringComparer.Ordinal);
+    public static Dictionary<string, string> _dataCache
+    {
+        get => s_dataCache;
+        set => s_dataCache = value ?? new Dictionary<string, string>(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, string> s_dataCache = new(StringComparer.Ordinal);
 
     public readonly Dictionary<string, string> fontDict = new(StringComparer.Ordinal)
     {
@@ -299,16 +305,23 @@ public class Main : Behaviour
 
     // ---------------------------------------------------------------- data cache
 
-    public static void SetData(string key, string value)
+    // The Lua game calls these on Main.Instance; native code uses the static forms below.
+    public void SetData(string key, string value) => WriteData(key, value);
+
+    public string GetData(string key) => ReadData(key);
+
+    public void DelData(string key) => RemoveData(key);
+
+    public static void WriteData(string key, string value)
     {
-        if (_dataCache.Remove(key)) Log.Warning("SetDataCache repeat key: {0}", key);
-        _dataCache.Add(key, value);
+        if (s_dataCache.Remove(key)) Log.Warning("SetDataCache repeat key: {0}", key);
+        s_dataCache.Add(key, value);
     }
 
-    public static string GetData(string key) => key != null && _dataCache.TryGetValue(key, out var v) ? v : "";
+    public static string ReadData(string key) => key != null && s_dataCache.TryGetValue(key, out var v) ? v : "";
 
-    public static void DelData(string key)
+    public static void RemoveData(string key)
     {
-        if (key != null) _dataCache.Remove(key);
+        if (key != null) s_dataCache.Remove(key);
     }
 }

@@ -87,8 +87,8 @@ public static partial class Util
         }
         if (x == 0 && y == 0 && width == 0 && height == 0)
         {
-            width = int.TryParse(Main.GetData("baseScreenWidth"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) ? w : Screen.width;
-            height = int.TryParse(Main.GetData("baseScreenHeight"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) ? h : Screen.height;
+            width = int.TryParse(Main.ReadData("baseScreenWidth"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) ? w : Screen.width;
+            height = int.TryParse(Main.ReadData("baseScreenHeight"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) ? h : Screen.height;
         }
         Runner.StartCoroutine(CaptureAtEndOfFrame(needSave, x, y, width, height, luaFunction));
     }

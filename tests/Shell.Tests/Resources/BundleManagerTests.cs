@@ -127,23 +127,33 @@ public sealed class BundleManagerTests : IDisposable
         WriteText("self", "t", "s");
         M.LoadBundleSync("full", false);
         M.LoadBundleSync("self", false);
-        Runtime.Advance(5);
-        M.AddBundleReleaseMapByRelPath("full");
-        M.AddBundleSelfReleaseMapByRelPath("self");
-        float deadline = M.bundleReleaseMap["full"];
-        Assert.Equal(Time.time + 20, deadline, 3);
+        float saved = LuaBehaviour.currentTimer;
+        try
+        {
+            // Deadlines are measured on the behaviours' release clock, whatever the frame time says.
+            LuaBehaviour.currentTimer = 5;
+            Runtime.Advance(2);
+            M.AddBundleReleaseMapByRelPath("full");
+            M.AddBundleSelfReleaseMapByRelPath("self");
+            float deadline = M.bundleReleaseMap["full"];
+            Assert.Equal(5 + 20, deadline, 3);
 
-        M.RealeaseBundleHandle(deadline); // equal is not yet due
-        Assert.True(ResMgr.GetRelPathBundleLoaded("full"));
-        Assert.True(ResMgr.GetRelPathBundleLoaded("self"));
+            M.RealeaseBundleHandle(deadline); // equal is not yet due
+            Assert.True(ResMgr.GetRelPathBundleLoaded("full"));
+            Assert.True(ResMgr.GetRelPathBundleLoaded("self"));
 
-        Runtime.Advance(21);
-        M.RealeaseBundleHandle(Time.time);
-        Assert.False(ResMgr.GetLoadedBundlesDic().ContainsKey("full"));
-        Assert.True(ResMgr.GetLoadedBundlesDic().ContainsKey("self")); // entry stays, handle is dead
-        Assert.False(ResMgr.GetRelPathBundleLoaded("self"));
-        Assert.Empty(M.bundleReleaseMap);
-        Assert.Empty(M.bundleSelfReleaseMap);
+            LuaBehaviour.currentTimer += 21;
+            M.RealeaseBundleHandle(LuaBehaviour.currentTimer);
+            Assert.False(ResMgr.GetLoadedBundlesDic().ContainsKey("full"));
+            Assert.True(ResMgr.GetLoadedBundlesDic().ContainsKey("self")); // entry stays, handle is dead
+            Assert.False(ResMgr.GetRelPathBundleLoaded("self"));
+            Assert.Empty(M.bundleReleaseMap);
+            Assert.Empty(M.bundleSelfReleaseMap);
+        }
+        finally
+        {
+            LuaBehaviour.currentTimer = saved;
+        }
     }
 
     [Fact]

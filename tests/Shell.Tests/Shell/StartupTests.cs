@@ -176,15 +176,16 @@ public sealed class StartupTests : IDisposable
         try
         {
             var key = "k-" + Guid.NewGuid().ToString("N");
-            Main.SetData(key, "a");
-            Main.SetData(key, "b");
-            Assert.Equal("b", Main.GetData(key));
+            var main = _w.Start("release");
+            main.SetData(key, "a");
+            main.SetData(key, "b");
+            Assert.Equal("b", main.GetData(key));
             Assert.Single(lines, l => l.Contains("SetDataCache repeat key: " + key));
 
-            Main.DelData(key);
-            Main.DelData(key);
-            Assert.Equal("", Main.GetData(key));
-            Assert.Equal("", Main.GetData("never-set"));
+            main.DelData(key);
+            main.DelData(key);
+            Assert.Equal("", main.GetData(key));
+            Assert.Equal("", Main.ReadData("never-set"));
         }
         finally
         {

@@ -14,15 +14,15 @@ public sealed class UtilObjectTests : IDisposable
     public UtilObjectTests()
     {
         Screen.SetSize(40, 30);
-        Main.DelData("baseScreenWidth");
-        Main.DelData("baseScreenHeight");
+        Main.RemoveData("baseScreenWidth");
+        Main.RemoveData("baseScreenHeight");
     }
 
     public void Dispose()
     {
         ScreenCapture.Backend = null;
-        Main.DelData("baseScreenWidth");
-        Main.DelData("baseScreenHeight");
+        Main.RemoveData("baseScreenWidth");
+        Main.RemoveData("baseScreenHeight");
         Screen.SetSize(750, 1334);
         _w.Dispose();
     }
@@ -122,8 +122,8 @@ public sealed class UtilObjectTests : IDisposable
     [Fact]
     public void All_zero_rectangle_takes_the_base_size_when_set()
     {
-        Main.SetData("baseScreenWidth", "10");
-        Main.SetData("baseScreenHeight", "5");
+        Main.WriteData("baseScreenWidth", "10");
+        Main.WriteData("baseScreenHeight", "5");
         ScreenCapture.Backend = Frame;
         U.ScreenShot(true, null, 0, 0, 0, 0, null);
         Runtime.Step();

@@ -20,6 +20,8 @@ public sealed class LuaEventTests : IDisposable
         LuaEvent.CallEvent("SetToken", "abc", 7);
 
         Assert.Equal("abc|7", HostWorld.Lua("return got"));
+        HostWorld.Lua("CS.Corvane.LuaEvent.CallEvent('SetToken', 'lua', 8)");
+        Assert.Equal("lua|8", HostWorld.Lua("return got"));
     }
 
     [Fact]
