@@ -98,11 +98,11 @@ public static class ContentFiles
         if (string.IsNullOrWhiteSpace(header)) return default;
         header = header.Trim();
         if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return default;
-        string spec = header.Substring(6).Trim();
-        if (spec.Contains(',')) return default;
-        int dash = spec.IndexOf('-');
+        string range = header.Substring(6).Trim();
+        if (range.Contains(',')) return default;
+        int dash = range.IndexOf('-');
         if (dash < 0) return default;
-        string a = spec.Substring(0, dash).Trim(), b = spec.Substring(dash + 1).Trim();
+        string a = range.Substring(0, dash).Trim(), b = range.Substring(dash + 1).Trim();
         if (a.Length == 0)
         {
             if (!long.TryParse(b, System.Globalization.NumberStyles.None, null, out var suffix)) return default;

@@ -19,11 +19,11 @@ public sealed class GameObjectTemplate : EngineObject
         public int Layer;
         public string Tag;
         public Vector3? Position, Euler, Scale;
-        public readonly List<ComponentSpec> Components = new();
+        public readonly List<ComponentPlan> Components = new();
         public readonly List<Node> Children = new();
     }
 
-    internal sealed class ComponentSpec
+    internal sealed class ComponentPlan
     {
         public Type Type;
         public bool? Enabled;
@@ -83,7 +83,7 @@ public sealed class GameObjectTemplate : EngineObject
                 values.Warn($"{here}: unknown component type '{typeName}' skipped");
                 continue;
             }
-            var spec = new ComponentSpec { Type = type, Enabled = (bool?)co["enabled"] };
+            var plan = new ComponentPlan { Type = type, Enabled = (bool?)co["enabled"] };
             foreach (var (key, val) in co["props"]?.AsObject() ?? new JsonObject())
             {
                 var slot = ComponentMembers.Find(type, key);
@@ -92,9 +92,9 @@ public sealed class GameObjectTemplate : EngineObject
                     values.Warn($"{here}: {type.Name} has no settable member '{key}'");
                     continue;
                 }
-                if (values.TryConvert(val, slot.Type, $"{here}: {type.Name}.{key}", out var v)) spec.Props.Add((slot, v));
+                if (values.TryConvert(val, slot.Type, $"{here}: {type.Name}.{key}", out var v)) plan.Props.Add((slot, v));
             }
-            n.Components.Add(spec);
+            n.Components.Add(plan);
         }
         foreach (var c in o["children"]?.AsArray() ?? new JsonArray())
             if (c is JsonObject co) n.Children.Add(ParseNode(co, values, here));
@@ -136,11 +136,11 @@ public sealed class GameObjectTemplate : EngineObject
         if (n.Position is { } p) t.localPosition = p;
         if (n.Euler is { } e) t.localEulerAngles = e;
         if (n.Scale is { } s) t.localScale = s;
-        foreach (var spec in n.Components)
+        foreach (var plan in n.Components)
         {
-            Component c = spec.Type == typeof(Transform) ? t : go.AddComponent(spec.Type);
-            if (spec.Enabled is { } en && c is Behaviour b) b.enabled = en;
-            foreach (var (slot, value) in spec.Props) pending.Add((c, slot, value));
+            Component c = plan.Type == typeof(Transform) ? t : go.AddComponent(plan.Type);
+            if (plan.Enabled is { } en && c is Behaviour b) b.enabled = en;
+            foreach (var (slot, value) in plan.Props) pending.Add((c, slot, value));
         }
         foreach (var child in n.Children)
         {
