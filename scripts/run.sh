@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
-# The main job: installs what is missing, builds, packs the sample game as version 1.0.0, publishes 1.0.1
-# to the dev server's content root, starts the dev server and opens the client window on the package.
+# The main job: installs what is missing, builds, packs the sample game as version 1.0.0, publishes 1.0.1 (the game
+# with game/Updates/1.0.1 copied over it) to the dev server's content root, starts the dev server and opens the
+# client window on the package. The client finds 1.0.1, downloads it, restarts and shows the lobby of 1.0.1.
+# SHELL_RUN_SECONDS, SHELL_CAPTURE and the other client settings set before this script reach the client.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -9,18 +11,26 @@ bash scripts/setup.sh
 dotnet build ClientShell.sln -c Release --nologo -v q
 
 run="$root/run"
-rm -rf "$run/package" "$run/content"
+port=${SHELL_DEV_PORT:-5080}
+stage=${SHELL_RUN_STAGE:-release}
+# Every run starts as a first install of 1.0.0, so the update is seen each time.
+rm -rf "$run/package" "$run/content" "$run/data" "$run/game-1.0.0" "$run/game-1.0.1" "$run/events.db"
 mkdir -p "$run/data" "$run/content"
 
-packer() { dotnet "$root/artifacts/bin/Packer/release/Packer.dll" "$@"; }
-packer pack game "$run/package" --version 1.0.0
-if packer help 2>/dev/null | grep -q publish; then
-  packer publish game "$run/content" --version 1.0.1
-fi
+# The game as packed: its gate and update addresses point at the dev server's port.
+cp -r game "$run/game-1.0.0"
+rm -rf "$run/game-1.0.0/Updates"
+sed -i "s#127\.0\.0\.1:5080#127.0.0.1:$port#g" "$run/game-1.0.0/Assets/StreamingAssets/config.json"
+cp -r "$run/game-1.0.0" "$run/game-1.0.1"
+cp -r game/Updates/1.0.1/. "$run/game-1.0.1/"
 
-port=${SHELL_DEV_PORT:-5080}
+packer() { dotnet "$root/artifacts/bin/Packer/release/Packer.dll" "$@"; }
+packer pack "$run/game-1.0.0" "$run/package" --version 1.0.0 --stage "$stage"
+packer publish "$run/game-1.0.1" "$run/content" --version 1.0.1 --stage "$stage" --base "$run/package"
+
+echo '{ "default": { "updateType": "auto" } }' > "$run/gate.json"
 dotnet "$root/artifacts/bin/DevServer/release/DevServer.dll" --content "$run/content" --http "$port" \
-  --events "$run/events.db" > "$run/devserver.log" 2>&1 &
+  --gate-config "$run/gate.json" --events "$run/events.db" > "$run/devserver.log" 2>&1 &
 server=$!
 trap 'kill $server 2>/dev/null || true' EXIT
 for _ in $(seq 1 50); do grep -q listening "$run/devserver.log" 2>/dev/null && break; sleep 0.2; done

@@ -93,7 +93,7 @@ public static class Packer
             {
                 RelPath = rel,
                 FullPath = full,
-                Bundle = ResMgr.BundleNameOf(rules, rel),
+                Bundle = ResMgr.BuildBundleNameOf(rules, rel),
                 Name = Path.GetFileNameWithoutExtension(rel).ToLowerInvariant(),
                 Kind = AssetCompiler.KindOf(rel),
             });

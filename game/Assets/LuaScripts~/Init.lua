@@ -54,6 +54,10 @@ step("hero", function()
     Log.Info("Init: created " .. hero.name)
 end)
 
+-- The lobby reports under its own name. The stage is new after every restart, so it is built once per Lua state.
+local shown, why = pcall(function() require("UI/Lobby").Show() end)
+if not shown then Log.Warning("Lobby: not shown: " .. tostring(why)) end
+
 -- The shell raises this event once the advertising identifier is known.
 Corvane.LuaEvent.AddEvent("SetAdVertisingID", function(id)
     Log.Info("Init: advertising id '" .. tostring(id) .. "'")

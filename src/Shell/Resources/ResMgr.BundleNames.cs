@@ -76,4 +76,18 @@ public partial class ResMgr
         var d = ruleDir.Trim('/');
         return d.Length == 0 ? p : d + "/" + p;
     }
+
+    /// <summary>
+    /// The name the build gives the bundle: the run-time mapping above, with the rule's NameStrip text cut out once.
+    /// NameStrip is a build-side detail the client never applies; it lets a rule name bundles that the client opens
+    /// by name only, such as a UI package's "ui/n_fui" from a folder below "ui" that another rule could not.
+    /// </summary>
+    public static string BuildBundleNameOf(IReadOnlyList<BundleSetting> rules, string path)
+    {
+        var name = BundleNameOf(rules, path);
+        var strip = FindPackRule(rules, (path ?? "").ToLowerInvariant()).SingleNameStrip?.ToLowerInvariant();
+        if (string.IsNullOrEmpty(strip)) return name;
+        int at = name.IndexOf(strip, StringComparison.Ordinal);
+        return at < 0 ? name : name.Remove(at, strip.Length);
+    }
 }

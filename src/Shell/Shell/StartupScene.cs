@@ -17,6 +17,9 @@ public static class StartupScene
     /// </summary>
     public static GameObject Build(bool debugConsole = true, bool editorSwitchDebug = false)
     {
+        // Object templates in bundles name the shell's components by type name.
+        ComponentRegistry.RegisterAssembly(typeof(Main).Assembly);
+
         var sdk = new GameObject(SdkObjectName);
         EngineObject.DontDestroyOnLoad(sdk);
         sdk.AddComponent<InitSdk>();

@@ -58,6 +58,17 @@ public sealed class BundleConfigTests : IDisposable
         Assert.Equal(expected, ResMgr.BundleNameOf(RuntimeRules(Rules), asset));
     }
 
+    [Theory]
+    [InlineData("dynamicres/xhero/a.png", "dynamicres/xhero", "dynamicres/hero")] // the rule's NameStrip "x"
+    [InlineData("dynamicres/hero/a.png", "dynamicres/hero", "dynamicres/hero")]
+    [InlineData("plain/x/y.png", "plain/plain/x", "plain/plain/x")]                // a rule without NameStrip
+    public void NameStripShapesOnlyTheBuildName(string asset, string runtime, string build)
+    {
+        var rules = RuntimeRules(Rules);
+        Assert.Equal(runtime, ResMgr.BundleNameOf(rules, asset));
+        Assert.Equal(build, ResMgr.BuildBundleNameOf(rules, asset));
+    }
+
     [Fact]
     public void WithoutAMatchingRuleTheDefaultNamesStartWithTheBaseFolder()
     {

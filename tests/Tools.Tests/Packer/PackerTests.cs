@@ -97,7 +97,9 @@ public sealed class PackerTests : IClassFixture<PackedSample>, IDisposable
             .Where(r => !r.StartsWith("confs/") && !r.Split('/').Any(p => p.EndsWith('~')));
         foreach (var rel in files)
         {
-            var bundleName = ResMgr.BundleNameOf(rules, rel);
+            // Rules with a NameStrip name bundles the client opens by name (UI packages), never by asset path.
+            bool byName = !string.IsNullOrEmpty(ResMgr.FindPackRule(rules, rel.ToLowerInvariant()).SingleNameStrip);
+            var bundleName = byName ? ResMgr.BuildBundleNameOf(rules, rel) : ResMgr.BundleNameOf(rules, rel);
             var b = AssetBundle.FindLoaded(bundleName) ?? _s.Open(bundleName);
             Assert.True(b != null, $"{rel} -> {bundleName}");
             Assert.True(b.Contains(Path.GetFileNameWithoutExtension(rel).ToLowerInvariant()), rel);
@@ -107,6 +109,9 @@ public sealed class PackerTests : IClassFixture<PackedSample>, IDisposable
         Assert.True(File.Exists(_s.Bundle("atlas/atlas/common.spriteatlas")));
         Assert.True(File.Exists(_s.Bundle("dynamicres/hero")));
         Assert.True(File.Exists(_s.Bundle("dynamicres/loading.png")));
+        // The UI package pair the client's package loader asks for by name.
+        Assert.True(File.Exists(_s.Bundle("ui/main_fui")));
+        Assert.True(File.Exists(_s.Bundle("ui/main_atlas")));
     }
 
     [Fact]

@@ -1,0 +1,27 @@
+using Corvane.LuaBridge;
+using Engine.UI;
+
+namespace Corvane.LuaBindings;
+
+/// <summary>The few UI framework members the Lua game uses to put its screens on the stage.</summary>
+internal static class UiFrameworkExports
+{
+    private static readonly string[] ObjectProps = { "text", "visible", "x", "y", "width", "height", "alpha" };
+    private static readonly string[] ObjectReadOnly = { "name", "onClick", "parent" };
+    private static readonly string[] ObjectMethods = { "MakeFullScreen", "SetXY", "SetSize", "Dispose" };
+    private static readonly string[] ComponentMethods = { "AddChild", "RemoveChild", "GetChild" };
+
+    [LuaExportRows]
+    internal static void Rows(LuaClassRegistry r)
+    {
+        r.Class(typeof(UIPackage), "Engine.UI").Static("CreateObject");
+        r.Class(typeof(GObject), "Engine.UI").Props(ObjectProps).ReadOnly(ObjectReadOnly).Methods(ObjectMethods);
+        // A row names the members of its own class; components repeat the object members they inherit.
+        r.Class(typeof(GComponent), "Engine.UI").Props(ObjectProps).ReadOnly(ObjectReadOnly)
+            .Methods(ObjectMethods).Methods(ComponentMethods).ReadOnly("numChildren");
+        r.Class(typeof(GRoot), "Engine.UI").Static("inst").Props(ObjectProps).ReadOnly(ObjectReadOnly)
+            .Methods(ObjectMethods).Methods(ComponentMethods).ReadOnly("numChildren");
+        r.Class(typeof(EventListener), "Engine.UI").Methods("Add", "Set", "Clear");
+        r.Class(typeof(EventContext), "Engine.UI").ReadOnly("sender", "type");
+    }
+}
