@@ -91,6 +91,21 @@ public sealed class StartupTests : IDisposable
         Assert.Null(UiFramework.DefaultFont); // only iOS switches the default font
     }
 
+    [Fact]
+    public void On_iOS_the_default_font_is_Nshr()
+    {
+        Application.platformOverride = RuntimePlatform.IPhonePlayer;
+        try
+        {
+            _w.Start("release");
+            Assert.Equal("Nshr", UiFramework.DefaultFont);
+        }
+        finally
+        {
+            Application.platformOverride = null;
+        }
+    }
+
     [Theory]
     [InlineData("release", true)]
     [InlineData("production", false)]
