@@ -277,6 +277,14 @@ public sealed unsafe class LuaFunction : LuaRef
     internal LuaFunction(LuaEnv env, int reference) : base(env, reference) { }
 
     /// <summary>Pushes the traceback handler and the function; the handler sits at top + 1.</summary>
+    // Reference-typed arguments go through the object path; value types are pushed without boxing.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void PushArg<T>(IntPtr L, T a)
+    {
+        if (LuaConvert.IsRef<T>()) LuaConvert.PushObject(Env, L, a);
+        else LuaConvert.Push(Env, L, a);
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private IntPtr Prepare(out int top)
     {
@@ -339,7 +347,7 @@ public sealed unsafe class LuaFunction : LuaRef
         IntPtr L = Prepare(out int top);
         try
         {
-            if (LuaConvert.IsRef<T1>()) LuaConvert.PushObject(Env, L, a1); else LuaConvert.Push(Env, L, a1);
+            PushArg(L, a1);
             Check(L, lua_pcallk(L, 1, 0, top + 1, IntPtr.Zero, IntPtr.Zero), top);
         }
         finally { Finish(L, top); }
@@ -350,8 +358,8 @@ public sealed unsafe class LuaFunction : LuaRef
         IntPtr L = Prepare(out int top);
         try
         {
-            if (LuaConvert.IsRef<T1>()) LuaConvert.PushObject(Env, L, a1); else LuaConvert.Push(Env, L, a1);
-            if (LuaConvert.IsRef<T2>()) LuaConvert.PushObject(Env, L, a2); else LuaConvert.Push(Env, L, a2);
+            PushArg(L, a1);
+            PushArg(L, a2);
             Check(L, lua_pcallk(L, 2, 0, top + 1, IntPtr.Zero, IntPtr.Zero), top);
         }
         finally { Finish(L, top); }
@@ -362,9 +370,9 @@ public sealed unsafe class LuaFunction : LuaRef
         IntPtr L = Prepare(out int top);
         try
         {
-            if (LuaConvert.IsRef<T1>()) LuaConvert.PushObject(Env, L, a1); else LuaConvert.Push(Env, L, a1);
-            if (LuaConvert.IsRef<T2>()) LuaConvert.PushObject(Env, L, a2); else LuaConvert.Push(Env, L, a2);
-            if (LuaConvert.IsRef<T3>()) LuaConvert.PushObject(Env, L, a3); else LuaConvert.Push(Env, L, a3);
+            PushArg(L, a1);
+            PushArg(L, a2);
+            PushArg(L, a3);
             Check(L, lua_pcallk(L, 3, 0, top + 1, IntPtr.Zero, IntPtr.Zero), top);
         }
         finally { Finish(L, top); }
@@ -375,10 +383,10 @@ public sealed unsafe class LuaFunction : LuaRef
         IntPtr L = Prepare(out int top);
         try
         {
-            if (LuaConvert.IsRef<T1>()) LuaConvert.PushObject(Env, L, a1); else LuaConvert.Push(Env, L, a1);
-            if (LuaConvert.IsRef<T2>()) LuaConvert.PushObject(Env, L, a2); else LuaConvert.Push(Env, L, a2);
-            if (LuaConvert.IsRef<T3>()) LuaConvert.PushObject(Env, L, a3); else LuaConvert.Push(Env, L, a3);
-            if (LuaConvert.IsRef<T4>()) LuaConvert.PushObject(Env, L, a4); else LuaConvert.Push(Env, L, a4);
+            PushArg(L, a1);
+            PushArg(L, a2);
+            PushArg(L, a3);
+            PushArg(L, a4);
             Check(L, lua_pcallk(L, 4, 0, top + 1, IntPtr.Zero, IntPtr.Zero), top);
         }
         finally { Finish(L, top); }
@@ -400,7 +408,7 @@ public sealed unsafe class LuaFunction : LuaRef
         IntPtr L = Prepare(out int top);
         try
         {
-            if (LuaConvert.IsRef<T1>()) LuaConvert.PushObject(Env, L, a1); else LuaConvert.Push(Env, L, a1);
+            PushArg(L, a1);
             Check(L, lua_pcallk(L, 1, 1, top + 1, IntPtr.Zero, IntPtr.Zero), top);
             return LuaTable.ReadResult<TResult>(Env, L, -1);
         }
@@ -412,8 +420,8 @@ public sealed unsafe class LuaFunction : LuaRef
         IntPtr L = Prepare(out int top);
         try
         {
-            if (LuaConvert.IsRef<T1>()) LuaConvert.PushObject(Env, L, a1); else LuaConvert.Push(Env, L, a1);
-            if (LuaConvert.IsRef<T2>()) LuaConvert.PushObject(Env, L, a2); else LuaConvert.Push(Env, L, a2);
+            PushArg(L, a1);
+            PushArg(L, a2);
             Check(L, lua_pcallk(L, 2, 1, top + 1, IntPtr.Zero, IntPtr.Zero), top);
             return LuaTable.ReadResult<TResult>(Env, L, -1);
         }
@@ -425,9 +433,9 @@ public sealed unsafe class LuaFunction : LuaRef
         IntPtr L = Prepare(out int top);
         try
         {
-            if (LuaConvert.IsRef<T1>()) LuaConvert.PushObject(Env, L, a1); else LuaConvert.Push(Env, L, a1);
-            if (LuaConvert.IsRef<T2>()) LuaConvert.PushObject(Env, L, a2); else LuaConvert.Push(Env, L, a2);
-            if (LuaConvert.IsRef<T3>()) LuaConvert.PushObject(Env, L, a3); else LuaConvert.Push(Env, L, a3);
+            PushArg(L, a1);
+            PushArg(L, a2);
+            PushArg(L, a3);
             Check(L, lua_pcallk(L, 3, 1, top + 1, IntPtr.Zero, IntPtr.Zero), top);
             return LuaTable.ReadResult<TResult>(Env, L, -1);
         }
@@ -439,10 +447,10 @@ public sealed unsafe class LuaFunction : LuaRef
         IntPtr L = Prepare(out int top);
         try
         {
-            if (LuaConvert.IsRef<T1>()) LuaConvert.PushObject(Env, L, a1); else LuaConvert.Push(Env, L, a1);
-            if (LuaConvert.IsRef<T2>()) LuaConvert.PushObject(Env, L, a2); else LuaConvert.Push(Env, L, a2);
-            if (LuaConvert.IsRef<T3>()) LuaConvert.PushObject(Env, L, a3); else LuaConvert.Push(Env, L, a3);
-            if (LuaConvert.IsRef<T4>()) LuaConvert.PushObject(Env, L, a4); else LuaConvert.Push(Env, L, a4);
+            PushArg(L, a1);
+            PushArg(L, a2);
+            PushArg(L, a3);
+            PushArg(L, a4);
             Check(L, lua_pcallk(L, 4, 1, top + 1, IntPtr.Zero, IntPtr.Zero), top);
             return LuaTable.ReadResult<TResult>(Env, L, -1);
         }
