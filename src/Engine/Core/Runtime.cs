@@ -37,6 +37,7 @@ public static class Runtime
         Input.Reset();
         Gui.Reset();
         Application.ResetState();
+        Camera.ResetAll();
     }
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
@@ -92,6 +93,31 @@ public static class Runtime
             Step();
         }
         return true;
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; after <paramref name="deadlineSeconds"/> (clock time on a
+    /// manual clock, wall time on a real one) it throws a <see cref="TimeoutException"/> naming <paramref name="what"/>.
+    /// </summary>
+    public static void StepUntil(Func<bool> condition, double deadlineSeconds, string what)
+    {
+        if (Clock is ManualClock)
+        {
+            if (!StepUntil(condition, deadlineSeconds))
+                throw new TimeoutException($"waited {deadlineSeconds:0.###} s (clock) for {what}");
+            return;
+        }
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        double next = Clock.Now;
+        while (!condition())
+        {
+            if (wall.Elapsed.TotalSeconds >= deadlineSeconds)
+                throw new TimeoutException($"waited {deadlineSeconds:0.###} s for {what}");
+            Tick();
+            next += FrameInterval;
+            if (next < Clock.Now - FrameInterval) next = Clock.Now;
+            Clock.SleepUntil(next);
+        }
     }
 
     /// <summary>
