@@ -44,7 +44,8 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
         var mode = Environment.GetEnvironmentVariable("SHELL_AUDIO")?.Trim().ToLowerInvariant();
         if (mode != "off")
         {
-            if (mode != "silent")
+            RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+            if (mode != "silent" && HasSoundOutput())
             {
                 RL.Raylib.InitAudioDevice();
                 d.IsReady = RL.Raylib.IsAudioDeviceReady();
@@ -72,6 +73,16 @@ public sealed unsafe class AudioDevice : IAudioOutput, IDisposable
         Current = d;
         AudioSettings.Output = d;
         return d;
+    }
+
+    /// <summary>A sound card or a sound server to reach; without either, trying only fills the log with ALSA errors.</summary>
+    private static bool HasSoundOutput()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     /// <summary>Closes the device opened by <see cref="Open"/>, if any.</summary>
