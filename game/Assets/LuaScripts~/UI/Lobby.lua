@@ -38,7 +38,7 @@ function Lobby.Show()
 
     local audio = Corvane.AudioManager.getInstance()
     audio:PlayMusic(MUSIC)
-    -- One switch for music and effects; the click of the switch itself is heard when sound comes back on.
+    -- One switch for music and effects (its own click sounds as it turns sound off, before the mute).
     local mute = view:GetChild("btnMute")
     local function showMute()
         mute:GetChild("title").text = audio.MusicMute and "Sound Off" or "Sound On"
