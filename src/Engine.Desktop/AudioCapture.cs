@@ -74,19 +74,24 @@ public sealed unsafe class AudioCapture : IDisposable
 
     /// <summary>
     /// Seconds on this recording's clock at which the device mixed the first sample louder than
-    /// <paramref name="threshold"/>, or -1. Estimated from the block it came in and the sample rate.
+    /// <paramref name="threshold"/> in a block mixed at or after <paramref name="after"/>, or -1. The time is the
+    /// block's callback time plus the sample's place in the block.
     /// </summary>
-    public double FirstNonSilentAt(float threshold = 1e-3f)
+    public double FirstNonSilentAt(float threshold = 1e-3f, double after = double.NegativeInfinity)
     {
         lock (Gate)
         {
-            for (int i = 0; i < _samples.Count; i++)
+            int rate = SampleRate;
+            for (int b = 0; b < _marks.Count; b++)
             {
-                if (Math.Abs(_samples[i]) <= threshold) continue;
-                long frame = i / Channels;
-                // The block that held the frame was mixed when its callback ran.
-                var mark = _marks.LastOrDefault(m => m.frame <= frame);
-                return mark.at + (double)(frame - mark.frame) / SampleRate;
+                var (frame, at) = _marks[b];
+                if (at < after) continue;
+                long end = b + 1 < _marks.Count ? _marks[b + 1].frame : _frames;
+                for (long f = frame; f < end; f++)
+                {
+                    for (int c = 0; c < Channels; c++)
+                        if (Math.Abs(_samples[(int)(f * Channels + c)]) > threshold) return at + (double)(f - frame) / rate;
+                }
             }
         }
         return -1;
