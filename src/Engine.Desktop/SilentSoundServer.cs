@@ -47,7 +47,8 @@ internal sealed class SilentSoundServer : IDisposable
         };
         foreach (var a in new[]
                  {
-                     "--daemonize=no", "-n", "--exit-idle-time=-1", "--use-pid-file=no", "--disable-shm=yes",
+                     "--daemonize=no", "-n", "--exit-idle-time=5", // gone soon after its client, even one that was killed
+                      "--use-pid-file=no", "--disable-shm=yes",
                      "--log-target=stderr", "--log-level=error",
                      $"--load=module-null-sink sink_name=silent rate={SampleRate} channels=2",
                      $"--load=module-native-protocol-unix socket={socket} auth-anonymous=1",
