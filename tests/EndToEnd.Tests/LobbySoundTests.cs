@@ -11,7 +11,11 @@ public sealed class LobbySoundTests : IAsyncLifetime
 {
     private UpdateWorld _w;
 
-    public async Task InitializeAsync() => _w = await UpdateWorld.StartAsync();
+    public async Task InitializeAsync()
+    {
+        AudioManager.audios.Clear();
+        _w = await UpdateWorld.StartAsync();
+    }
 
     public async Task DisposeAsync()
     {

@@ -133,7 +133,7 @@ public class AudioManager : Behaviour
 
     public void PlayMusic(string clipName, bool isloop, ulong delay)
     {
-        if (audios.TryGetValue(clipName ?? "", out var clip))
+        if (Cached(clipName ?? "", out var clip))
             StartSource(musicAudio, clip, isloop, _musicVolume, _musicMute, delay, clipName);
         else
             RunLoad(LoadSound(clipName, musicAudio, isloop, _musicVolume, _musicMute, delay, true), false);
@@ -190,7 +190,7 @@ public class AudioManager : Behaviour
             if (_oldOrder >= order && clipAudio != null) clipAudio.Stop();
             _oldOrder = order;
         }
-        if (!audios.TryGetValue(clipName, out var clip))
+        if (!Cached(clipName, out var clip))
         {
             if (loadAlways || IsAlive(Main.Instance))
                 // An overlapping effect keeps its delay on the first play too, before its clip was cached.
@@ -299,7 +299,7 @@ public class AudioManager : Behaviour
     public IEnumerator LoadSound(string clipName, AudioSource source, bool isloop, float volume, bool mute, ulong delay, bool mutex)
     {
         clipName ??= "";
-        if (audios.ContainsKey(clipName)) yield break;
+        if (Cached(clipName, out _)) yield break;
         var clip = Load(clipName);
         if (clip == null) yield break;
         if (mutex)
@@ -312,6 +312,16 @@ public class AudioManager : Behaviour
         StartSource(pooled, clip, isloop, volume, _clipMute, delay, clipName);
         if (!isloop) ScheduleRelease(pooled, clipName, delay, clip);
         _playingMutexAudios[clipName] = pooled;
+    }
+
+    /// <summary>A cached clip that still has its data; one unloaded with its bundle is dropped, so it loads again.</summary>
+    private static bool Cached(string clipName, out AudioClip clip)
+    {
+        if (!audios.TryGetValue(clipName, out clip)) return false;
+        if (IsAlive(clip)) return true;
+        audios.Remove(clipName);
+        clip = null;
+        return false;
     }
 
     private static AudioClip Load(string clipName)

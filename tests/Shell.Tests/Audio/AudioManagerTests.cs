@@ -166,6 +166,18 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_cached_clip_that_lost_its_data_is_loaded_again()
+    {
+        M.PlayClip("sfx/a", 0, false, 0, false);
+        var first = AudioManager.audios["sfx/a"];
+        EngineObject.DestroyImmediate(first); // as when its bundle is unloaded with its assets
+        Runtime.Advance(0.6);
+        M.PlayClip("sfx/a", 0, false, 0, false);
+        Assert.NotSame(first, AudioManager.audios["sfx/a"]);
+        Assert.True(AudioManager._playingMutexAudios["sfx/a"].isPlaying);
+    }
+
+    [Fact]
     public void StopSound_stops_the_overlapping_copy_and_returns_its_source()
     {
         M.PlayClip("sfx/long", 0, false, 0, false);
