@@ -158,6 +158,30 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal void HandleCreated() => _liveHandles++;
 
+    // One delegate per Lua function and delegate type while it lives, so that removing a callback with the
+    // function that added it finds the same delegate.
+    private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> _delegates = new();
+    private int _delegatePruneAt = 64;
+
+    /// <summary>The delegate of <paramref name="type"/> standing for the Lua function at idx; the same one each time.</summary>
+    internal Delegate DelegateAt(IntPtr L, int idx, Type type)
+    {
+        var key = (lua_topointer(L, idx), type);
+        if (_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var known) &&
+            LuaDelegates.GetFunction(known) is { IsReleased: false } fn && fn.Env == this)
+            return known;
+        var d = LuaDelegates.Create(type, new LuaFunction(this, RefAt(L, idx)));
+        _delegates[key] = new WeakReference<Delegate>(d);
+        if (_delegates.Count >= _delegatePruneAt)
+        {
+            foreach (var (k, w) in _delegates.ToArray())
+                if (!w.TryGetTarget(out var live) || LuaDelegates.GetFunction(live) is not { IsReleased: false })
+                    _delegates.Remove(k);
+            _delegatePruneAt = Math.Max(64, _delegates.Count * 2);
+        }
+        return d;
+    }
+
     internal void Unref(int r)
     {
         _liveHandles--;

@@ -72,4 +72,42 @@ public sealed class BindingRegistryTests : IDisposable
         Assert.Equal(va == vb, HostWorld.Lua("return a == b"));
         Assert.Equal(vb < va, HostWorld.Lua("return a > b"));
     }
+
+    [Fact]
+    public void A_lua_callback_is_removed_by_the_function_that_added_it()
+    {
+        HostWorld.Lua(@"
+            seen = 0
+            local Log = CS.Corvane.Log
+            local function onLog(msg) if string.find(msg, 'probe line', 1, true) then seen = seen + 1 end end
+            Log.AddLogCallback(onLog)
+            Log.Warning('probe line')
+            Log.RemoveLogCallback(onLog)
+            Log.Warning('probe line')
+            Log.AddLogCallback(onLog)
+            Log.AddLogCallback(onLog)
+            Log.RemoveLogCallback(onLog)
+            Log.RemoveLogCallback(onLog)
+            Log.Warning('probe line')");
+
+        Assert.Equal(1L, HostWorld.Count("seen"));
+    }
+
+    [Fact]
+    public void Two_different_lua_functions_stay_two_callbacks()
+    {
+        HostWorld.Lua(@"
+            seenA, seenB = 0, 0
+            local Log = CS.Corvane.Log
+            local function a(msg) if string.find(msg, 'probe two', 1, true) then seenA = seenA + 1 end end
+            local function b(msg) if string.find(msg, 'probe two', 1, true) then seenB = seenB + 1 end end
+            Log.AddLogCallback(a)
+            Log.AddLogCallback(b)
+            Log.RemoveLogCallback(a)
+            Log.Warning('probe two')
+            Log.RemoveLogCallback(b)");
+
+        Assert.Equal(0L, HostWorld.Count("seenA"));
+        Assert.Equal(1L, HostWorld.Count("seenB"));
+    }
 }
