@@ -331,12 +331,38 @@ public sealed unsafe class LuaEnv : IDisposable
         int top = lua_gettop(L);
         try
         {
-            Load(L, "local f = ...; table.insert(package.searchers, 2, f)"u8, "=addloader");
+            // The chunk a loader finds runs inside a wrapper that notes a module giving no value, because
+            // require reports both "returned nothing" and "returned true" as true.
+            Load(L, """
+                local search, mark = ...
+                local pack, unpack, type = table.pack, table.unpack, type
+                table.insert(package.searchers, 2, function(name)
+                  local chunk, extra = search(name)
+                  if type(chunk) ~= 'function' then return chunk, extra end
+                  return function(...)
+                    local r = pack(chunk(...))
+                    if r[1] == nil then mark(name) end
+                    return unpack(r, 1, r.n)
+                  end, extra
+                end)
+                """u8, "=addloader");
             LuaNative.PushFunction(L, SearcherFor(loader));
-            if (corv_pcall(L, 1, 0) != LUA_OK) throw LuaException.FromHandlerText(ToStringValue(L, -1));
+            LuaNative.PushFunction(L, s_markNoValue);
+            if (corv_pcall(L, 2, 0) != LUA_OK) throw LuaException.FromHandlerText(ToStringValue(L, -1));
         }
         finally { lua_settop(L, top); }
     }
+
+    private readonly HashSet<string> _noValueModules = new(StringComparer.Ordinal);
+    // Static: registered callbacks live for the process, so none may hold an env.
+    private static readonly LuaCFunction s_markNoValue = L =>
+    {
+        FromState(L)._noValueModules.Add(LuaConvert.ReadString(L, 1) ?? "");
+        return 0;
+    };
+
+    /// <summary>True when require found the module through a loader of <see cref="AddLoader"/> and it gave no value.</summary>
+    public bool ReturnedNothing(string moduleName) => moduleName != null && _noValueModules.Contains(moduleName);
 
     private static LuaCFunction SearcherFor(Func<string, byte[]> loader) => L =>
     {
