@@ -272,11 +272,11 @@ public static class GameVersion
                 break;
             case UpdateType.PreHotUpdate:
                 Decided("静默下载", "下载额外资源包");
-                main.StartCoroutine(preUpdate());
+                main.StartCoroutine(ListErrorsAlert(preUpdate()));
                 break;
             case UpdateType.HotUpdate:
                 Decided("正常热更", "开始下载资源");
-                main.StartCoroutine(hotUpdate());
+                main.StartCoroutine(ListErrorsAlert(hotUpdate()));
                 break;
             case UpdateType.ForceUpdate:
                 Log.Warning("强制更包");
@@ -299,6 +299,17 @@ public static class GameVersion
         if (IsFirstCheck) LossTrack.Add(LossReason.check_update_end, "1");
         IsFirstCheck = false;
     }
+
+    /// <summary>
+    /// A version list that cannot be read ends the update with the login-failed alert, whose "重新登录" checks
+    /// again, instead of leaving the loading screen standing.
+    /// </summary>
+    private static IEnumerator ListErrorsAlert(IEnumerator update) =>
+        StepSequence.Catching(update, e => e is InvalidDataException or FormatException, e =>
+        {
+            Log.Error("{0}", e.Message);
+            HULoading.AlertLoginFailed(e.Message);
+        });
 
     private static IEnumerator RetryAfter(float seconds)
     {

@@ -65,11 +65,10 @@ public partial class FileVersionList
                 {
                     LossTrack.Add(CompareHotUpdatedFiles ? LossReason.parse_pre_hotupdate_version_list : LossReason.parse_version_list, "1");
                     HULoading.SetLoadingTip("解析版本信息文件");
-                    // A body that is not a list (a portal's page answered with 200, a broken copy on one CDN) is
-                    // a failed fetch like any other: the next CDN is asked, instead of the check dying here.
-                    error = TakeRemote(request.downloadHandler.data);
-                    if (error == null) yield break;
-                    Log.Warning("{0} ({1})", error, GameVersion.VersionListUrl());
+                    // A body that is not a list (a portal's page answered with 200, a broken copy on one CDN)
+                    // is an error for the caller; the next check asks the next CDN.
+                    TakeRemote(request.downloadHandler.data);
+                    yield break;
                 }
                 else
                 {
@@ -84,18 +83,20 @@ public partial class FileVersionList
         }
     }
 
-    private string TakeRemote(byte[] body)
+    private void TakeRemote(byte[] body)
     {
         try
         {
             var text = Util.Unzip(body);
             Remote = parse(GameVersion.VersionHostUrl(), text);
             RemoteVersionListContent = text;
-            return null;
         }
         catch (Exception e) when (e is InvalidDataException or FormatException)
         {
-            return "version list unreadable: " + e.Message;
+            var url = GameVersion.VersionListUrl();
+            Log.Warning("version list unreadable: {0} ({1})", e.Message, url);
+            GateConfig.UseNextCDN();
+            throw new InvalidDataException("version list unreadable: " + e.Message, e);
         }
     }
 
