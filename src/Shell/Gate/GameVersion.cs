@@ -62,9 +62,23 @@ public static class GameVersion
     {
         CallTrace.Add("GameVersion.CheckUpdate");
         HULoading.Open();
+        RecoverInstall();
         checkDelOldRes();
         initVars();
         processUpdateCheck();
+    }
+
+    private static void RecoverInstall()
+    {
+        try
+        {
+            InstallJournal.RecoverIfPending();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept for the next start; the check below still runs on what is installed.
+            Log.Error("install journal: {0}", e.Message);
+        }
     }
 
     public static void ResetTrackState()
@@ -182,8 +196,9 @@ public static class GameVersion
         {
             map = ParseAnswer(body);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Whatever makes the answer unreadable (duplicate keys included) is a failed request.
             return "invalid gate answer: " + ex.Message;
         }
         foreach (var required in new[] { "isWhiteDevice", "updateType", "target" })
@@ -215,7 +230,7 @@ public static class GameVersion
             }
             return "";
         }
-        catch (Exception ex) when (ex is FormatException or OverflowException)
+        catch (Exception ex) when (ex is FormatException or OverflowException or ArgumentException)
         {
             return "invalid gate answer: " + ex.Message;
         }
@@ -381,6 +396,7 @@ public static class GameVersion
     {
         SetLocalVersionList(list);
         SetLocalVersion(RemoteVersion.String);
+        InstallJournal.End();
     }
 
     private static void finishUpdate() => Main.Instance.FinishHotUpdate();

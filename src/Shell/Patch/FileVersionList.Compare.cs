@@ -87,7 +87,7 @@ public partial class FileVersionList
     {
         try
         {
-            var text = Util.Unzip(body);
+            var text = UnzipList(body);
             Remote = parse(GameVersion.VersionHostUrl(), text);
             RemoteVersionListContent = text;
         }
@@ -139,9 +139,56 @@ public partial class FileVersionList
     {
         HULoading.SetLoadingTip("下载资源文件");
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_begin : LossReason.resource_update_begin, "1");
-        var downloader = new Downloader(maxDownloadTasks, NeedDown_loadFiles.ToArray(), onProgress, downloadDir);
+        yield return WaitForSpace(NeedDown_loadFiles.Sum(f => f.Size));
+        var downloader = new Downloader(maxDownloadTasks, NeedDown_loadFiles.ToArray(), onProgress, downloadDir)
+        {
+            // Into the installed resources: nothing counts until every file is verified.
+            StageOnly = downloadDir.Length == 0,
+        };
         yield return downloader.Start(false);
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_end : LossReason.resource_update_end, "1");
+        if (downloader.StageOnly)
+            InstallJournal.Commit(GameVersion.RemoteVersion?.String ?? "", RemoteVersionListContent, downloader.Staged);
         onFinish?.Invoke();
+    }
+
+    /// <summary>
+    /// Before fetching, the data directory must hold the bytes still to come: otherwise the disk-full tip shows at
+    /// once (not half-way through) and the download starts when space has been made.
+    /// </summary>
+    private static IEnumerator WaitForSpace(long needed)
+    {
+        bool told = false;
+        while (FreeBytes(KResourceModule.DocumentPath) is long free && free < needed)
+        {
+            if (!told)
+            {
+                Log.Warning("No space left on device: {0} bytes to download, {1} free", needed, free);
+                HULoading.AlertUpdateError("No space left on device");
+                told = true;
+            }
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    /// <summary>Free bytes of the file system holding <paramref name="path"/>, or null when it cannot be told.</summary>
+    internal static long? FreeBytes(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            DriveInfo best = null;
+            foreach (var d in DriveInfo.GetDrives())
+            {
+                var root = d.RootDirectory.FullName;
+                if (!full.StartsWith(root, StringComparison.Ordinal)) continue;
+                if (best == null || root.Length > best.RootDirectory.FullName.Length) best = d;
+            }
+            return best is { IsReady: true } ? best.AvailableFreeSpace : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
     }
 }
