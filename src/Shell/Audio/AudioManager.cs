@@ -21,21 +21,36 @@ public class AudioManager : Behaviour
     private bool _clipMute;
 
     // The manager, its sources, the clip cache and the playing effects live for the process: a restart keeps them.
-    public static AudioManager audioManager;
-    public static AudioSource musicAudio;
-    public static AudioSource clipAudio;
-    public static AudioPool<AudioSource> audioPool;
-    public static Dictionary<string, AudioClip> audios = new(StringComparer.Ordinal);
-    public static Dictionary<string, AudioSource> _playingMutexAudios = new(StringComparer.Ordinal);
-    public static string clipAudioSoundName;
+    private sealed class State
+    {
+        public AudioManager Manager;
+        public AudioSource Music, Clip;
+        public AudioPool<AudioSource> Pool;
+        public readonly Dictionary<string, AudioClip> Audios = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, AudioSource> Playing = new(StringComparer.Ordinal);
+        public string ClipName;
 
-    // Names the bundles could not provide, so each is reported once until the resources change.
-    private static readonly HashSet<string> s_missing = new(StringComparer.Ordinal);
+        // Names the bundles could not provide, so each is reported once until the resources change.
+        public readonly HashSet<string> Missing = new(StringComparer.Ordinal);
 
-    // Pooled sources out of the pool, each with the number of its loan, so a late release step cannot give
-    // back a source that was already returned (and maybe lent again).
-    private static readonly Dictionary<AudioSource, int> s_loans = new();
-    private static int s_loanCount;
+        // Pooled sources out of the pool, each with the number of its loan, so a late release step cannot give
+        // back a source that was already returned (and maybe lent again).
+        public readonly Dictionary<AudioSource, int> Loans = new();
+        public int LoanCount;
+    }
+
+    private static State S => ClientSession.Kept.Get<State>();
+
+    public static AudioManager audioManager { get => S.Manager; set => S.Manager = value; }
+    public static AudioSource musicAudio { get => S.Music; set => S.Music = value; }
+    public static AudioSource clipAudio { get => S.Clip; set => S.Clip = value; }
+    public static AudioPool<AudioSource> audioPool { get => S.Pool; set => S.Pool = value; }
+    public static Dictionary<string, AudioClip> audios => S.Audios;
+    public static Dictionary<string, AudioSource> _playingMutexAudios => S.Playing;
+    public static string clipAudioSoundName { get => S.ClipName; set => S.ClipName = value; }
+
+    private static HashSet<string> s_missing => S.Missing;
+    private static Dictionary<AudioSource, int> s_loans => S.Loans;
 
     /// <summary>The manager; made on first use on its own object that outlives scene loads.</summary>
     public static AudioManager getInstance()
@@ -232,7 +247,6 @@ public class AudioManager : Behaviour
     /// <summary>Stops every source and empties the clip cache, so updated clips are loaded again.</summary>
     public void CleanAudios()
     {
-        CallTrace.Add("AudioManager.CleanAudios");
         if (musicAudio != null) { musicAudio.Stop(); musicAudio.clip = null; }
         if (clipAudio != null) { clipAudio.Stop(); clipAudio.clip = null; }
         clipAudioSoundName = null;
@@ -265,7 +279,7 @@ public class AudioManager : Behaviour
     private static AudioSource Borrow()
     {
         var source = audioPool.GetObject();
-        s_loans[source] = ++s_loanCount;
+        s_loans[source] = ++S.LoanCount;
         return source;
     }
 

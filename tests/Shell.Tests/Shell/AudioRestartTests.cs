@@ -8,18 +8,14 @@ public sealed class AudioRestartTests : IDisposable
 {
     private readonly ShellWorld _w = new();
 
-    public void Dispose()
-    {
-        AudioManager.audios.Clear();
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     [Fact]
     public void A_hot_update_restart_stops_every_sound_and_empties_the_clip_cache()
     {
         _w.StartGate();
         var main = _w.Start("china_release_white");
-        Assert.True(ShellWorld.StepUntil(() => KSGame.Instance != null), "the game was not entered");
+        ShellWorld.Until(() => KSGame.Instance != null, "the game to be entered");
         var m = AudioManager.getInstance();
         var clip = AudioClip.Create("loop", 8000 * 3, 1, 8000);
         AudioManager.audios["music"] = clip;
@@ -31,7 +27,7 @@ public sealed class AudioRestartTests : IDisposable
         Assert.True(AudioManager.musicAudio.isPlaying && AudioManager.clipAudio.isPlaying && pooled.isPlaying);
 
         main.FinishHotUpdate();
-        Assert.True(ShellWorld.StepUntil(() => CallTrace.Entries.Contains("Main.doStartGame")), "the restart never ran");
+        ShellWorld.Until(() => _w.Steps().Contains("Main.doStartGame after a hot update"), "the restart after the hot update");
 
         Assert.Empty(AudioManager.audios);
         Assert.False(AudioManager.musicAudio.isPlaying);
