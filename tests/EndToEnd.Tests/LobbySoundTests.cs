@@ -39,7 +39,7 @@ public sealed class LobbySoundTests : IAsyncLifetime
     public void The_lobby_plays_music_clicks_its_buttons_and_mutes_both()
     {
         _w.StartClient();
-        Assert.True(Until(() => GRoot.inst != null && Find(GRoot.inst, "btnMute") != null), "the lobby never showed");
+        Until(() => GRoot.inst != null && Find(GRoot.inst, "btnMute") != null, "the lobby and its sound switch");
         var m = AudioManager.getInstance();
         var music = AudioManager.musicAudio;
         Assert.True(music.isPlaying);

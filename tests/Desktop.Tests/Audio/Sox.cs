@@ -22,17 +22,12 @@ internal static class Sox
         return new Stat(Get("RMS     amplitude"), Get("Maximum amplitude"), Get("Rough   frequency"));
     }
 
-    /// <summary>Length of the file in seconds as sox reads it.</summary>
-    public static double Length(string wav) =>
-        double.Parse(Run("--i", "-D", wav).Trim(), CultureInfo.InvariantCulture);
-
     private static string F(double v) => v.ToString("0.####", CultureInfo.InvariantCulture);
 
     private static string Run(params string[] args)
     {
         var psi = new ProcessStartInfo("sox") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (args[0] == "--i") psi.FileName = "soxi";
-        foreach (var a in args[0] == "--i" ? args[1..] : args) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var outText = p.StandardOutput.ReadToEndAsync();
         var err = p.StandardError.ReadToEnd();
