@@ -42,7 +42,11 @@ public static class Power
         get
         {
             Init();
-            return s_battery == null ? 0 : ToMA(Read(s_battery, "current_now"));
+            if (s_battery == null) return 0;
+            long current = Read(s_battery, "current_now");
+            // Batteries that report power instead of current: I = P / U.
+            if (current == 0 && s_voltage > 0) current = (long)(Read(s_battery, "power_now") / s_voltage);
+            return ToMA(current);
         }
     }
 
@@ -65,14 +69,16 @@ public static class Power
                 Debug.LogError("Power: no battery in " + s_root);
                 return;
             }
+            long microVolts = Read(s_battery, "voltage_now");
+            s_voltage = Math.Abs(microVolts) >= 100000 ? microVolts / 1_000_000f : microVolts / 1000f;
             long charge = Read(s_battery, "charge_now");
             if (charge == 0) charge = Read(s_battery, "charge_counter");
+            // Batteries that report energy instead of charge: Q = E / U.
+            if (charge == 0 && s_voltage > 0) charge = (long)(Read(s_battery, "energy_now") / s_voltage);
             long percent = Read(s_battery, "capacity");
             Debug.LogError($"Power: charge {charge}, percent {percent}");
             // A battery reporting 0 % gives no estimate instead of a division by zero.
             if (percent > 0) s_capacity = (int)(ToMA(charge) / (percent / 100f));
-            long microVolts = Read(s_battery, "voltage_now");
-            s_voltage = Math.Abs(microVolts) >= 100000 ? microVolts / 1_000_000f : microVolts / 1000f;
             Debug.LogError($"Power: capacity {s_capacity} mAh, voltage {s_voltage} V");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)

@@ -73,6 +73,16 @@ public sealed class MonitorTests : IDisposable
     }
 
     [Fact]
+    public void A_battery_reporting_energy_and_power_is_read_through_its_voltage()
+    {
+        // 11.55 Wh at 3.85 V is 3000 mAh; 1.7325 W at 3.85 V is 450 mA.
+        Battery("BAT1", ("type", "Battery"), ("energy_now", "11550000"), ("power_now", "1732500"), ("capacity", "50"), ("voltage_now", "3850000"));
+        Power.Root = _root;
+        Assert.Equal(6000, Power.capacity);
+        Assert.Equal(450f, Power.electricity, 1);
+    }
+
+    [Fact]
     public void No_battery_reads_as_zeros_and_the_real_folder_reads_without_failing()
     {
         Power.Root = Path.Combine(_root, "missing");
