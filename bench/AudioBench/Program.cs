@@ -27,18 +27,22 @@ var music = Tone(20, 220, 0.2f);
 
 var shell = new List<(double main, double cpu)>();
 var reference = new List<(double main, double cpu)>();
+var empty = new List<(double main, double cpu)>();
 for (int i = 0; i < rounds; i++)
 {
     shell.Add(ShellRound());
     reference.Add(ReferenceRound());
+    empty.Add(EmptyRound());
 }
 var (shellLatency, refLatency) = Latency(10);
 
 double Median(IEnumerable<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
 double sm = Median(shell.Select(s => s.main)), rm = Median(reference.Select(s => s.main));
 double sc = Median(shell.Select(s => s.cpu)), rc = Median(reference.Select(s => s.cpu));
+double em = Median(empty.Select(s => s.main));
 Console.WriteLine($"device: {(device.IsSilent ? "silent null sink" : "sound card")}, {Effects} effects + streamed music, {rounds} rounds of {Seconds} s at {Fps} fps");
 Console.WriteLine($"main-thread time per frame: shell {sm:F1} us, raylib {rm:F1} us, ratio {sm / rm:F2}");
+Console.WriteLine($"  of which an engine frame with no sound costs {em:F1} us; the sound's own share {sm - em:F1} us, ratio {(sm - em) / rm:F2}");
 Console.WriteLine($"process CPU per frame (mixing included): shell {sc:F1} us, raylib {rc:F1} us, ratio {sc / rc:F2}");
 Console.WriteLine($"PlayEffect to first sound (median of 10): shell {shellLatency * 1000:F1} ms, raylib {refLatency * 1000:F1} ms, ratio {shellLatency / refLatency:F2}");
 AudioDevice.CloseCurrent();
@@ -66,6 +70,13 @@ return 0;
         m.CleanAudios();
         Runtime.Reset(new RealClock());
     });
+}
+
+// The engine frame with nothing in it, to tell the frame loop's own cost from the sound's.
+(double, double) EmptyRound()
+{
+    Runtime.Reset(new RealClock());
+    return Frames(() => Runtime.Tick(), () => { });
 }
 
 unsafe (double, double) ReferenceRound()

@@ -37,8 +37,11 @@ public sealed class AudioLuaTests : IDisposable
         Assert.True(AudioManager.musicAudio.mute);
         Assert.True(AudioManager._playingMutexAudios["fx"].isPlaying);
 
-        HostWorld.Env.DoString("local m = CS.Corvane.AudioManager.getInstance(); m:StopSound('fx'); m:MutexClipByName('fx'); m:PauseMusic(); m:CleanAudios()", "test");
+        HostWorld.Env.DoString("local m = CS.Corvane.AudioManager.getInstance(); m:PauseMusic(); m:PlayMusic()", "test");
+        Assert.Equal(AudioPlayback.Playing, AudioManager.musicAudio.playback);
+        HostWorld.Env.DoString("local m = CS.Corvane.AudioManager.getInstance(); m:StopSound('fx'); m:MutexClipByName('fx'); m:CleanAudios()", "test");
         Assert.False(AudioManager.clipAudio.isPlaying);
+        Assert.False(AudioManager.musicAudio.isPlaying);
         Assert.Empty(AudioManager.audios);
     }
 
