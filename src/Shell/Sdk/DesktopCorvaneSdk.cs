@@ -10,12 +10,6 @@ namespace Corvane;
 /// </summary>
 public sealed class DesktopCorvaneSdk : ICorvaneSdk
 {
-    /// <summary>
-    /// How long the self-start takes. A device SDK finishes while the splash tips play; reporting just after them
-    /// keeps the desktop's start-up in the order a device shows.
-    /// </summary>
-    public static float SelfInitSeconds = 4.5f;
-
     private readonly object _gate = new();
     private readonly List<SdkCall> _calls = new();
     private string _receiver;
@@ -32,12 +26,15 @@ public sealed class DesktopCorvaneSdk : ICorvaneSdk
     public void Attach(Behaviour receiver)
     {
         _receiver = receiver.gameObject.name;
-        receiver.StartCoroutine(SelfInit(SelfInitSeconds));
+        receiver.StartCoroutine(SelfInit());
     }
 
-    private IEnumerator SelfInit(float seconds)
+    // Nothing to start on the desktop: readiness on the frame after the start-up reaches the SDK start, so the
+    // splash still plays first and no time is added to it.
+    private IEnumerator SelfInit()
     {
-        yield return new WaitForSecondsRealtime(seconds);
+        do yield return null;
+        while (!InitSdk.InitCalled);
         var stage = GateConfig.ReadPackageText(GateConfig.StageFileName)?.Trim();
         if (InitSdk.IsInternationalStage(stage)) ReportInitSuccess();
     }

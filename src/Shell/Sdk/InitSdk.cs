@@ -70,6 +70,9 @@ public partial class InitSdk : Behaviour
 
     private const string NoSdkStage = "china_release_white";
 
+    /// <summary>The start-up has reached the SDK start (<see cref="Init"/> ran in this session).</summary>
+    internal static bool InitCalled => S.initCalled;
+
     /// <summary>Stages whose SDK starts itself and reports readiness on its own.</summary>
     public static bool IsInternationalStage(string stage) => stage != null && InternationalStages.Contains(stage);
 
@@ -99,6 +102,7 @@ public partial class InitSdk : Behaviour
     public static void Init()
     {
         twExamineEnir = false;
+        S.initCalled = true;
         var stage = GateConfig.ReadPackageText(GateConfig.StageFileName);
         if (stage != null) Stage = stage.Trim();
         Log.Info("InitSdk.Init stage: {0}", Stage);
@@ -281,6 +285,7 @@ public partial class InitSdk : Behaviour
         public GameObject initSdkObj;
         public JsonObject ScreenNewJObj;
         public bool _onInitSuccess;
+        public bool initCalled;
         public Dictionary<string, string> convertedImg;
         public Dictionary<string, string> BuildOtherParams = new(StringComparer.Ordinal);
         public bool isLoadBuildOtherParams;

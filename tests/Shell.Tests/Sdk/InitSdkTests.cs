@@ -14,7 +14,7 @@ public sealed class InitSdkTests : IDisposable
     [InlineData("china_develop", new[] { "onInit" }, false, true)]
     [InlineData("china_release_season", new[] { "onInit" }, false, true)]
     [InlineData("china_release_white", new string[0], true, true)]
-    [InlineData("production_vn", new string[0], false, false)]
+    [InlineData("production_vn", new string[0], false, true)]
     [InlineData("china_local", new string[0], false, false)]
     [InlineData("Develop", new string[0], false, false)]
     public void Init_starts_the_sdk_as_the_stage_requires(string stage, string[] calls, bool readyAtOnce, bool readyNextFrame)
@@ -30,6 +30,7 @@ public sealed class InitSdkTests : IDisposable
         Assert.Equal(calls, ShellWorld.Sdk.Calls.Skip(before).Select(c => c.Method).ToArray());
         Assert.Equal(readyAtOnce, InitSdk._onInitSuccess);
         Runtime.Step();
+        Runtime.Step(); // a native message is delivered on the frame after it was sent
         Assert.Equal(readyNextFrame, InitSdk._onInitSuccess);
         Assert.Equal(readyNextFrame ? 1 : 0, _w.Count("========InitMain==========="));
     }
@@ -49,9 +50,12 @@ public sealed class InitSdkTests : IDisposable
     public void The_desktop_sdk_reports_readiness_itself_for_international_stages()
     {
         _w.Start("production_vn");
-        Runtime.Advance(DesktopCorvaneSdk.SelfInitSeconds - 0.1);
+        Runtime.Advance(3.9); // the splash plays before the SDK start
         Assert.False(InitSdk._onInitSuccess);
-        Runtime.Advance(0.2);
+        ShellWorld.Until(() => InitSdk.InitCalled, "the SDK start");
+        Assert.False(InitSdk._onInitSuccess);
+        Runtime.Step();
+        Runtime.Step(); // sent on the next frame, delivered on the one after
         Assert.True(InitSdk._onInitSuccess);
         Assert.Equal(1, ShellWorld.Sdk.InitReports);
     }
