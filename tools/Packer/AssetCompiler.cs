@@ -54,26 +54,27 @@ internal sealed class AssetCompiler
         throw new PackException($"{Packer.BundleResourcesDir}/{relPath}: unsupported asset type '{ext}' (supported: {SupportedExtensions})");
     }
 
+    /// <summary>The entry's payload, or null when it is the authored file itself (checked here, copied when the
+    /// bundle is written, so big files are never held in memory for long).</summary>
     public byte[] Compile(SourceAsset a, ISet<string> deps)
     {
         var label = Packer.BundleResourcesDir + "/" + a.RelPath;
+        if (a.Kind == AssetKind.Text) return null;
         var bytes = File.ReadAllBytes(a.FullPath);
         switch (a.Kind)
         {
-            case AssetKind.Text:
-                return bytes;
             case AssetKind.Texture:
                 if (Texture2D.FromImage(bytes) == null) throw new PackException($"{label}: not a readable PNG or JPEG image");
-                return bytes;
+                return null;
             case AssetKind.Audio:
                 try { AudioClip.Decode(bytes); }
                 catch (FormatException e) { throw new PackException($"{label}: {e.Message}"); }
-                return bytes;
+                return null;
             case AssetKind.SpriteAtlas:
                 return AtlasBuilder.Build(_gameDir, a.FullPath, label, Json(bytes, label));
             case AssetKind.Animation:
                 CheckAnimation(Json(bytes, label), label);
-                return bytes;
+                return null;
             case AssetKind.Template:
             {
                 var root = Json(bytes, label);

@@ -64,7 +64,7 @@ public static class Packer
 
     private static PackResult Build(PackOptions o, string game, string outDir)
     {
-        var log = o.Progress;
+        var log = o.Progress == null ? null : TextWriter.Synchronized(o.Progress); // bundles are written side by side
         var warn = new Action<string>(m => log?.WriteLine("warning: " + m));
         var bundlesRoot = Path.Combine(outDir, "Bundles", o.Platform);
 
@@ -101,32 +101,11 @@ public static class Packer
         var dupPath = assets.GroupBy(a => a.RelPath.ToLowerInvariant()).FirstOrDefault(g => g.Count() > 1);
         if (dupPath != null) throw new PackException($"assets differ only in letter case: {string.Join(", ", dupPath.Select(a => a.RelPath))}");
 
-        var compiler = new AssetCompiler(game, assets, warn);
-        var writers = new SortedDictionary<string, AssetBundleWriter>(StringComparer.Ordinal);
-        var deps = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
-        var groups = assets.GroupBy(a => a.Bundle).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
-        int done = 0;
-        foreach (var g in groups)
-        {
-            log?.WriteLine($"[{++done}/{groups.Count}] {g.Key} ({g.Count()} assets)");
-            var w = new AssetBundleWriter(g.Key);
-            var d = new SortedSet<string>(StringComparer.Ordinal);
-            var owners = new Dictionary<(string, AssetKind), string>();
-            foreach (var a in g)
-            {
-                if (owners.TryGetValue((a.Name, a.Kind), out var other))
-                    throw new PackException($"bundle '{g.Key}' would hold two {a.Kind} assets named '{a.Name}': {other} and {a.RelPath}");
-                owners[(a.Name, a.Kind)] = a.RelPath;
-                w.Add(a.Name, a.Kind, compiler.Compile(a, d));
-            }
-            writers[g.Key] = w;
-            deps[g.Key] = d;
-        }
-
-        // 4. Lua scripts and their map, then the configuration bundle.
+        // 4. Lua scripts and their map; the scripts are read when their bundle is written.
         var luaMap = new SortedDictionary<string, string>(StringComparer.Ordinal);
         var luaRoot = Path.Combine(game, LuaScriptsDir);
         var archiveFiles = new List<(string rel, string full)>();
+        var scripts = new Dictionary<string, List<(string name, string full)>>(StringComparer.Ordinal);
         if (Directory.Exists(luaRoot))
         {
             foreach (var (rel, full) in ListFiles(luaRoot))
@@ -142,21 +121,72 @@ public static class Packer
                 var group = slash > 0 ? script[..slash] : LuaDefaultGroup;
                 luaMap[script] = group + "/" + script;
                 var bundle = "ldt/" + group;
-                if (!writers.TryGetValue(bundle, out var w))
-                {
-                    writers[bundle] = w = new AssetBundleWriter(bundle);
-                    deps[bundle] = new SortedSet<string>(StringComparer.Ordinal);
-                }
-                w.AddBytes(Util.MD5Path(script), File.ReadAllBytes(full));
+                if (!scripts.TryGetValue(bundle, out var list)) scripts[bundle] = list = new();
+                list.Add((Util.MD5Path(script), full));
             }
-            log?.WriteLine($"lua: {luaMap.Count} scripts in {writers.Keys.Count(k => k.StartsWith("ldt/", StringComparison.Ordinal))} bundles");
+            log?.WriteLine($"lua: {luaMap.Count} scripts in {scripts.Count} bundles");
         }
         else
         {
             warn($"{LuaScriptsDir} is missing: the package has no Lua scripts");
         }
 
-        if (writers.ContainsKey(BundleConfig.ConfBundleName)) throw new PackException($"a pack rule produces the reserved bundle name '{BundleConfig.ConfBundleName}'");
+        var groups = assets.GroupBy(a => a.Bundle).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+        var bundles = groups.Keys.Concat(scripts.Keys).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToList();
+        if (bundles.Contains(BundleConfig.ConfBundleName)) throw new PackException($"a pack rule produces the reserved bundle name '{BundleConfig.ConfBundleName}'");
+
+        // 5. File names must not clash with each other or with the manifest and the version list.
+        CheckNames(bundles.Append(BundleConfig.ConfBundleName), o.Platform);
+
+        // 6. Bundles, each preceded by its filler and written as soon as it is compiled; independent bundles side by
+        // side. Only one bundle's compiled entries per worker are in memory; authored files are copied through.
+        var compiler = new AssetCompiler(game, assets, warn);
+        var md5s = new Dictionary<string, string>(StringComparer.Ordinal);
+        var deps = new SortedDictionary<string, string[]>(StringComparer.Ordinal);
+        var written = new string[bundles.Count];
+        var bundleDeps = new SortedSet<string>[bundles.Count];
+        var errors = new Exception[bundles.Count];
+        int done = 0;
+        Parallel.For(0, bundles.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) }, i =>
+        {
+            try
+            {
+                var name = bundles[i];
+                var w = new AssetBundleWriter(name);
+                var d = new SortedSet<string>(StringComparer.Ordinal);
+                if (groups.TryGetValue(name, out var g))
+                {
+                    log?.WriteLine($"[{Interlocked.Increment(ref done)}/{groups.Count}] {name} ({g.Count} assets)");
+                    var owners = new Dictionary<(string, AssetKind), string>();
+                    foreach (var a in g)
+                    {
+                        if (owners.TryGetValue((a.Name, a.Kind), out var other))
+                            throw new PackException($"bundle '{name}' would hold two {a.Kind} assets named '{a.Name}': {other} and {a.RelPath}");
+                        owners[(a.Name, a.Kind)] = a.RelPath;
+                        var payload = compiler.Compile(a, d);
+                        if (payload == null) w.AddFile(a.Name, a.Kind, a.FullPath);
+                        else w.Add(a.Name, a.Kind, payload);
+                    }
+                }
+                if (scripts.TryGetValue(name, out var list))
+                    foreach (var (asset, full) in list) w.AddFile(asset, AssetKind.Text, full);
+                written[i] = w.WriteFile(Path.Combine(bundlesRoot, name), Util.NameBytes(name));
+                bundleDeps[i] = d;
+            }
+            catch (Exception e)
+            {
+                errors[i] = e;
+            }
+        });
+        // The first failing bundle in name order, whichever worker met it first.
+        if (errors.FirstOrDefault(e => e != null) is { } error) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
+        for (int i = 0; i < bundles.Count; i++)
+        {
+            md5s[BundleRel(o.Platform, bundles[i])] = written[i];
+            deps[bundles[i]] = bundleDeps[i].ToArray();
+        }
+
+        // The configuration bundle: the rule texts and the Lua file map.
         var conf = new AssetBundleWriter(BundleConfig.ConfBundleName);
         var confNames = new Dictionary<string, string>();
         foreach (var (rel, full) in ListFiles(confsDir))
@@ -168,18 +198,15 @@ public static class Packer
             conf.AddBytes(name, File.ReadAllBytes(full));
         }
         conf.AddText(BundleConfig.LuaMapAssetName, JsonSerializer.Serialize(luaMap, new JsonSerializerOptions { WriteIndented = true }));
-        writers[BundleConfig.ConfBundleName] = conf;
-        deps[BundleConfig.ConfBundleName] = new SortedSet<string>(StringComparer.Ordinal);
+        md5s[BundleRel(o.Platform, BundleConfig.ConfBundleName)] = conf.WriteFile(Path.Combine(bundlesRoot, BundleConfig.ConfBundleName), Util.NameBytes(BundleConfig.ConfBundleName));
+        deps[BundleConfig.ConfBundleName] = Array.Empty<string>();
+        bundles.Add(BundleConfig.ConfBundleName);
+        bundles.Sort(StringComparer.Ordinal);
 
-        // 5. File names must not clash with each other or with the manifest and the version list.
-        CheckNames(writers.Keys, o.Platform);
-
-        // 6. Bundles, each preceded by its filler, and the manifest bundle named after the platform.
-        foreach (var (name, w) in writers)
-            w.WriteFile(Path.Combine(bundlesRoot, name), Util.NameBytes(name));
-        var manifest = new AssetBundleManifest(deps.ToDictionary(p => p.Key, p => p.Value.ToArray(), StringComparer.Ordinal));
-        new AssetBundleWriter(o.Platform).AddManifest(manifest).WriteFile(Path.Combine(bundlesRoot, o.Platform), Util.NameBytes(o.Platform));
-        log?.WriteLine($"bundles: {writers.Count} + manifest '{o.Platform}'");
+        // The manifest bundle, named after the platform.
+        var manifest = new AssetBundleManifest(deps.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal));
+        md5s[BundleRel(o.Platform, o.Platform)] = new AssetBundleWriter(o.Platform).AddManifest(manifest).WriteFile(Path.Combine(bundlesRoot, o.Platform), Util.NameBytes(o.Platform));
+        log?.WriteLine($"bundles: {bundles.Count} + manifest '{o.Platform}'");
 
         // 7. The network protocol archive, dressed as the client expects it.
         if (archiveFiles.Count > 0)
@@ -197,7 +224,7 @@ public static class Packer
             // The client skips names it would not write to disk; such a file could never be updated.
             if (rel.Contains('=') || rel.Contains('\n') || !FileVersionList.IsSafeName(rel))
                 throw new PackException($"'{rel}' cannot be listed in the version list: its name contains '=', ':', '\\' or a control character");
-            files.Add(new FileVersion(rel, Md5Of(full), new FileInfo(full).Length));
+            files.Add(new FileVersion(rel, md5s.TryGetValue(rel, out var md5) ? md5 : Md5Of(full), new FileInfo(full).Length));
         }
         var listPath = Path.Combine(bundlesRoot, FileVersionList.VersionListFileName);
         File.WriteAllBytes(listPath, FileVersionList.Compress(FileVersionList.Format(files)));
@@ -205,8 +232,10 @@ public static class Packer
         foreach (var f in Directory.GetFiles(outDir, "*", SearchOption.AllDirectories)) File.SetLastWriteTimeUtc(f, FixedTime);
         foreach (var d in Directory.GetDirectories(outDir, "*", SearchOption.AllDirectories)) Directory.SetLastWriteTimeUtc(d, FixedTime);
 
-        return new PackResult { Bundles = writers.Keys.Append(o.Platform).ToArray(), Files = files };
+        return new PackResult { Bundles = bundles.Append(o.Platform).ToArray(), Files = files };
     }
+
+    private static string BundleRel(string platform, string bundle) => "Bundles/" + platform + "/" + bundle;
 
     private static void CopyPackageFiles(string game, string outDir, PackOptions o)
     {

@@ -1,15 +1,29 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine;
 
 /// <summary>
 /// Builds a bundle file. Output depends only on what was added (entries are sorted by name and kind),
-/// so the same input always gives the same bytes.
+/// so the same input always gives the same bytes. Payloads added from files stay on disk until the bundle is
+/// written, so a bundle of any size is built in bounded memory.
 /// </summary>
 public sealed class AssetBundleWriter
 {
-    private readonly SortedDictionary<(string name, AssetKind kind), byte[]> _entries = new(new KeyOrder());
+    private const int CopyBufferSize = 1 << 20;
+
+    // Either the bytes themselves or a file read again when the bundle is written.
+    private sealed class Payload
+    {
+        public byte[] Bytes;
+        public string Path;
+        public long Length;
+        public uint Crc;
+    }
+
+    private readonly SortedDictionary<(string name, AssetKind kind), Payload> _entries = new(new KeyOrder());
     private readonly HashSet<(string, AssetKind)> _taken = new(); // names are looked up without regard to case
 
     public AssetBundleWriter(string bundleName)
@@ -26,14 +40,47 @@ public sealed class AssetBundleWriter
 
     public AssetBundleWriter Add(string assetName, AssetKind kind, byte[] payload)
     {
+        ArgumentNullException.ThrowIfNull(payload);
+        return Put(assetName, kind, new Payload { Bytes = payload, Length = payload.Length, Crc = Crc32.Compute(payload) });
+    }
+
+    /// <summary>
+    /// An entry whose payload is the file's bytes. The file is read once now for its checksum and once more when
+    /// the bundle is written; a file that changed in between fails the write.
+    /// </summary>
+    public AssetBundleWriter AddFile(string assetName, AssetKind kind, string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var (length, crc) = Checksum(path);
+        return Put(assetName, kind, new Payload { Path = path, Length = length, Crc = crc });
+    }
+
+    private AssetBundleWriter Put(string assetName, AssetKind kind, Payload payload)
+    {
         if (string.IsNullOrEmpty(assetName)) throw new ArgumentException("an asset needs a name", nameof(assetName));
         CheckName(assetName);
         if (!AssetKinds.IsKnown(kind)) throw new ArgumentOutOfRangeException(nameof(kind), $"unknown asset kind {kind}");
-        ArgumentNullException.ThrowIfNull(payload);
         if (!_taken.Add((assetName.ToUpperInvariant(), kind)))
             throw new ArgumentException($"bundle '{BundleName}' already has a {kind} asset named '{assetName}'");
         _entries.Add((assetName, kind), payload);
         return this;
+    }
+
+    private static (long length, uint crc) Checksum(string path)
+    {
+        var crc = new System.IO.Hashing.Crc32();
+        var buf = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            long length = 0;
+            for (int n; (n = fs.Read(buf, 0, CopyBufferSize)) > 0; length += n) crc.Append(buf.AsSpan(0, n));
+            return (length, crc.GetCurrentHashAsUInt32());
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buf);
+        }
     }
 
     public AssetBundleWriter AddText(string assetName, string text) => Add(assetName, AssetKind.Text, Encoding.UTF8.GetBytes(text ?? ""));
@@ -56,20 +103,27 @@ public sealed class AssetBundleWriter
         return ms.ToArray();
     }
 
-    /// <summary>Writes the file through a temporary beside it, so a failed write never leaves a partial bundle.</summary>
-    public void WriteFile(string path, ReadOnlySpan<byte> prefix = default)
+    /// <summary>
+    /// Writes the file through a temporary beside it, so a failed write never leaves a partial bundle. Returns the
+    /// MD5 of the written file (lower-case hex), computed as its bytes are written.
+    /// </summary>
+    public string WriteFile(string path, ReadOnlySpan<byte> prefix = default)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = path + ".tmp" + Environment.ProcessId;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            string md5;
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, CopyBufferSize))
+            using (var hashed = new Md5WriteStream(fs))
             {
-                fs.Write(prefix);
-                WriteTo(fs);
+                hashed.Write(prefix);
+                WriteTo(hashed);
+                md5 = hashed.Hex();
             }
             File.Move(tmp, path, true);
+            return md5;
         }
         catch
         {
@@ -92,7 +146,7 @@ public sealed class AssetBundleWriter
             toc.WriteByte((byte)kind);
             BinaryPrimitives.WriteUInt64LittleEndian(b8, (ulong)offset); toc.Write(b8);
             BinaryPrimitives.WriteUInt64LittleEndian(b8, (ulong)payload.Length); toc.Write(b8);
-            BinaryPrimitives.WriteUInt32LittleEndian(b8, Crc32.Compute(payload)); toc.Write(b8[..4]);
+            BinaryPrimitives.WriteUInt32LittleEndian(b8, payload.Crc); toc.Write(b8[..4]);
             offset += payload.Length;
         }
         var tocBytes = toc.ToArray();
@@ -108,7 +162,71 @@ public sealed class AssetBundleWriter
         BinaryPrimitives.WriteUInt32LittleEndian(h[24..], Crc32.Compute(h[..24]));
         output.Write(h);
         output.Write(tocBytes);
-        foreach (var payload in _entries.Values) output.Write(payload);
+        byte[] buf = null;
+        try
+        {
+            foreach (var payload in _entries.Values)
+            {
+                if (payload.Bytes != null)
+                {
+                    output.Write(payload.Bytes);
+                    continue;
+                }
+                buf ??= ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+                CopyFile(payload, output, buf);
+            }
+        }
+        finally
+        {
+            if (buf != null) ArrayPool<byte>.Shared.Return(buf);
+        }
+    }
+
+    private static void CopyFile(Payload p, Stream output, byte[] buf)
+    {
+        var crc = new System.IO.Hashing.Crc32();
+        long copied = 0;
+        using (var fs = new FileStream(p.Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+            for (int n; copied < p.Length && (n = fs.Read(buf, 0, (int)Math.Min(buf.Length, p.Length - copied))) > 0; copied += n)
+            {
+                crc.Append(buf.AsSpan(0, n));
+                output.Write(buf, 0, n);
+            }
+        // The table of contents already holds the first reading; a file edited since must not yield a bundle that lies.
+        if (copied != p.Length || crc.GetCurrentHashAsUInt32() != p.Crc || new FileInfo(p.Path).Length != p.Length)
+            throw new IOException($"'{p.Path}' changed while the bundle was written");
+    }
+
+    // Feeds every byte written through to an MD5, so the file is never read back for its digest.
+    private sealed class Md5WriteStream(Stream inner) : Stream
+    {
+        private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+
+        public string Hex() => Convert.ToHexStringLower(_md5.GetCurrentHash());
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            _md5.AppendData(buffer);
+            inner.Write(buffer);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void WriteByte(byte value) => Write([value]);
+        public override void Flush() => inner.Flush();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) _md5.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     private static void WriteString(Stream s, string text)
