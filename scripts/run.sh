@@ -3,14 +3,19 @@
 # with game/Updates/1.0.1 copied over it) to the dev server's content root, starts the dev server and opens the
 # client window on the package. The client finds 1.0.1, downloads it, restarts and shows the lobby of 1.0.1.
 # SHELL_RUN_SECONDS, SHELL_CAPTURE and the other client settings set before this script reach the client.
+# It stops with a non-zero status when the dev server does not listen; a capture without a display runs the
+# client under xvfb-run. SHELL_RUN_DIR moves the working folder (default run/).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 
-bash scripts/setup.sh
-dotnet build ClientShell.sln -c Release --nologo -v q
+# SHELL_RUN_SKIP_BUILD=1 uses the build as it is (the tests run this script on their own build).
+if [ "${SHELL_RUN_SKIP_BUILD:-}" != "1" ]; then
+  bash scripts/setup.sh
+  dotnet build ClientShell.sln -c Release --nologo -v q
+fi
 
-run="$root/run"
+run="${SHELL_RUN_DIR:-$root/run}"
 port=${SHELL_DEV_PORT:-5080}
 stage=${SHELL_RUN_STAGE:-release}
 # Every run starts as a first install of 1.0.0, so the update is seen each time.
@@ -33,12 +38,34 @@ dotnet "$root/artifacts/bin/DevServer/release/DevServer.dll" --content "$run/con
   --gate-config "$run/gate.json" --events "$run/events.db" > "$run/devserver.log" 2>&1 &
 server=$!
 trap 'kill $server 2>/dev/null || true' EXIT
-for _ in $(seq 1 50); do grep -q listening "$run/devserver.log" 2>/dev/null && break; sleep 0.2; done
-echo "dev server: $(grep -m1 listening "$run/devserver.log" || echo 'not listening, see run/devserver.log')"
+listening=""
+for _ in $(seq 1 50); do
+  listening=$(grep -m1 listening "$run/devserver.log" 2>/dev/null || true)
+  [ -n "$listening" ] && break
+  kill -0 $server 2>/dev/null || break
+  sleep 0.2
+done
+if [ -z "$listening" ]; then
+  echo "run.sh: the dev server is not listening on 127.0.0.1:$port (is the port taken? set SHELL_DEV_PORT); its log:" >&2
+  tail -n 5 "$run/devserver.log" >&2 || true
+  exit 1
+fi
+echo "dev server: $listening"
 
 export SHELL_PACKAGE_DIR="$run/package" SHELL_DATA_DIR="$run/data"
+client=(dotnet "$root/artifacts/bin/Client/release/Client.dll")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  echo "no display: running the client headless (set DISPLAY to see the window)"
-  export SHELL_HEADLESS=1
+  if [ -n "${SHELL_CAPTURE:-}" ]; then
+    # A capture needs a drawn frame: a virtual display stands in for the missing one.
+    if ! command -v xvfb-run >/dev/null 2>&1; then
+      echo "run.sh: SHELL_CAPTURE needs a display and there is none; install xvfb (scripts/setup.sh does) or set DISPLAY" >&2
+      exit 1
+    fi
+    echo "no display: running the client under xvfb-run for the capture"
+    client=(xvfb-run -a -s "-screen 0 1280x1024x24" "${client[@]}")
+  else
+    echo "no display: running the client headless (set DISPLAY to see the window)"
+    export SHELL_HEADLESS=1
+  fi
 fi
-dotnet "$root/artifacts/bin/Client/release/Client.dll"
+"${client[@]}"
