@@ -72,12 +72,17 @@ public class Main : Behaviour
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
         ApplyDebugConsoleRule();
         PrepareFpsOverlay();
+        Screen.Resized += OnScreenResized;
     }
 
     protected override void OnDestroy()
     {
+        Screen.Resized -= OnScreenResized;
         if (Instance == this) Instance = null;
     }
+
+    // A window turned from portrait to landscape (or back) matches the other side, so the design stays in view.
+    private void OnScreenResized(int width, int height) => setScreenMatch();
 
     private void ApplyDebugConsoleRule()
     {
