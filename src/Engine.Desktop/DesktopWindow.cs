@@ -28,10 +28,10 @@ public sealed class DesktopWindow : IDisposable
     public int Width => _target.Texture.Width;
     public int Height => _target.Texture.Height;
 
-    /// <summary>Textures currently held on the GPU, atlas builds so far (diagnostics and tests).</summary>
+    /// <summary>Textures currently held on the GPU, shaped text lines made so far (diagnostics and tests).</summary>
     public int UploadedTextures => _renderer.Textures.Count;
     public int TextureUploads => _renderer.Textures.Uploads;
-    public int FontAtlasBuilds => _renderer.Fonts.Builds;
+    public int TextLineBuilds => _renderer.Shaped.Builds;
 
     /// <summary>Button and key events are queued between frames, so none shorter than a frame is lost.</summary>
     public bool QueuesInput => InputQueue.Active;
