@@ -31,7 +31,7 @@ public sealed class ResizeTests : IAsyncLifetime
     public void After_a_resize_every_part_of_the_lobby_is_on_screen_and_play_answers(int width, int height)
     {
         _w.StartClient();
-        Assert.True(Until(() => Lobby() != null), "the lobby was never shown");
+        Until(() => Lobby() != null, "the lobby shown");
         var lobby = Lobby();
 
         Screen.SetSize(width, height);
