@@ -59,7 +59,7 @@ public sealed class FirstRunTests
         if (problem.StartsWith("package", StringComparison.Ordinal)) Assert.Contains("tools/Packer -- pack", line);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("read-only data directory")]
     [InlineData("preferences file is not a database")]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
@@ -81,6 +81,7 @@ public sealed class FirstRunTests
                 File.SetUnixFileMode(Path.GetDirectoryName(ClientProcess.SamplePackage)!, open);
                 prefix = new[] { "setpriv", "--reuid=65534", "--regid=65534", "--clear-groups" };
                 env["HOME"] = Path.GetTempPath();
+                Skip.IfNot(CanRunAsNobody(prefix), "the build or dotnet is not readable by nobody here");
             }
         }
         else
@@ -96,6 +97,24 @@ public sealed class FirstRunTests
         Assert.Single(Regex.Matches(output, "preferences: .* this run keeps its preferences in memory"));
         Assert.DoesNotContain("Exception", output);
         if (keep != null) Assert.StartsWith("these bytes", File.ReadAllText(keep));
+    }
+
+    private static bool CanRunAsNobody(string[] prefix)
+    {
+        var psi = new ProcessStartInfo(prefix[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "sh", "-c", "test -r \"$0\" && dotnet --list-runtimes", TestPaths.Built("Client", "Client.dll") }) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit(20_000);
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false; // no setpriv
+        }
     }
 
     [Fact]
