@@ -175,14 +175,25 @@ public static class TextShaper
     public static float Measure(string text, float size, string fontPath)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return 0;
+        var key = (text, size, fontPath);
+        lock (Gate)
+            if (s_widths.TryGetValue(key, out var known)) return known;
         float w = 0;
         foreach (var run in Itemize(text, FaceOf(fontPath)))
         {
             using var font = new SKFont(run.Face, size);
             lock (Gate) w += ShaperOf(run.Face).Shape(run.Text, font).Width;
         }
+        lock (Gate)
+        {
+            // Layout asks for the same few texts again and again; a text that changes every frame must not grow this.
+            if (s_widths.Count >= 4096) s_widths.Clear();
+            s_widths[key] = w;
+        }
         return w;
     }
+
+    private static readonly Dictionary<(string, float, string), float> s_widths = new();
 
     /// <summary>Ascent (negative, up) and descent of the text's own font at the size.</summary>
     public static (float ascent, float descent) Metrics(float size, string fontPath)
