@@ -101,9 +101,10 @@ public sealed class LobbyWindowTests
             XSync(x, false);
             Thread.Sleep(800);
 
-            // The design is matched to the height: Play's middle (375, 1088 in the design) scales with it.
+            // The design is matched to the height and the lobby keeps its panel in the middle: Play's middle
+            // (1088 down the 1334 of the design) is at the middle of the window's width.
             float scale = H / 1334f;
-            int px = (int)(375 * scale), py = (int)(1088 * scale);
+            int px = W / 2, py = (int)(1088 * scale);
             XTestFakeMotionEvent(x, -1, px, py, 0);
             XSync(x, false);
             Thread.Sleep(200);
