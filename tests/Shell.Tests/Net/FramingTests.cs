@@ -100,6 +100,9 @@ public sealed class FramingTests
             { "name longer than its record", Peer.Raw(0, nameTooLong) },
             { "flagged gzip that is not gzip", Peer.Raw(1, body) },
             { "truncated gzip", Peer.Raw(1, gz[..(gz.Length / 2)]) },
+            // The framework's inflater gives the first bytes of a cut-off member without a word; the trailer tells.
+            { "gzip without its trailer", Peer.Raw(1, gz[..^8]) },
+            { "gzip with a wrong CRC", Peer.Raw(1, gz[..^8].Concat(new byte[] { 1, 2, 3, 4 }).Concat(gz[^4..]).ToArray()) },
             { "gzip bomb", Peer.Raw(1, bomb) },
         };
     }

@@ -46,8 +46,10 @@ internal sealed class NetWorld : IDisposable
     /// <summary>The calls Lua recorded, in order.</summary>
     public static string[] Calls()
     {
-        var t = HostWorld.Lua("return table.concat(calls or {}, '\\n')") as string;
-        return string.IsNullOrEmpty(t) ? Array.Empty<string>() : t.Split('\n');
+        long n = HostWorld.Count("#(calls or {})");
+        var r = new string[n];
+        for (int i = 0; i < n; i++) r[i] = (string)HostWorld.Lua($"return calls[{i + 1}]");
+        return r;
     }
 
     /// <summary>Runs frames until the condition holds; the socket threads work in wall time, so this waits in it too.</summary>

@@ -1,0 +1,45 @@
+using Corvane;
+using Game;
+using GameServer;
+using Google.Protobuf;
+using Shell.Tests.Lua.Host;
+using static Shell.Tests.Net.NetWorld;
+
+namespace Shell.Tests.Net;
+
+/// <summary>The sample game server's fault switches against the shell's connection: each ends it cleanly, once.</summary>
+[Collection("Engine")]
+public sealed class ServerFaultTests : IDisposable
+{
+    private readonly NetWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    // fault, the log line it leaves, how many of the login's three messages still arrive (the server batches freely)
+    public static TheoryData<string, Action<ServerOptions>, string, int, int> Faults() => new()
+    {
+        { "bad length", o => o.BadLengthAfter = 3, "ReceiveCallback Err: frame length", 0, 2 },
+        { "truncated gzip", o => o.TruncatedGzipAfter = 3, "ReceiveCallback Err: gzip frame body is truncated or corrupt", 0, 2 },
+        { "drop after 3", o => o.DropAfter = 3, "ReceiveCallback", 3, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task Every_fault_is_one_disconnect_with_a_log_line(string what, Action<ServerOptions> fault, string logged, int least, int most)
+    {
+        var o = new ServerOptions();
+        fault(o);
+        await using var server = new GameServerHost(o);
+        server.Start();
+        HostWorld.Lua($"CS.Corvane.NetworkManager.Instance:ConnectServer('127.0.0.1', {server.Port})");
+        Until(() => Calls().Contains("connect"), "OnConnect");
+        _w.Net.SendMessage(new LoginReq { DeviceId = "fault-" + what }.ToByteArray(), "LoginReq", 1);
+        Until(() => Calls().Contains("disconnect"), "OnDisconnect after " + what);
+        Settle();
+        var calls = Calls();
+        Assert.Equal(1, calls.Count(c => c == "disconnect"));
+        Assert.Equal("disconnect", calls[^1]);
+        Assert.InRange(calls.Length - 2, least, most);
+        Assert.Contains(_w.LogLines, l => l.Contains(logged));
+    }
+}
