@@ -73,6 +73,7 @@ public sealed class StateObject
     /// <summary>Flag byte, then the body (gzip when the flag is 1): packet number and records back to back.</summary>
     private void Unpack(ReadOnlySpan<byte> frame, IMessageSink sink)
     {
+        _frame.Clear();
         ReadOnlySpan<byte> body = frame[1..];
         if (frame[0] == 1)
         {
@@ -93,10 +94,14 @@ public sealed class StateObject
             int reqId = BinaryPrimitives.ReadInt32BigEndian(record);
             int n = BinaryPrimitives.ReadUInt16BigEndian(record[4..]);
             if (6 + n > l) throw new InvalidDataException($"message name of {n} bytes does not fit its record of {l} bytes");
-            string name = NameOf(record.Slice(6, n));
-            sink.Add(packetId, name, reqId, record[(6 + n)..].ToArray());
+            _frame.Add((NameOf(record.Slice(6, n)), reqId, record[(6 + n)..].ToArray()));
         }
+        // A frame is handed on whole or not at all: a bad record later in it withholds the earlier ones too.
+        foreach (var (name, reqId, data) in _frame) sink.Add(packetId, name, reqId, data);
+        _frame.Clear();
     }
+
+    private readonly List<(string name, int reqId, byte[] data)> _frame = new();
 
     // A server sends few distinct names; each is decoded once per connection, not once per message.
     private readonly (byte[] utf8, string text)[] _names = new (byte[], string)[64];

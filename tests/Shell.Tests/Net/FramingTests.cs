@@ -98,6 +98,7 @@ public sealed class FramingTests
             { "record longer than the frame", Peer.Raw(0, recordTooLong) },
             { "record shorter than its header", Peer.Raw(0, body[..4].Concat(new byte[] { 0, 0, 0, 3, 0, 0, 0 }).ToArray()) },
             { "name longer than its record", Peer.Raw(0, nameTooLong) },
+            { "a good record, then a bad one", Peer.Raw(0, body.Concat(new byte[] { 0, 0, 0, 3, 0, 0, 0 }).ToArray()) },
             { "flagged gzip that is not gzip", Peer.Raw(1, body) },
             { "truncated gzip", Peer.Raw(1, gz[..(gz.Length / 2)]) },
             // The framework's inflater gives the first bytes of a cut-off member without a word; the trailer tells.
@@ -116,5 +117,44 @@ public sealed class FramingTests
         var e = Record.Exception(() => so.Cut(frame, sink));
         Assert.True(e is InvalidDataException, $"{why}: {e?.GetType().Name ?? "no error"} {e?.Message}");
         Assert.Empty(sink.Got);
+    }
+}
+
+/// <summary>Seeded random and damaged frames: the cutter agrees with the reference reading or reports a malformed frame.</summary>
+public sealed class FrameFuzzTests
+{
+    private sealed class HexSink : IMessageSink
+    {
+        public readonly List<string> Got = new();
+        public void Add(int packetId, string name, int reqId, byte[] data) => Got.Add($"{packetId} {name} {reqId} {Convert.ToHexString(data)}");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Frames_are_read_as_the_reference_reads_them(int seed)
+    {
+        var r = new Random(seed);
+        for (int i = 0; i < 1500; i++)
+        {
+            var stream = FrameFuzz.Case(r);
+            var (expected, end) = FrameFuzz.Read(stream);
+            var so = new StateObject(null);
+            var sink = new HexSink();
+            Exception error = null;
+            try
+            {
+                foreach (var chunk in FrameFuzz.Receives(r, stream)) so.Cut(chunk, sink);
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
+            var what = $"seed {seed} case {i}: {Convert.ToHexString(stream[..Math.Min(stream.Length, 40)])}";
+            Assert.True(error is null or InvalidDataException, $"{what}: {error}");
+            Assert.True((end == FrameFuzz.Verdict.Malformed) == (error != null), $"{what}: reference {end}, cutter {error?.Message ?? "no error"}");
+            Assert.Equal(expected, sink.Got);
+        }
     }
 }
