@@ -23,7 +23,8 @@ public sealed class NetState : IDisposable
     // The state socket threads reach through the static AddEvent/AddConnEvent; set on the main thread.
     private static volatile NetState s_live;
 
-    internal readonly record struct Incoming(StateObject Source, Message Message);
+    // Queued as it is: no object per message on the way to Lua.
+    internal readonly record struct Incoming(StateObject Source, int PacketId, string Name, int ReqId, byte[] Data);
     internal readonly record struct ConnItem(StateObject Source, ConnEvent Event);
 
     private ConcurrentQueue<Incoming> _events = new();
@@ -64,7 +65,7 @@ public sealed class NetState : IDisposable
         }
         Interlocked.Increment(ref _pendingMessages);
         Interlocked.Add(ref _pendingBytes, data?.Length ?? 0);
-        _events.Enqueue(new Incoming(source, new Message(packetId, name, reqId, data)));
+        _events.Enqueue(new Incoming(source, packetId, name, reqId, data));
     }
 
     internal void AddConn(StateObject source, ConnEvent e)
@@ -162,18 +163,18 @@ public sealed class NetState : IDisposable
             for (int i = 0; i < count && events.TryDequeue(out var item); i++)
             {
                 Interlocked.Decrement(ref _pendingMessages);
-                var m = item.Message;
+                var m = item;
                 Interlocked.Add(ref _pendingBytes, -(m.Data?.Length ?? 0));
                 if (item.Source != null && item.Source != current) continue;
                 var fn = _onSocketFunc;
                 if (fn == null) continue;
                 try
                 {
-                    fn.Call(_luaTable, m.PacketId, m.MsgName, m.ReqId, m.Data);
+                    fn.Call(_luaTable, m.PacketId, m.Name, m.ReqId, m.Data);
                 }
                 catch (Exception e)
                 {
-                    Log.Error("NetworkManager: OnSocket failed for {0}: {1}", m.MsgName, e.Message);
+                    Log.Error("NetworkManager: OnSocket failed for {0}: {1}", m.Name, e.Message);
                     return;
                 }
                 if (_luaTable == null || events != _events) return;
