@@ -72,7 +72,7 @@ public static class NetBench
         Runtime.Reset(new ManualClock());
         Application.isEditor = true;
         Application.persistentDataPath = Path.Combine(s_root, "data");
-        KResourceModule.ResetState();
+        ClientSession.EndProcess();
         KResourceModule.EditorProjectPath = game;
         KResourceModule.Instance(false);
         Log.LogLevel = LogLevel.Warning;

@@ -41,7 +41,7 @@ public static class NetFuzz
         Runtime.Reset(new ManualClock());
         Application.isEditor = true;
         Application.persistentDataPath = Path.Combine(root, "data");
-        KResourceModule.ResetState();
+        ClientSession.EndProcess();
         KResourceModule.EditorProjectPath = game;
         KResourceModule.Instance(false);
         Log.LogLevel = LogLevel.Warning;

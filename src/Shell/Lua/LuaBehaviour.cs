@@ -10,17 +10,19 @@ namespace Corvane;
 /// </summary>
 public class LuaBehaviour : Behaviour
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     /// <summary>Behaviours made by <see cref="Create"/>, by object template name.</summary>
-    public static Dictionary<string, LuaBehaviour> Behaviours = new(StringComparer.Ordinal);
+    public static Dictionary<string, LuaBehaviour> Behaviours { get => S.Behaviours; set => S.Behaviours = value; }
 
     /// <summary>The current behaviour of each scene object.</summary>
-    public static Dictionary<GameObject, LuaBehaviour> BehaviourList = new();
+    public static Dictionary<GameObject, LuaBehaviour> BehaviourList { get => S.BehaviourList; set => S.BehaviourList = value; }
 
     /// <summary>Timed bundle release in the late frame of every behaviour.</summary>
-    public static bool autoBundleRelease;
+    public static bool autoBundleRelease { get => S.autoBundleRelease; set => S.autoBundleRelease = value; }
 
     /// <summary>The clock of the timed bundle release; every behaviour adds its frame time to it.</summary>
-    public static float currentTimer;
+    public static float currentTimer { get => S.currentTimer; set => S.currentTimer = value; }
 
     /// <summary>Module path of the Lua class.</summary>
     public string LuaPath;
@@ -89,7 +91,6 @@ public class LuaBehaviour : Behaviour
     /// <summary>Destroys every current behaviour at once (restart: before the Lua state is replaced).</summary>
     public static void DisposeLuaTable()
     {
-        CallTrace.Add("LuaBehaviour.DisposeLuaTable");
         foreach (var behaviour in BehaviourList.Values.ToArray())
         {
             if (IsAlive(behaviour)) DestroyImmediate(behaviour);
@@ -244,14 +245,18 @@ public class LuaBehaviour : Behaviour
         ResMgr.ReleaseTimer = s_sharedTimer;
     }
 
-    /// <summary>Back to the start values (tests: a fresh process).</summary>
-    internal static void Forget()
+    /// <summary>What LuaBehaviour holds, owned by the client session (kept scope).</summary>
+    private sealed class State : IDisposable
     {
-        foreach (var behaviour in BehaviourList.Values.ToArray()) behaviour.ClearLuaTable();
-        BehaviourList.Clear();
-        Behaviours.Clear();
-        autoBundleRelease = false;
-        currentTimer = 0;
-        if (s_engineTimer != null && ResMgr.ReleaseTimer == s_sharedTimer) ResMgr.ReleaseTimer = s_engineTimer;
+        public void Dispose()
+        {
+            foreach (var behaviour in BehaviourList.Values.ToArray()) behaviour.ClearLuaTable();
+            if (s_engineTimer != null && ResMgr.ReleaseTimer == s_sharedTimer) ResMgr.ReleaseTimer = s_engineTimer;
+        }
+
+        public Dictionary<string, LuaBehaviour> Behaviours = new(StringComparer.Ordinal);
+        public Dictionary<GameObject, LuaBehaviour> BehaviourList = new();
+        public bool autoBundleRelease;
+        public float currentTimer;
     }
 }

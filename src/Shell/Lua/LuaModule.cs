@@ -10,7 +10,9 @@ namespace Corvane;
 /// </summary>
 public class LuaModule
 {
-    private static LuaModule s_instance;
+    private static State S => ClientSession.Kept.Get<State>();
+
+    private static LuaModule s_instance { get => S.s_instance; set => S.s_instance = value; }
 
     /// <summary>The one host, created on first use. Lua may replace it; native code never does.</summary>
     public static LuaModule Instance
@@ -66,7 +68,6 @@ public class LuaModule
     /// <summary>Disposes the state and the import cache and makes a new state (the restart of the game).</summary>
     public static void ReCreate()
     {
-        CallTrace.Add("LuaModule.ReCreate");
         var host = Instance;
         var old = host._luaEnv;
         host._luaEnv = null;
@@ -94,7 +95,6 @@ public class LuaModule
     public object CallScript(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        CallTrace.Add("LuaModule.CallScript " + path);
         var env = _luaEnv ?? throw new InvalidOperationException("there is no Lua state (it is being replaced)");
         var results = env.DoString("return require(" + Quote(path) + ")", "chunk");
         if (results == null) return null;
@@ -157,12 +157,12 @@ public class LuaModule
         return sb.Append('\'').ToString();
     }
 
-    /// <summary>Forgets the host and its state (tests: a fresh process).</summary>
-    internal static void Reset()
+    /// <summary>What LuaModule holds, owned by the client session (kept scope).</summary>
+    private sealed class State : IDisposable
     {
-        LuaEvent.Forget();
-        LuaBehaviour.Forget();
-        s_instance?._luaEnv?.Dispose();
-        s_instance = null;
+        // Holders of its handles (behaviours, listeners) came later and so went first.
+        public void Dispose() => s_instance?._luaEnv?.Dispose();
+
+        public LuaModule s_instance;
     }
 }

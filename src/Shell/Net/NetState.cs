@@ -20,9 +20,6 @@ public sealed class NetState : IDisposable
     /// <summary>Undelivered messages above which the receive waits for the main thread to catch up.</summary>
     public const int MaxPendingMessages = 100_000;
 
-    // The state socket threads reach through the static AddEvent/AddConnEvent; set on the main thread.
-    private static volatile NetState s_live;
-
     // Queued as it is: no object per message on the way to Lua.
     internal readonly record struct Incoming(StateObject Source, int PacketId, string Name, int ReqId, byte[] Data);
     internal readonly record struct ConnItem(StateObject Source, ConnEvent Event);
@@ -41,13 +38,7 @@ public sealed class NetState : IDisposable
     internal LuaTable _luaTable;
     internal LuaFunction _onSocketFunc, _onConnectFunc, _onDisconnectFunc;
 
-    public NetState()
-    {
-        Socket = new SocketClient(this);
-        s_live = this;
-    }
-
-    internal static NetState Live => s_live;
+    public NetState() => Socket = new SocketClient(this);
 
     internal bool Bound => _luaTable != null;
 
@@ -214,6 +205,5 @@ public sealed class NetState : IDisposable
         Socket.Close(false);
         _disposed = true;
         CleanNetEvents();
-        if (s_live == this) s_live = null;
     }
 }

@@ -7,7 +7,14 @@ namespace Corvane;
 // The HTTP POST helpers. Every callback receives (error text, response body); the error text is "" on success.
 public partial class NetworkManager : Behaviour
 {
-    private static NetworkManager s_instance;
+    // The component outlives restarts, so the kept scope holds it.
+    private sealed class Holder { public NetworkManager Instance; }
+
+    private static NetworkManager s_instance
+    {
+        get => ClientSession.Kept.Get<Holder>().Instance;
+        set => ClientSession.Kept.Get<Holder>().Instance = value;
+    }
 
     /// <summary>The live manager; Lua reaching for it before any exists gets one on a persistent object of its own.</summary>
     public static NetworkManager Instance => IsAlive(s_instance) ? s_instance : Ensure();

@@ -11,6 +11,7 @@ public partial class NetworkManager
 {
     public const string LuaModulePath = "Net/Network";
 
+    // The session's lock makes this safe from socket threads too.
     private static NetState State => ClientSession.Current.Get<NetState>();
 
     /// <summary>The connection of this run.</summary>
@@ -47,17 +48,14 @@ public partial class NetworkManager
     }
 
     /// <summary>Queues a connection event (any thread).</summary>
-    public static void AddConnEvent(ConnEvent e) => Queues()?.AddConn(null, e);
+    public static void AddConnEvent(ConnEvent e) => State.AddConn(null, e);
 
     /// <summary>Queues a message (any thread).</summary>
     public static void AddEvent(int packetId, string msgName, int reqId, byte[] data) =>
-        Queues()?.AddMessage(null, packetId, msgName, reqId, data);
+        State.AddMessage(null, packetId, msgName, reqId, data);
 
     /// <summary>Drops everything undelivered.</summary>
-    public static void CleanNetEvents() => Queues()?.CleanNetEvents();
-
-    // Socket threads never build session state; before the main thread made it there is nowhere to queue.
-    private static NetState Queues() => NetState.Live ?? (Runtime.IsMainThread ? State : null);
+    public static void CleanNetEvents() => State.CleanNetEvents();
 
     /// <summary>True when the device reports any internet reachability (mobile data or local network).</summary>
     public static bool HaveNetwork() => Application.internetReachability != NetworkReachability.NotReachable;

@@ -15,15 +15,24 @@ public partial class ResMgr
     /// <summary>Largest archive entry read into memory; a bigger one is refused.</summary>
     public const long MaxArchiveEntryBytes = 64L * 1024 * 1024;
 
-    // These four are process-wide and survive a restart.
+    /// <summary>What the services keep across restarts (kept scope).</summary>
+    private sealed class ServiceState
+    {
+        public byte[] pbFile;
+        public Dictionary<string, NTexture> urlTextureList;
+        public Dictionary<string, string> I18nList;
+    }
+
+    private static ServiceState SS => ClientSession.Kept.Get<ServiceState>();
+
     /// <summary>The protobuf descriptor set of the protocol archive, or null.</summary>
-    public static byte[] pbFile;
+    public static byte[] pbFile { get => SS.pbFile; set => SS.pbFile = value; }
 
     /// <summary>Pictures fetched by URL, by the caller's key; a failed fetch is kept as null.</summary>
-    public static Dictionary<string, NTexture> urlTextureList;
+    public static Dictionary<string, NTexture> urlTextureList { get => SS.urlTextureList; set => SS.urlTextureList = value; }
 
     /// <summary>String tables known to Lua, by path.</summary>
-    public static Dictionary<string, string> I18nList;
+    public static Dictionary<string, string> I18nList { get => SS.I18nList; set => SS.I18nList = value; }
 
     /// <summary>The last screenshot.</summary>
     public Texture2D temp;

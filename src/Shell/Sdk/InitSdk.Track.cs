@@ -28,7 +28,6 @@ public partial class InitSdk
     /// </summary>
     public static void TrackGameEvent(string eventName, string key, string value, string player_id, string server_id, string deviceOS)
     {
-        CallTrace.Add($"TrackGameEvent {eventName} {key} {value}");
         string logLine = "Report Event: " + eventName + ",key:" + key + ",value:" + value + " ,deviceOS: " + deviceOS;
         string url, body;
         try
@@ -104,6 +103,8 @@ public partial class InitSdk
 /// </summary>
 internal static class FunnelEventSender
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     public const int TimeoutSeconds = 5;
 
     // Beyond this many waiting events (a gate that swallows every request) new ones are dropped.
@@ -114,10 +115,10 @@ internal static class FunnelEventSender
 
     private sealed record Pending(string Url, string Body, Action<string> OnAnswer);
 
-    private static readonly Queue<Pending> s_queue = new();
-    private static NetworkManager s_busyOn;
-    private static DateTime s_busySince;
-    private static long s_generation;
+    private static Queue<Pending> s_queue => S.s_queue;
+    private static NetworkManager s_busyOn { get => S.s_busyOn; set => S.s_busyOn = value; }
+    private static DateTime s_busySince { get => S.s_busySince; set => S.s_busySince = value; }
+    private static long s_generation { get => S.s_generation; set => S.s_generation = value; }
 
     /// <summary>Queues the post; <paramref name="onAnswer"/> gets the error text ("" on success) on the main thread.</summary>
     public static void Send(string url, string body, Action<string> onAnswer)
@@ -151,9 +152,10 @@ internal static class FunnelEventSender
         s_busyOn = manager;
         s_busySince = DateTime.UtcNow;
         long generation = ++s_generation;
+        var owner = S;
         manager.PostJson(next.Url, next.Body, (error, _) =>
         {
-            if (generation != s_generation) return; // given up on meanwhile
+            if (owner != S || generation != s_generation) return; // given up on meanwhile, or a new process state
             s_busyOn = null;
             try
             {
@@ -166,11 +168,12 @@ internal static class FunnelEventSender
         }, TimeoutSeconds);
     }
 
-    /// <summary>Forgets waiting events and any request in flight (tests: a fresh process).</summary>
-    internal static void Reset()
+    /// <summary>What FunnelEventSender holds, owned by the client session (kept scope).</summary>
+    private sealed class State
     {
-        s_queue.Clear();
-        s_busyOn = null;
-        s_generation++;
+        public Queue<Pending> s_queue = new();
+        public NetworkManager s_busyOn;
+        public DateTime s_busySince;
+        public long s_generation;
     }
 }

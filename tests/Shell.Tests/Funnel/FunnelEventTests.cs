@@ -39,7 +39,7 @@ public sealed class FunnelEventTests
         LossTrack.Add(LossReason.check_update_end, "1");
         InitSdk.TrackGameEvent("lua_step", "k", "v", "p9", "s9", "ANDROID");
 
-        Assert.True(GateWorld.StepUntil(() => gate.Events.Count >= 5));
+        GateWorld.Until(() => gate.Events.Count >= 5, "gate.Events.Count >= 5");
         Assert.All(gate.Events, e => Assert.Equal("/auth/reportevent", e.Path));
         var bodies = Bodies(gate);
         Assert.Equal(
@@ -79,7 +79,7 @@ public sealed class FunnelEventTests
 
         LossTrack.Add(LossReason.check_update_begin, "1");
 
-        Assert.True(GateWorld.StepUntil(() => gate.Events.Count >= 1));
+        GateWorld.Until(() => gate.Events.Count >= 1, "gate.Events.Count >= 1");
         Assert.Equal(SystemInfo.deviceUniqueIdentifier, Field(Bodies(gate)[0], "device_id"));
     }
 
@@ -96,7 +96,7 @@ public sealed class FunnelEventTests
         InitSdk.twExamineEnir = false;
         LossTrack.Add(LossReason.check_update_end, "1");
 
-        Assert.True(GateWorld.StepUntil(() => gate.Events.Count + examine.Events.Count >= 2));
+        GateWorld.Until(() => gate.Events.Count + examine.Events.Count >= 2, "gate.Events.Count + examine.Events.Count >= 2");
         Assert.Equal(new[] { "check_update_begin" }, examine.Events.Select(e => e.Key).ToArray());
         Assert.Equal(new[] { "check_update_end" }, gate.Events.Select(e => e.Key).ToArray());
     }
@@ -114,8 +114,8 @@ public sealed class FunnelEventTests
             LossTrack.Add(LossReason.download_version_list, "1"); // to a gate that refuses connections
             InitSdk.twExamineEnir = false;
             LossTrack.Add(LossReason.parse_version_list, "1");
-            Assert.True(GateWorld.StepUntil(() => gate.Events.Count >= 1));
-            GateWorld.StepUntil(() => false, 0.2); // let the answer's log line through
+            GateWorld.Until(() => gate.Events.Count >= 1, "gate.Events.Count >= 1");
+            GateWorld.Pump(0.2); // let the answer's log line through
         });
 
         Assert.Equal(new[] { "parse_version_list" }, gate.Events.Select(e => e.Key).ToArray());
@@ -139,7 +139,7 @@ public sealed class FunnelEventTests
         EngineObject.DestroyImmediate(NetworkManager.Instance.gameObject); // its step sequences end with it
         LossTrack.Add(LossReason.check_update_end, "1");
 
-        Assert.True(GateWorld.StepUntil(() => gate.Events.Count >= 1, 10));
+        GateWorld.Until(() => gate.Events.Count >= 1, "gate.Events.Count >= 1", 10);
         Assert.Equal("check_update_end", gate.Events.Single().Key);
     }
 
@@ -151,7 +151,7 @@ public sealed class FunnelEventTests
         var log = ResFixture.CaptureLog(() =>
         {
             LossTrack.Add(LossReason.launchgame, "1");
-            GateWorld.StepUntil(() => false, 0.1);
+            GateWorld.Pump(0.1);
         });
         Assert.Contains(log, l => l.Contains("Report Event: custom_loss,key:launchgame,value:1"));
     }

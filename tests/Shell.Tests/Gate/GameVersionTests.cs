@@ -11,7 +11,6 @@ public sealed class GameVersionTests : IDisposable
 
     public GameVersionTests()
     {
-        InitSdk.Reset();
         _w.WritePackage("stage", "production");
         _w.WritePackage("config.json", """
             {"WindowsHotupdateUrl": "http://127.0.0.1:9/win", "production": {"Gate": "http://127.0.0.1:9", "Hotupdate": "http://127.0.0.1:9/cdn",
@@ -25,7 +24,6 @@ public sealed class GameVersionTests : IDisposable
 
     public void Dispose()
     {
-        InitSdk.Reset();
         _w.Dispose();
     }
 
@@ -71,8 +69,10 @@ public sealed class GameVersionTests : IDisposable
         GameVersion.onDownloadProgress(d);
 
         // The loading screen reports its own tenths under the same keys; 30 and 60 come only from the milestones.
-        var trace = CallTrace.Entries.ToList();
-        int At(string p) => trace.IndexOf("TrackGameEvent custom_loss resource_update_" + p + " 1");
+        // Each event is logged once the gate (a closed port here) has answered it.
+        Engine.Runtime.StepUntil(() => _w.Lines.Funnel("custom_loss resource_update_90per").Length > 0, 20, "the 90% event to be answered", wallDeadline: true);
+        var trace = _w.Lines.Funnel().ToList();
+        int At(string p) => trace.IndexOf("custom_loss resource_update_" + p + " 1");
         Assert.True(At("30per") >= 0 && At("30per") < At("60per") && At("60per") < At("90per"));
         Assert.Equal(1, trace.Count(e => e.EndsWith("resource_update_30per 1")));
         Assert.Equal(1, trace.Count(e => e.EndsWith("resource_update_60per 1")));

@@ -112,6 +112,7 @@ public sealed class LuaBehaviourTests : IDisposable
     [Fact]
     public void A_component_with_an_empty_path_never_calls_lua()
     {
+        HostWorld.Lua("loads = 0 table.insert(package.searchers, 1, function() loads = loads + 1 end)");
         var b = new GameObject("plain").AddComponent<LuaBehaviour>();
         var listed = LuaBehaviour.AddLuaComponent(new GameObject("listed"), "");
         Runtime.SetFocus(false);
@@ -121,7 +122,7 @@ public sealed class LuaBehaviourTests : IDisposable
         EngineObject.DestroyImmediate(listed);
 
         Assert.Null(b.LuaObject);
-        Assert.DoesNotContain(CallTrace.Entries, e => e.StartsWith("LuaModule.CallScript", StringComparison.Ordinal));
+        Assert.Equal(0L, HostWorld.Count("loads")); // no module was required
         Assert.Empty(Calls());
     }
 
