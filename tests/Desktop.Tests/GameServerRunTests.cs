@@ -129,6 +129,7 @@ public sealed class GameServerRunTests : IDisposable
         Assert.Contains($"Network: chat {name}: hello from {name}", output);
         Assert.Contains("Network: online 1", output);
         Assert.Contains("Network: heartbeat, server time", output);
+        Assert.Contains("Init: language en", output);
         Assert.Matches(@"recv \d+ MoveReq", _game.Output);
         Assert.Matches(@"send \d+ UnitMoved", _game.Output);
     }
