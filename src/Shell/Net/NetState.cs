@@ -114,6 +114,8 @@ public sealed class NetState : IDisposable
 
     internal void ReleaseLua()
     {
+        // A receive held back for the main thread goes on: unbound, the queue is bounded by dropping instead.
+        ReleaseRoom();
         Release(ref _onSocketFunc);
         Release(ref _onConnectFunc);
         Release(ref _onDisconnectFunc);
@@ -135,18 +137,19 @@ public sealed class NetState : IDisposable
     {
         ReportDropped();
         if (_luaTable == null) return;
-        var current = Socket.current;
         var conns = _connEvents;
         int connCount = conns.Count;
         for (int i = 0; i < connCount && conns.TryDequeue(out var c); i++)
         {
-            if (c.Source != null && c.Source != current) continue;
+            if (c.Source != null && c.Source != Socket.current) continue;
             var fn = c.Event == ConnEvent.Connected ? _onConnectFunc : _onDisconnectFunc;
             if (fn == null) continue;
             if (!Run(() => fn.Call(_luaTable), c.Event == ConnEvent.Connected ? "OnConnect" : "OnDisconnect")) return;
-            if (_luaTable == null) return;
+            // A handler that connected again (or let go of the module) ends this frame's delivery.
+            if (_luaTable == null || conns != _connEvents) return;
         }
 
+        var current = Socket.current;
         var events = _events;
         int count = Volatile.Read(ref _pendingMessages);
         try

@@ -94,6 +94,36 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void OnDisconnect_may_connect_again_and_the_new_connection_is_delivered()
+    {
+        _w = new NetWorld(@"
+            local M = {}
+            calls = {}
+            function M.OnConnect(self) calls[#calls + 1] = 'connect' end
+            function M.OnDisconnect(self)
+                calls[#calls + 1] = 'disconnect'
+                if not retried then
+                    retried = true
+                    CS.Corvane.NetworkManager.Instance:ConnectServer('127.0.0.1', port)
+                end
+            end
+            function M.OnSocket(self, p, name) calls[#calls + 1] = name end
+            return M");
+        HostWorld.Lua($"port = {_peer.Port}");
+        var s = Connect();
+        Until(() => Calls().Contains("connect"), "OnConnect");
+        s.Send(Peer.Frame(0, 1, (1, "Old", "")));
+        Until(() => Calls().Contains("Old"), "the first message");
+        s.Close();
+        Until(() => _peer.Pending, "the connect made by OnDisconnect");
+        var t = _peer.Accept();
+        Until(() => Calls().Count(c => c == "connect") == 2, "the second OnConnect");
+        t.Send(Peer.Frame(0, 2, (1, "New", "")));
+        Until(() => Calls().Contains("New"), "the new connection's message");
+        Assert.Equal(new[] { "connect", "Old", "disconnect", "connect", "New" }, Calls());
+    }
+
+    [Fact]
     public void HaveNetwork_follows_the_device_reachability()
     {
         _w = new NetWorld();
