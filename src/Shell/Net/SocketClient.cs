@@ -54,7 +54,9 @@ public sealed class SocketClient
         Socket made = null;
         try
         {
-            var addresses = Dns.GetHostAddresses(host ?? "");
+            // An empty name would resolve to this machine's own addresses.
+            if (string.IsNullOrWhiteSpace(host)) throw new ArgumentException("no host name given");
+            var addresses = Dns.GetHostAddresses(host);
             if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
             var address = addresses[0];
             if (current != null) Close(false);
@@ -168,6 +170,11 @@ public sealed class SocketClient
             if (so is { closed: false, workSocket: { Connected: true } })
             {
                 _ = CompleteSend(so, w.ToBytes());
+            }
+            else if (_tryConnecting)
+            {
+                // Closing here would end the attempt under way without any event; only this message is lost.
+                Log.Warning("WriteMessage failed, workSocket is disconnected!");
             }
             else
             {

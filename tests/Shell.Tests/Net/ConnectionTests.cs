@@ -139,6 +139,40 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void While_a_connect_is_under_way_another_connect_is_ignored_and_a_send_does_not_end_it()
+    {
+        // A listener whose accept queue is full leaves the next connect waiting for the SYN to be answered.
+        using var slow = new TcpListener(IPAddress.Loopback, 0);
+        slow.Start(1);
+        int port = ((IPEndPoint)slow.LocalEndpoint).Port;
+        var fillers = new List<Socket>();
+        for (int i = 0; i < 4; i++)
+        {
+            var f = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+            try { f.Connect(IPAddress.Loopback, port); } catch (SocketException) { }
+            fillers.Add(f);
+        }
+        Thread.Sleep(100);
+        HostWorld.Lua($"CS.Corvane.NetworkManager.Instance:ConnectServer('127.0.0.1', {port})");
+        var socket = ClientSession.Current.Peek<NetState>()!.Socket;
+        Settle(300);
+        Assert.True(socket.tryConnecting, "the connect finished at once; the accept queue was not full");
+
+        HostWorld.Lua($"CS.Corvane.NetworkManager.Instance:ConnectServer('127.0.0.1', {_peer.Port})");
+        HostWorld.Lua("CS.Corvane.NetworkManager.Instance:SendMessage('x', 'Early', 1)");
+        Settle(200);
+        Assert.False(_peer.Pending);
+        Assert.True(socket.tryConnecting);
+        Assert.Contains(_w.LogLines, l => l.Contains("WriteMessage failed, workSocket is disconnected!"));
+
+        // Room in the queue: the kernel's next SYN gets through and the waiting connect completes.
+        while (slow.Pending()) slow.AcceptSocket().Dispose();
+        Until(() => Calls().Contains("connect"), "the delayed OnConnect", 20);
+        Assert.Equal(new[] { "connect" }, Calls());
+        foreach (var f in fillers) f.Dispose();
+    }
+
+    [Fact]
     public void An_IPv6_server_is_reached()
     {
         if (!Socket.OSSupportsIPv6) return;
