@@ -24,10 +24,16 @@ public sealed class NetState : IDisposable
     internal readonly record struct Incoming(StateObject Source, int PacketId, string Name, int ReqId, byte[] Data);
     internal readonly record struct ConnItem(StateObject Source, ConnEvent Event);
 
-    private ConcurrentQueue<Incoming> _events = new();
+    // The queue and its counts are replaced together, so a producer that raced a clean-up counts where it queued.
+    private sealed class MessageQueue
+    {
+        public readonly ConcurrentQueue<Incoming> Items = new();
+        public int Count;
+        public long Bytes;
+    }
+
+    private volatile MessageQueue _events = new();
     private ConcurrentQueue<ConnItem> _connEvents = new();
-    private int _pendingMessages;
-    private long _pendingBytes;
     private long _dropped;
     private TaskCompletionSource _room;
     private readonly object _roomLock = new();
@@ -42,21 +48,22 @@ public sealed class NetState : IDisposable
 
     internal bool Bound => _luaTable != null;
 
-    internal int PendingMessages => Volatile.Read(ref _pendingMessages);
+    internal int PendingMessages => Volatile.Read(ref _events.Count);
 
     // ---------------------------------------------------------------- queues (any thread)
 
     internal void AddMessage(StateObject source, int packetId, string name, int reqId, byte[] data)
     {
         if (_disposed) return;
-        if (!Bound && Volatile.Read(ref _pendingMessages) >= MaxUnboundMessages)
+        var q = _events;
+        if (!Bound && Volatile.Read(ref q.Count) >= MaxUnboundMessages)
         {
             Interlocked.Increment(ref _dropped);
             return;
         }
-        Interlocked.Increment(ref _pendingMessages);
-        Interlocked.Add(ref _pendingBytes, data?.Length ?? 0);
-        _events.Enqueue(new Incoming(source, packetId, name, reqId, data));
+        Interlocked.Increment(ref q.Count);
+        Interlocked.Add(ref q.Bytes, data?.Length ?? 0);
+        q.Items.Enqueue(new Incoming(source, packetId, name, reqId, data));
     }
 
     internal void AddConn(StateObject source, ConnEvent e)
@@ -68,10 +75,8 @@ public sealed class NetState : IDisposable
     /// <summary>Replaces both queues; whatever was undelivered is dropped.</summary>
     internal void CleanNetEvents()
     {
-        _events = new ConcurrentQueue<Incoming>();
+        _events = new MessageQueue();
         _connEvents = new ConcurrentQueue<ConnItem>();
-        Volatile.Write(ref _pendingMessages, 0);
-        Interlocked.Exchange(ref _pendingBytes, 0);
         ReleaseRoom();
     }
 
@@ -87,8 +92,14 @@ public sealed class NetState : IDisposable
         }
     }
 
-    private bool Backlogged =>
-        Volatile.Read(ref _pendingMessages) > MaxPendingMessages || Interlocked.Read(ref _pendingBytes) > MaxPendingBytes;
+    private bool Backlogged
+    {
+        get
+        {
+            var q = _events;
+            return Volatile.Read(ref q.Count) > MaxPendingMessages || Interlocked.Read(ref q.Bytes) > MaxPendingBytes;
+        }
+    }
 
     private void ReleaseRoom()
     {
@@ -151,14 +162,14 @@ public sealed class NetState : IDisposable
 
         var current = Socket.current;
         var events = _events;
-        int count = Volatile.Read(ref _pendingMessages);
+        int count = Volatile.Read(ref events.Count);
         try
         {
-            for (int i = 0; i < count && events.TryDequeue(out var item); i++)
+            for (int i = 0; i < count && events.Items.TryDequeue(out var item); i++)
             {
-                Interlocked.Decrement(ref _pendingMessages);
+                Interlocked.Decrement(ref events.Count);
                 var m = item;
-                Interlocked.Add(ref _pendingBytes, -(m.Data?.Length ?? 0));
+                Interlocked.Add(ref events.Bytes, -(m.Data?.Length ?? 0));
                 if (item.Source != null && item.Source != current) continue;
                 var fn = _onSocketFunc;
                 if (fn == null) continue;

@@ -165,9 +165,16 @@ public sealed class ConnectionTests : IDisposable
         Assert.True(socket.tryConnecting);
         Assert.Contains(_w.LogLines, l => l.Contains("WriteMessage failed, workSocket is disconnected!"));
 
-        // Room in the queue: the kernel's next SYN gets through and the waiting connect completes.
-        while (slow.Pending()) slow.AcceptSocket().Dispose();
-        Until(() => Calls().Contains("connect"), "the delayed OnConnect", 20);
+        // Room in the queue and no other attempt left: the kernel's next SYN gets through and the connect completes.
+        foreach (var f in fillers) f.Dispose();
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (!Calls().Contains("connect") && DateTime.UtcNow < end)
+        {
+            while (slow.Pending()) fillers.Add(slow.AcceptSocket());
+            Runtime.Step();
+            Thread.Sleep(5);
+        }
+        Settle();
         Assert.Equal(new[] { "connect" }, Calls());
         foreach (var f in fillers) f.Dispose();
     }
