@@ -28,6 +28,8 @@ public sealed class ResourceServicesTests : IDisposable
 
     private static ResMgr M => ResMgr.Instance;
 
+    private static object Lua(string chunk) => LuaModule.Instance._luaEnv.DoString(chunk, "test") is { Length: > 0 } r ? r[0] : null;
+
     private static byte[] Zip(params (string name, byte[] data)[] entries)
     {
         var ms = new MemoryStream();
@@ -109,10 +111,12 @@ public sealed class ResourceServicesTests : IDisposable
     public void A_downloaded_picture_is_kept_per_key_and_a_failed_one_is_no_texture()
     {
         using var server = new Pictures();
-        M.DownloadImage("u1", server.Url + "/ok.png");
+        // As the Lua game asks for it.
+        Lua($"CS.Corvane.ResMgr.Instance:DownloadImage('u1', '{server.Url}/ok.png')");
         NetWorld.Until(() => M.GetImage("u1") != null, "the first picture");
         var first = M.GetImage("u1");
         Assert.Equal((3, 2), (first.width, first.height));
+        Assert.Equal(true, Lua("return CS.Corvane.ResMgr.Instance:GetImage('u1') ~= nil"));
 
         int before = server.Requests;
         M.DownloadImage("u1", server.Url + "/text");
@@ -153,7 +157,7 @@ public sealed class ResourceServicesTests : IDisposable
             t.SetPixel(0, 0, Color.FromRgba(10, 20, 30, 0));
             return t;
         };
-        M.ScreenShootToTex2d();
+        Lua("CS.Corvane.ResMgr.Instance:ScreenShootToTex2d()");
         Runtime.StepUntil(() => M.GetScreenShot() != null, 5, "the first screenshot");
         var first = M.GetScreenShot();
         Assert.Equal(Color.FromRgba(10, 20, 30, 255), first.GetPixel(0, 0));
