@@ -171,6 +171,11 @@ public sealed class GameServerHost : IAsyncDisposable
             {
                 why = "undecodable message: " + e.Message;
             }
+            catch (Exception e)
+            {
+                // A failing handler (a state file that cannot be written, say) ends this client, not the server.
+                why = $"{e.GetType().Name}: {e.Message}";
+            }
             Abort();
             await writing;
             _h.Gone(this, why);
