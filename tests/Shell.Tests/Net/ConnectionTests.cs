@@ -75,6 +75,25 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void Failed_attempts_release_their_sockets()
+    {
+        if (!Directory.Exists("/proc/self/fd")) return;
+        int port;
+        using (var l = new TcpListener(IPAddress.Loopback, 0)) { l.Start(); port = ((IPEndPoint)l.LocalEndpoint).Port; }
+        static int OpenFiles() => Directory.GetFiles("/proc/self/fd").Length;
+        void Attempt(int n)
+        {
+            HostWorld.Lua($"calls = {{}} CS.Corvane.NetworkManager.Instance:ConnectServer('127.0.0.1', {port})");
+            Until(() => Calls().Length > 0, "refusal " + n);
+        }
+        Attempt(0);
+        int before = OpenFiles();
+        // No collection here: a leaked socket would stay open until a finalizer ran.
+        for (int i = 1; i <= 40; i++) Attempt(i);
+        Assert.InRange(OpenFiles(), 0, before + 5);
+    }
+
+    [Fact]
     public void Reconnect_while_connected_opens_a_new_connection_without_a_disconnect()
     {
         var first = Connect();
