@@ -201,8 +201,10 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void An_IPv6_server_is_reached()
     {
-        if (!Socket.OSSupportsIPv6) return;
-        using var v6 = new Peer(IPAddress.IPv6Loopback);
+        Peer v6;
+        try { v6 = new Peer(IPAddress.IPv6Loopback); }
+        catch (SocketException) { return; } // a machine without ::1
+        using var _ = v6;
         HostWorld.Lua($"CS.Corvane.NetworkManager.Instance:ConnectServer('::1', {v6.Port})");
         var s = v6.Accept();
         Until(() => Calls().Contains("connect"), "OnConnect over IPv6");
