@@ -101,6 +101,9 @@ public sealed class NetState : IDisposable
         }
     }
 
+    /// <summary>Lets a receive held back for the main thread go on (its record was closed).</summary>
+    internal void Wake() => ReleaseRoom();
+
     private void ReleaseRoom()
     {
         TaskCompletionSource room;

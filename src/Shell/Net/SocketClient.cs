@@ -226,6 +226,7 @@ public sealed class SocketClient
             // Released in every case: a socket that never connected or that the peer closed is freed too.
             socket.Dispose();
         }
+        _net.Wake();
         if (notify && !_tryConnecting) _net.AddConn(so, ConnEvent.Disconnected);
     }
 }
