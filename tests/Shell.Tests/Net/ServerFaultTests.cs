@@ -43,3 +43,44 @@ public sealed class ServerFaultTests : IDisposable
         Assert.Contains(_w.LogLines, l => l.Contains(logged));
     }
 }
+
+/// <summary>A flood while the main thread delivers nothing: the queue stops growing and the rest waits in the peer.</summary>
+[Collection("Engine")]
+public sealed class BackpressureTests : IDisposable
+{
+    private readonly NetWorld _w = new("""
+        local M = {}
+        count = 0
+        function M.OnConnect(self) connected = true end
+        function M.OnSocket(self) count = count + 1 end
+        return M
+        """);
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public async Task The_queue_is_bounded_while_frames_stall_and_everything_arrives_once_they_run()
+    {
+        await using var server = new GameServerHost(new ServerOptions { Quiet = true });
+        server.Start();
+        HostWorld.Lua($"CS.Corvane.NetworkManager.Instance:ConnectServer('127.0.0.1', {server.Port})");
+        Until(() => HostWorld.Lua("return connected") is true, "OnConnect");
+        _w.Net.SendMessage(new LoginReq { DeviceId = "flood" }.ToByteArray(), "LoginReq", 1);
+        Until(() => HostWorld.Count("count") >= 3, "the login");
+        int total = 3 * NetState.MaxPendingMessages;
+        _w.Net.SendMessage(new FloodReq { Count = total, Size = 10, PerFrame = 64 }.ToByteArray(), "FloodReq", 2);
+
+        // No frames: the socket thread fills the queue up to its bound and then waits.
+        var state = ClientSession.Current.Peek<NetState>()!;
+        int last = -1;
+        for (int i = 0; i < 100 && state.PendingMessages != last; i++)
+        {
+            last = state.PendingMessages;
+            Thread.Sleep(50);
+        }
+        Assert.InRange(state.PendingMessages, NetState.MaxPendingMessages / 2, NetState.MaxPendingMessages + 64 * 2 * (StateObject.MAX_READ / 20));
+
+        Until(() => HostWorld.Count("count") >= total + 3, "the whole flood", 60);
+        Assert.Equal(0, state.PendingMessages);
+    }
+}
