@@ -13,6 +13,7 @@ APT_PACKAGES=(
   protobuf-compiler libprotobuf-dev sqlite3          # real peers for the pb and sqlite modules
   gzip unzip openssl curl procps  # real peers for archive, crypto and transfer tests; kill for signal tests
   iproute2                        # ip: the device-address test compares with the system's own list
+  pulseaudio sox                  # the silent sound device (a null sink) and the judge of recorded sound
 )
 
 missing=()

@@ -76,6 +76,7 @@ public sealed class DesktopWindow : IDisposable
         ScreenCapture.Backend = Capture;
         InputBridge.ResetQueued();
         InputQueue.Install();
+        AudioDevice.Open();
     }
 
     private void SyncSize(bool force = false)
@@ -173,6 +174,7 @@ public sealed class DesktopWindow : IDisposable
         _renderer.Dispose();
         if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
         RL.Raylib.CloseWindow();
+        AudioDevice.CloseCurrent();
         s_current = null;
     }
 }

@@ -58,7 +58,7 @@ public sealed class RunScriptTests
         try
         {
             var port = ((IPEndPoint)taken.LocalEndpoint).Port.ToString();
-            var (code, stdout, stderr) = RunScript(("SHELL_DEV_PORT", port), ("SHELL_RUN_SECONDS", "2"));
+            var (code, stdout, stderr) = RunScript(("SHELL_DEV_PORT", port), ("SHELL_GAME_PORT", FreePort().ToString()), ("SHELL_RUN_SECONDS", "2"));
             Assert.NotEqual(0, code);
             Assert.Contains($"run.sh: the dev server is not listening on 127.0.0.1:{port}", stderr);
             Assert.DoesNotContain("client: package", stdout); // the client never started
@@ -75,7 +75,7 @@ public sealed class RunScriptTests
         Skip.IfNot(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is not installed");
         var png = Path.Combine(Directory.CreateTempSubdirectory("run-sh-capture-").FullName, "lobby.png");
         var (code, stdout, _) = RunScript(("DISPLAY", null), ("WAYLAND_DISPLAY", null), ("SHELL_DEV_PORT", FreePort().ToString()),
-            ("SHELL_RUN_SECONDS", "16"), ("SHELL_CAPTURE", "14:" + png));
+            ("SHELL_GAME_PORT", FreePort().ToString()), ("SHELL_RUN_SECONDS", "16"), ("SHELL_CAPTURE", "14:" + png));
         Assert.Equal(0, code);
         Assert.Contains("running the client under xvfb-run", stdout);
         Assert.True(File.Exists(png), "no capture was written");

@@ -184,7 +184,7 @@ public sealed class PackerTests : IClassFixture<PackedSample>, IDisposable
         var anim = _s.Open("anim/hero");
         Assert.Equal("idle", anim.LoadAsset<RuntimeAnimatorController>("hero").GetClip("idle").name);
         var audio = _s.Result.Bundles.Where(b => b.StartsWith("audio/")).Select(b => _s.Open(b)).SelectMany(b => b.LoadAllAssets<AudioClip>()).ToArray();
-        Assert.Equal(2, audio.Length);
+        Assert.Equal(3, audio.Length); // click, tone and the lobby music
         Assert.All(audio, c => Assert.True(c.samples > 0));
     }
 }
@@ -278,6 +278,8 @@ public sealed class PackerFailureTests : IDisposable
     public void TheProtocolArchiveIsPackedDressedAndStripsBackToAZip()
     {
         var game = _kit.CopyOfGame();
+        // An authored descriptor instead of the one compiled from Protos/.
+        Directory.Delete(Path.Combine(game, "Protos"), true);
         var pb = Path.Combine(game, "Assets/LuaScripts~/gen/net/protocol.pb");
         Directory.CreateDirectory(Path.GetDirectoryName(pb)!);
         File.WriteAllBytes(pb, new byte[] { 10, 3, 97, 98, 99 });
