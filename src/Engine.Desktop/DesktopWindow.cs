@@ -14,8 +14,9 @@ public sealed class DesktopWindow : IDisposable
     public const int DesignWidth = 750, DesignHeight = 1334;
 
     private readonly FrameRenderer _renderer = new();
-    private RL.RenderTexture2D _target;
-    private bool _open;
+    private RL.RenderTexture2D _capture; // made on the first capture after a frame was shown
+    private int _width, _height;
+    private bool _open, _drawing;
     private bool _minimized;
     private static DesktopWindow s_current;
 
@@ -25,8 +26,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Raised after each frame has been drawn, with the frame still readable by <see cref="Capture"/>.</summary>
     public event Action FrameDrawn;
 
-    public int Width => _target.Texture.Width;
-    public int Height => _target.Texture.Height;
+    public int Width => _width;
+    public int Height => _height;
 
     /// <summary>Textures currently held on the GPU, shaped text lines made so far (diagnostics and tests).</summary>
     public int UploadedTextures => _renderer.Textures.Count;
@@ -83,9 +84,8 @@ public sealed class DesktopWindow : IDisposable
     {
         int w = RL.Raylib.GetScreenWidth(), h = RL.Raylib.GetScreenHeight();
         if (w <= 0 || h <= 0) return; // minimised
-        if (!force && w == _target.Texture.Width && h == _target.Texture.Height) return;
-        if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
-        _target = RL.Raylib.LoadRenderTexture(w, h);
+        if (!force && w == _width && h == _height) return;
+        (_width, _height) = (w, h);
         Screen.SetSize(w, h);
     }
 
@@ -105,21 +105,24 @@ public sealed class DesktopWindow : IDisposable
         InputBridge.Poll();
     }
 
-    /// <summary>Draws the current <see cref="DrawList"/> into the frame and shows it.</summary>
+    /// <summary>Draws the current <see cref="DrawList"/> straight to the window and shows it.</summary>
     public void Render()
     {
         if (!_open) return;
-        RL.Raylib.BeginTextureMode(_target);
-        RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
-        _renderer.Draw();
-        RL.Raylib.EndTextureMode();
-
         RL.Raylib.BeginDrawing();
-        RL.Raylib.ClearBackground(RL.Color.Black);
-        // A render texture is stored bottom row first: draw it flipped.
-        RL.Raylib.DrawTextureRec(_target.Texture, new RL.Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height), Vector2.Zero, RL.Color.White);
-        RL.Raylib.EndDrawing();
-        FrameDrawn?.Invoke();
+        _drawing = true;
+        try
+        {
+            RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
+            _renderer.Draw();
+            // Still before the swap: handlers capture the very pixels that are about to be shown.
+            FrameDrawn?.Invoke();
+        }
+        finally
+        {
+            _drawing = false;
+            RL.Raylib.EndDrawing();
+        }
     }
 
     /// <summary>One frame: window events, the engine frame, drawing. For tests and hosts with their own pacing.</summary>
@@ -132,15 +135,38 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Runs frames paced at the target frame rate until the window closes, quit is asked, or <paramref name="keepRunning"/> says stop.</summary>
     public void Run(Func<bool> keepRunning = null) => Runtime.Run(keepRunning, PollHost, Render);
 
-    /// <summary>The last drawn frame as RGBA pixels, top row first.</summary>
+    /// <summary>
+    /// The last drawn frame as RGBA pixels, top row first. While the frame is being drawn (a <see cref="FrameDrawn"/>
+    /// handler) the window's own pixels are read; after it has been shown, the window's buffer no longer holds it,
+    /// so the same draw list is drawn once more into a texture of the window's size and read from there.
+    /// </summary>
     public unsafe Texture2D Capture()
     {
         if (!_open) throw new InvalidOperationException("the window is closed");
-        var img = RL.Raylib.LoadImageFromTexture(_target.Texture);
+        RL.Image img;
+        if (_drawing)
+        {
+            RL.Rlgl.DrawRenderBatchActive(); // the batched draws reach the buffer only when flushed
+            img = RL.Raylib.LoadImageFromScreen();
+        }
+        else
+        {
+            int w = Width, h = Height;
+            if (_capture.Id == 0 || _capture.Texture.Width != w || _capture.Texture.Height != h)
+            {
+                if (_capture.Id != 0) RL.Raylib.UnloadRenderTexture(_capture);
+                _capture = RL.Raylib.LoadRenderTexture(w, h);
+            }
+            RL.Raylib.BeginTextureMode(_capture);
+            RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
+            _renderer.Draw();
+            RL.Raylib.EndTextureMode();
+            img = RL.Raylib.LoadImageFromTexture(_capture.Texture);
+            RL.Raylib.ImageFlipVertical(&img); // a render texture is stored bottom row first
+        }
         try
         {
             RL.Raylib.ImageFormat(&img, RL.PixelFormat.UncompressedR8G8B8A8);
-            RL.Raylib.ImageFlipVertical(&img);
             int n = img.Width * img.Height * 4;
             var px = new byte[n];
             new ReadOnlySpan<byte>(img.Data, n).CopyTo(px);
@@ -172,7 +198,7 @@ public sealed class DesktopWindow : IDisposable
         ScreenCapture.Backend = null;
         InputQueue.Uninstall();
         _renderer.Dispose();
-        if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
+        if (_capture.Id != 0) RL.Raylib.UnloadRenderTexture(_capture);
         RL.Raylib.CloseWindow();
         AudioDevice.CloseCurrent();
         s_current = null;

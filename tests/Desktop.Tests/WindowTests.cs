@@ -87,6 +87,25 @@ public sealed class WindowTests : IClassFixture<WindowTests.WindowHolder>, IDisp
     }
 
     [SkippableFact]
+    public void A_capture_while_the_frame_is_drawn_and_one_after_it_was_shown_read_the_same_frame()
+    {
+        var w = Open();
+        var go = new GameObject("overlay");
+        go.AddComponent<Overlay>();
+        byte[] during = null;
+        void Grab() => during = w.Capture().GetRawTextureData();
+        w.FrameDrawn += Grab;
+        try { w.Frame(); }
+        finally { w.FrameDrawn -= Grab; }
+        var after = w.Capture();
+        EngineObject.DestroyImmediate(go);
+
+        Assert.Equal((w.Width, w.Height), (after.width, after.height));
+        Assert.True(new Frame(after).Count(Frame.Reddish, FpsRect) > 150, "the overlay is not in the frame");
+        Assert.True(during.AsSpan().SequenceEqual(after.GetRawTextureData()), "the two captures differ");
+    }
+
+    [SkippableFact]
     public void The_overlay_and_a_Chinese_label_are_drawn_where_asked()
     {
         var w = Open();

@@ -64,9 +64,10 @@ public sealed class RealClock : IClock
 
     public void SleepUntil(double until)
     {
+        // Sleep the whole wait, rounded up to the timer's milliseconds: a frame that starts a fraction of a millisecond
+        // late costs nothing, a core spinning for it does.
         double left = until - Now;
-        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
-        while (Now < until) Thread.SpinWait(50);
+        if (left > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(left * 1000)));
     }
 }
 
