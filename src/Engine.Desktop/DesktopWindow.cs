@@ -14,6 +14,7 @@ public sealed class DesktopWindow : IDisposable
     public const int DesignWidth = 750, DesignHeight = 1334;
 
     private readonly FrameRenderer _renderer = new();
+    private WorldRenderer _world;
     private RL.RenderTexture2D _target;
     private bool _open;
     private bool _minimized;
@@ -32,6 +33,9 @@ public sealed class DesktopWindow : IDisposable
     public int UploadedTextures => _renderer.Textures.Count;
     public int TextureUploads => _renderer.Textures.Uploads;
     public int FontAtlasBuilds => _renderer.Fonts.Builds;
+
+    /// <summary>The world beneath the UI; <see cref="WorldRenderer.DrawCameras"/> draws chosen cameras into another target.</summary>
+    public WorldRenderer World => _world ??= new WorldRenderer(_renderer.Textures);
 
     /// <summary>The design size scaled down to at most <paramref name="fraction"/> of the monitor, keeping the aspect; never scaled up.</summary>
     public static (int width, int height) FitToMonitor(int monitorWidth, int monitorHeight, float fraction = 0.9f)
@@ -105,6 +109,7 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         RL.Raylib.BeginTextureMode(_target);
         RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
+        World.DrawAll(_target.Texture.Width, _target.Texture.Height);
         _renderer.Draw();
         RL.Raylib.EndTextureMode();
 
@@ -164,6 +169,7 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         _open = false;
         ScreenCapture.Backend = null;
+        _world?.Dispose();
         _renderer.Dispose();
         if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
         RL.Raylib.CloseWindow();
