@@ -59,6 +59,10 @@ public sealed class RestartTests : IDisposable
     {
         var main = InGame();
         var luaEnv = LuaModule.Instance._luaEnv;
+        // A tween running before the restart must not outlive it.
+        var tweened = new GameObject("tweened").transform;
+        Engine.Tweening.TweenExtensions.DOLocalMove(tweened, new System.Numerics.Vector3(50, 0, 0), 30f);
+        Runtime.Step();
         CallTrace.Clear();
 
         if (afterHotUpdate)
@@ -89,8 +93,11 @@ public sealed class RestartTests : IDisposable
         Assert.True(main.isRestart);
         Assert.True(Main.Restarted());
         Assert.False(main.isFinishHotUpdate);
+        Assert.Equal(0, Engine.Tweening.TweenEngine.TweensOf(tweened));
+        var stoppedAt = tweened.localPosition;
 
         Runtime.Advance(0.9);
+        Assert.Equal(stoppedAt, tweened.localPosition);
         Assert.DoesNotContain("GameVersion.CheckUpdate", CallTrace.Entries);
         StepUntilTraced("GameVersion.CheckUpdate");
         Assert.False(main.isRestart);
