@@ -139,3 +139,99 @@ public sealed class WorldDrawTests : IClassFixture<WorldDrawTests.WindowHolder>,
         Assert.NotNull(cyan);
     }
 }
+
+/// <summary>The sample game's world map, opened from its Lua module out of the packed game, in a real window.</summary>
+[Collection("Display")]
+public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHolder>, IDisposable
+{
+    private readonly DisplayFixture _display;
+    private readonly WorldDrawTests.WindowHolder _holder;
+    private readonly ITestOutputHelper _out;
+
+    public SampleWorldMapTests(DisplayFixture display, WorldDrawTests.WindowHolder holder, ITestOutputHelper output)
+    {
+        _display = display;
+        _holder = holder;
+        _out = output;
+    }
+
+    public void Dispose()
+    {
+        TweenUtil.KillAll();
+        ObjectManager.Instance.DestroyAll();
+        ClientSession.End();
+        Runtime.Reset(new ManualClock());
+    }
+
+    [SkippableFact]
+    public void The_world_map_shows_its_tiles_and_walking_units_in_the_window()
+    {
+        _display.Require();
+        var package = ClientProcess.SamplePackage;
+        Runtime.Reset(new ManualClock());
+        var w = _holder.Window ??= new DesktopWindow("world tests");
+        Application.isEditor = false;
+        Application.streamingAssetsPath = package;
+        Application.persistentDataPath = Directory.CreateTempSubdirectory("world-data-").FullName;
+        KResourceModule.Instance(false);
+        ResMgr.PreloadManifest();
+        ClientSession.End();
+
+        LuaModule.Instance._luaEnv.DoString("world = require('World/WorldMap'); world.Open()", "test");
+        var clock = (ManualClock)Runtime.Clock;
+        for (int i = 0; i < 90; i++) // 1.5 s on the manual clock: the units are on their way
+        {
+            clock.Advance(1 / 60.0);
+            w.Frame();
+        }
+        var png = Path.Combine(TestPaths.OutputDir, "world-sample-map.png");
+        w.SaveCapture(png);
+        _out.WriteLine("frame: " + png);
+        var f = new Frame(w.Capture());
+        var cam = Camera.main;
+        Assert.Equal("WorldCamera", cam.name);
+
+        (int, int, int) grass = (70, 160, 60), water = (50, 110, 200), sand = (220, 190, 120);
+        foreach (var (p, want, what) in new[]
+                 {
+                     (new Vector3(-3.3f, 0, -6.3f), grass, "grass"), (new Vector3(3.3f, 0, 7.3f), grass, "grass"),
+                     (new Vector3(-3.3f, 0, 3.2f), water, "water"), (new Vector3(3.3f, 0, 2.8f), water, "water"),
+                     (new Vector3(-2.7f, 0, 2.2f), sand, "sand"), (new Vector3(2.7f, 0, 4.2f), sand, "sand"),
+                 })
+        {
+            var (x, y) = Px(cam, p);
+            var c = f.At(x, y);
+            _out.WriteLine($"{what} at {p} -> ({x}, {y}) {c}");
+            Assert.True(Close(c, want), $"{what}: {p} at ({x}, {y}) is {c}");
+        }
+
+        // Every unit stands where its tween has taken it, off its start, its torso red on screen.
+        var om = ObjectManager.Instance;
+        var ids = LuaModule.Instance._luaEnv.DoString("local u = {} for i, id in ipairs(world.Current().units) do u[i] = id end return table.unpack(u)", "test");
+        Assert.Equal(3, ids.Length);
+        foreach (var o in ids)
+        {
+            var t = om.GetObjById(Convert.ToInt32(o)).transform;
+            var start = LuaModule.Instance._luaEnv.DoString($"for i, id in ipairs(world.Current().units) do if id == {o} then local s = world.Routes[i].start return s[1], s[3] end end", "test");
+            Assert.True(Vector2.Distance(new Vector2(t.position.X, t.position.Z), new Vector2(Convert.ToSingle(start[0]), Convert.ToSingle(start[1]))) > 0.3f,
+                $"unit {o} is still at its start {t.position}");
+            var (x, y) = Px(cam, t.TransformPoint(new Vector3(0, 0.88f, 0)));
+            int red = 0;
+            for (int dy = -4; dy <= 4; dy++)
+                for (int dx = -4; dx <= 4; dx++)
+                    if (Close(f.At(x + dx, y + dy), (200, 40, 40), 50)) red++;
+            _out.WriteLine($"unit {o} at {t.position} -> ({x}, {y}): {red} red");
+            Assert.True(red > 20, $"unit {o} at {t.position}: only {red} torso pixels around ({x}, {y})");
+        }
+        Assert.True(om.Count >= 153 + 3 + 2, $"{om.Count} managed objects: 153 tiles, 3 units, the camera and the effect expected");
+    }
+
+    private static (int x, int y) Px(Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return ((int)MathF.Round(s.X), Screen.height - 1 - (int)MathF.Round(s.Y));
+    }
+
+    private static bool Close((byte r, byte g, byte b) c, (int r, int g, int b) want, int tol = 40) =>
+        Math.Abs(c.r - want.r) <= tol && Math.Abs(c.g - want.g) <= tol && Math.Abs(c.b - want.b) <= tol;
+}

@@ -26,22 +26,25 @@ WorldMap.Routes = {
     { start = { -3, 0, 1 }, points = { { x = -1, y = 0, z = 0 }, { x = -3, y = 0, z = -3 } }, time = 6 },
 }
 
-local current
+-- The behaviour may load its own copy of this module; the open map is kept on the copy require gives.
+local function shared() return require("World/WorldMap") end
 
 function WorldMap.Open()
+    local current = shared().active
     if current then return current.behaviour end
     return Corvane.LuaBehaviour.Create("world/root", "World/WorldMap")
 end
 
 function WorldMap.Close()
+    local current = shared().active
     if not current then return end
     local om = Corvane.ObjectManager.Instance
     for _, id in ipairs(current.units) do Corvane.TweenUtil.DoKillByUuid(id, false) end
     for _, id in ipairs(current.all) do om:RecycleObj(id, 0, true) end
-    current = nil
+    shared().active = nil
 end
 
-function WorldMap.Current() return current end
+function WorldMap.Current() return shared().active end
 
 function WorldMap.New(behaviour)
     return setmetatable({ behaviour = behaviour, units = {}, tiles = {}, all = {}, markers = 0 }, WorldMap)
@@ -56,7 +59,7 @@ function WorldMap:Make(template, x, y, z)
 end
 
 function WorldMap:Awake()
-    current = self
+    shared().active = self
     local om = Corvane.ObjectManager.Instance
     om:Init()
     self.camera = self:Make("world/camera", 0, 14, -9.8)
@@ -90,7 +93,7 @@ function WorldMap:Update()
 end
 
 function WorldMap:OnDestroy()
-    if current == self then current = nil end
+    if shared().active == self then shared().active = nil end
 end
 
 return WorldMap
