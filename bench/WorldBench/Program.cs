@@ -2,7 +2,8 @@
 // warm-up: CPU milliseconds per frame (all threads of the process, so the software GL driver under Xvfb counts too),
 // wall milliseconds, and bytes allocated per frame on the main thread. The drawing scenario runs twice in one process:
 // through the engine's window and world renderer, and as a minimal Raylib-cs program drawing the same sprites and
-// skinned models directly; the ratio is engine / reference.
+// skinned models directly (to the window, and through a render texture as the engine's window does); the ratio is
+// engine / reference.
 //
 //   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/WorldBench [-- --frames 350]
 using System.Diagnostics;
@@ -14,9 +15,13 @@ using Engine.Desktop;
 using Engine.Tweening;
 using RL = Raylib_cs;
 
-int frames = 350;
+int frames = 350, spriteCount = 2000, modelCount = 100;
 for (int i = 0; i < args.Length - 1; i++)
+{
     if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
+    if (args[i] == "--sprites") spriteCount = int.Parse(args[i + 1]);
+    if (args[i] == "--models") modelCount = int.Parse(args[i + 1]);
+}
 const double Dt = 1.0 / 35;
 Application.targetFrameRate = 35;
 var repo = FindRepo();
@@ -27,20 +32,26 @@ var results = new List<(string what, Sample s)>();
 results.Add(("pool: 2,000 spawns + 2,000 recycles / s", Pool(frames)));
 results.Add(("tweens: 5,000 running", Tweens(frames)));
 bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-Sample engineDraw = default, reference = default;
+Sample engineDraw = default, reference = default, referenceRt = default;
 if (window)
 {
     engineDraw = DrawEngine(frames);
-    reference = DrawReference(frames);
-    results.Add(("draw (engine): 2,000 sprites + 100 skinned models", engineDraw));
-    results.Add(("draw (minimal Raylib-cs reference)", reference));
+    reference = DrawReference(frames, false);
+    referenceRt = DrawReference(frames, true);
+    results.Add(($"draw (engine): {spriteCount:N0} sprites + {modelCount} skinned models", engineDraw));
+    results.Add(("draw (minimal Raylib-cs, to the window)", reference));
+    results.Add(("draw (minimal Raylib-cs, via a render texture)", referenceRt));
 }
 
 Console.WriteLine();
 Console.WriteLine($"{"scenario",-52} {"CPU ms/frame",13} {"wall ms/frame",14} {"bytes/frame",12}");
 foreach (var (what, s) in results) Console.WriteLine($"{what,-52} {s.CpuMs,13:0.000} {s.WallMs,14:0.000} {s.Bytes,12:0}");
 if (window)
-    Console.WriteLine($"ratio engine/reference: CPU {engineDraw.CpuMs / reference.CpuMs:0.00}, wall {engineDraw.WallMs / reference.WallMs:0.00}");
+{
+    Console.WriteLine($"ratio engine/reference (to the window): CPU {engineDraw.CpuMs / reference.CpuMs:0.00}, wall {engineDraw.WallMs / reference.WallMs:0.00}");
+    // The window always draws its frame into a render texture (for captures) and shows that; this reference does too.
+    Console.WriteLine($"ratio engine/reference (via a render texture): CPU {engineDraw.CpuMs / referenceRt.CpuMs:0.00}, wall {engineDraw.WallMs / referenceRt.WallMs:0.00}");
+}
 else
     Console.WriteLine("no DISPLAY: the drawing scenarios were skipped (run under xvfb-run)");
 return 0;
@@ -174,27 +185,30 @@ Sample DrawEngine(int n)
     return s;
 }
 
-unsafe Sample DrawReference(int n)
+unsafe Sample DrawReference(int n, bool viaTexture)
 {
     RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
     RL.Raylib.InitWindow(518, 922, "world bench reference");
     RL.Raylib.SetTargetFPS(0);
     var tex = RL.Raylib.LoadTexture(grassPng);
+    RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear); // as the engine samples its textures
     var model = RL.Raylib.LoadModel(unitGlb);
     int animCount = 0;
     var anims = RL.Raylib.LoadModelAnimations(unitGlb, ref animCount);
     var shader = RL.Raylib.LoadShaderFromMemory(SkinVs, SkinFs);
     for (int i = 0; i < model.MaterialCount; i++) model.Materials[i].Shader = shader;
     var camera = new RL.Camera3D(new Vector3(0, 14, 9.8f), Vector3.Zero, Vector3.UnitY, 13f, RL.CameraProjection.Orthographic);
+    var rt = RL.Raylib.LoadRenderTexture(518, 922);
     var sprites = SpritePositions().ToArray();
     var models = ModelPositions().ToArray();
     float t = 0;
     var s = Measure(n, () =>
     {
         t += (float)Dt;
-        RL.Raylib.BeginDrawing();
+        if (viaTexture) RL.Raylib.BeginTextureMode(rt); else RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(RL.Color.Black);
         RL.Raylib.BeginMode3D(camera);
+        RL.Rlgl.DisableDepthMask(); // sprites blend in order, as the engine draws them
         RL.Rlgl.SetTexture(tex.Id);
         RL.Rlgl.Begin(7);
         RL.Rlgl.Color4ub(255, 255, 255, 255);
@@ -207,6 +221,8 @@ unsafe Sample DrawReference(int n)
         }
         RL.Rlgl.End();
         RL.Rlgl.SetTexture(0);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthMask();
         for (int i = 0; i < models.Length; i++)
         {
             var a = anims[i % 2 == 0 ? 1 : 0];
@@ -214,27 +230,33 @@ unsafe Sample DrawReference(int n)
             RL.Raylib.DrawModel(model, new Vector3(models[i].X, 0, -models[i].Z), 1f, RL.Color.White);
         }
         RL.Raylib.EndMode3D();
+        if (viaTexture)
+        {
+            RL.Raylib.EndTextureMode();
+            RL.Raylib.BeginDrawing();
+            RL.Raylib.DrawTextureRec(rt.Texture, new RL.Rectangle(0, 0, 518, -922), Vector2.Zero, RL.Color.White);
+        }
         RL.Raylib.EndDrawing();
     });
     RL.Raylib.UnloadModelAnimations(anims, animCount);
     RL.Raylib.UnloadModel(model);
     RL.Raylib.UnloadShader(shader);
     RL.Raylib.UnloadTexture(tex);
+    RL.Raylib.UnloadRenderTexture(rt);
     RL.Raylib.CloseWindow();
     return s;
 }
 
-static IEnumerable<(Vector3 p, float half)> SpritePositions()
+IEnumerable<(Vector3 p, float half)> SpritePositions()
 {
     // 2,000 ground sprites, 50 × 40 at 0.32 units, all in view.
-    for (int z = 0; z < 40; z++)
-        for (int x = 0; x < 50; x++)
-            yield return (new Vector3(-4 + x * 0.16f, 0, -7 + z * 0.35f), 0.32f);
+    for (int i = 0; i < spriteCount; i++)
+        yield return (new Vector3(-4 + i % 50 * 0.16f, 0, -7 + i / 50 % 40 * 0.35f), 0.32f);
 }
 
-static IEnumerable<Vector3> ModelPositions()
+IEnumerable<Vector3> ModelPositions()
 {
-    for (int i = 0; i < 100; i++) yield return new Vector3(-3.5f + i % 10 * 0.75f, 0, -6 + i / 10 * 1.3f);
+    for (int i = 0; i < modelCount; i++) yield return new Vector3(-3.5f + i % 10 * 0.75f, 0, -6 + i / 10 % 10 * 1.3f);
 }
 
 static string FindRepo()

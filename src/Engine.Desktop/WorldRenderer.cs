@@ -15,6 +15,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly ModelCache _models = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _visible = new();
+    private bool _depthOff;
 
     internal WorldRenderer(TextureCache textures) => _textures = textures;
 
@@ -75,6 +76,15 @@ public sealed unsafe class WorldRenderer : IDisposable
         var camUp = cam.transform.up;
         foreach (var rend in _visible)
         {
+            // Sprites and particles blend in drawing order and write no depth; meshes and models do. The batch is
+            // flushed only where that changes, so runs of sprites stay one draw call.
+            bool flat = rend is SpriteRenderer or ParticleSystem;
+            if (flat != _depthOff)
+            {
+                RL.Rlgl.DrawRenderBatchActive();
+                if (flat) RL.Rlgl.DisableDepthMask(); else RL.Rlgl.EnableDepthMask();
+                _depthOff = flat;
+            }
             switch (rend)
             {
                 case SpriteRenderer s: DrawSprite(s); break;
@@ -84,6 +94,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
         }
         _visible.Clear();
+        RL.Rlgl.DrawRenderBatchActive();
+        _depthOff = false;
 
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableDepthTest();
@@ -178,7 +190,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (s.flipX) (u0, u1) = (u1, u0);
         if (s.flipY) (v0, v1) = (v1, v0);
         var (cr, cg, cb, ca) = s.color.ToBytes();
-        RL.Rlgl.DisableDepthMask();
         RL.Rlgl.SetTexture(gpu.Value.Id);
         RL.Rlgl.Begin(7);
         RL.Rlgl.Color4ub(cr, cg, cb, ca);
@@ -188,7 +199,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         Vertex(m, min.X, max.Y, u0, v0);
         RL.Rlgl.End();
         RL.Rlgl.SetTexture(0);
-        RL.Rlgl.EnableDepthMask();
     }
 
     private static void Vertex(in Matrix4x4 m, float x, float y, float u, float v)
@@ -233,7 +243,6 @@ public sealed unsafe class WorldRenderer : IDisposable
     private void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up)
     {
         var gpu = ps.texture != null ? _textures.Get(ps.texture) : null;
-        RL.Rlgl.DisableDepthMask();
         RL.Rlgl.SetTexture(gpu?.Id ?? RL.Rlgl.GetTextureIdDefault());
         RL.Rlgl.Begin(7);
         foreach (ref readonly var p in ps.Particles)
@@ -252,7 +261,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
         RL.Rlgl.End();
         RL.Rlgl.SetTexture(0);
-        RL.Rlgl.EnableDepthMask();
     }
 
     private void DrawModel(GPUSkinningPlayer g)
