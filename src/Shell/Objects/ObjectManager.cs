@@ -206,7 +206,6 @@ public class ObjectManager
 
     public void DestroyAll()
     {
-        CallTrace.Add("ObjectManager.DestroyAll");
         foreach (var d in _objMap.Values.ToArray()) d.Dispose(true);
         _objMap.Clear();
         _sameNameObjPools.Clear();

@@ -117,7 +117,6 @@ public static class TweenUtil
     /// <summary>Kills every running tween of the tween library (the restart's stop step).</summary>
     public static void KillAll()
     {
-        CallTrace.Add("TweenUtil.KillAll");
         TweenEngine.KillAll();
     }
 }
