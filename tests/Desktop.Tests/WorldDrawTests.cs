@@ -100,6 +100,12 @@ public sealed class WorldDrawTests : IClassFixture<WorldDrawTests.WindowHolder>,
         var yellow = Tile(Solid(230, 230, 0), new Vector3(-2, 0, 0));
         var cyan = Tile(Solid(0, 200, 200), new Vector3(0, 0, 0));
         Tile(Solid(200, 0, 200), new Vector3(2, 0, 0));
+        var quad = new GameObject("mesh");
+        quad.transform.position = new Vector3(2.5f, 0.05f, -2f);
+        quad.transform.localEulerAngles = new Vector3(90, 0, 0);
+        var mr = quad.AddComponent<MeshRenderer>();
+        mr.mesh = Mesh.Quad(1.2f, 1.2f);
+        mr.material = new Material("Unlit") { mainTexture = Solid(255, 255, 255), color = new Color(0.2f, 0.9f, 0.3f) };
         var unit = new GameObject("unit");
         unit.transform.position = new Vector3(0, 0, -2.5f);
         unit.layer = 8;
@@ -122,6 +128,7 @@ public sealed class WorldDrawTests : IClassFixture<WorldDrawTests.WindowHolder>,
         Check(f, cam, new Vector3(0.6f, 0, 0.7f), (0, 200, 200), "cyan tile");
         Check(f, cam, new Vector3(2, 0, 0), (200, 0, 200), "magenta tile");
         Check(f, cam, new Vector3(0, 0, 3), (0, 0, 0), "background beyond the tiles");
+        Check(f, cam, new Vector3(2.5f, 0.05f, -2f), (51, 230, 77), "mesh tinted by its material");
         Check(f, cam, yellow.transform.position, (255, 255, 255), "UI panel over the world");
         Check(f, cam, new Vector3(0, 0.9f, -2.5f - 0.18f), (200, 40, 40), "unit torso");
         Check(f, cam, new Vector3(0.1f, 0.3f, -2.5f - 0.14f), (40, 60, 150), "unit legs");
