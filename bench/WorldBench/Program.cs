@@ -208,7 +208,8 @@ unsafe Sample DrawReference(int n, bool viaTexture)
         if (viaTexture) RL.Raylib.BeginTextureMode(rt); else RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(RL.Color.Black);
         RL.Raylib.BeginMode3D(camera);
-        RL.Rlgl.DisableDepthMask(); // sprites blend in order, as the engine draws them
+        RL.Rlgl.DisableDepthMask(); // sprites blend in order and show both faces, as the engine draws them
+        RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.SetTexture(tex.Id);
         RL.Rlgl.Begin(7);
         RL.Rlgl.Color4ub(255, 255, 255, 255);
@@ -223,6 +224,7 @@ unsafe Sample DrawReference(int n, bool viaTexture)
         RL.Rlgl.SetTexture(0);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
         for (int i = 0; i < models.Length; i++)
         {
             var a = anims[i % 2 == 0 ? 1 : 0];

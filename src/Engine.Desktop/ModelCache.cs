@@ -67,7 +67,14 @@ internal sealed unsafe class ModelCache : IDisposable
         public void Draw(Matrix4x4 transform, RL.Color tint)
         {
             Model.Transform = transform;
+            // The view turns z round (GL looks down -z), which turns every triangle's winding round too: the faces
+            // that now wind counter-clockwise on screen are the model's back faces.
+            RL.Rlgl.EnableBackfaceCulling();
+            RL.Rlgl.SetCullFace(0); // front
             RL.Raylib.DrawModel(Model, Vector3.Zero, 1f, tint);
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.SetCullFace(1); // back
+            RL.Rlgl.DisableBackfaceCulling();
         }
     }
 

@@ -224,11 +224,12 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
                 $"unit {o} is still at its start {t.position}");
             var (x, y) = Px(cam, t.TransformPoint(new Vector3(0, 0.88f, 0)));
             int red = 0;
-            for (int dy = -4; dy <= 4; dy++)
-                for (int dx = -4; dx <= 4; dx++)
+            // A marker dropped where the unit reached a waypoint may cover the middle of its torso.
+            for (int dy = -12; dy <= 12; dy++)
+                for (int dx = -12; dx <= 12; dx++)
                     if (Close(f.At(x + dx, y + dy), (200, 40, 40), 50)) red++;
             _out.WriteLine($"unit {o} at {t.position} -> ({x}, {y}): {red} red");
-            Assert.True(red > 20, $"unit {o} at {t.position}: only {red} torso pixels around ({x}, {y})");
+            Assert.True(red > 60, $"unit {o} at {t.position}: only {red} torso pixels around ({x}, {y})");
         }
         Assert.True(om.Count >= 153 + 3 + 2, $"{om.Count} managed objects: 153 tiles, 3 units, the camera and the effect expected");
     }
