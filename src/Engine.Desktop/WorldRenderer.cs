@@ -39,8 +39,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableBackfaceCulling();
         bool first = true;
-        foreach (var cam in cameras)
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var cam = cameras[i];
             if (!EngineObject.IsAlive(cam)) continue;
             DrawCamera(cam, width, height, first);
             first = false;
