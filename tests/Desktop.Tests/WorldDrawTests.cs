@@ -79,6 +79,44 @@ public sealed class WorldDrawTests : IClassFixture<WorldDrawTests.WindowHolder>,
         Assert.True(Near(c, want), $"{what}: pixel ({x}, {y}) of {world} is {c}, expected about {want}");
     }
 
+    [SkippableFact]
+    public void A_second_camera_draws_into_its_own_viewport_on_top_in_depth_order()
+    {
+        var w = Open();
+        Camera Cam(string name, float depth, Rect rect, Color bg)
+        {
+            var go = new GameObject(name);
+            go.transform.position = new Vector3(0, 0, -10);
+            var c = go.AddComponent<Camera>();
+            c.orthographic = true;
+            c.orthographicSize = 3;
+            c.depth = depth;
+            c.rect = rect;
+            c.backgroundColor = bg;
+            return c;
+        }
+        var inset = Cam("inset", 1, new Rect(0.5f, 0f, 0.5f, 0.5f), new Color(0, 0, 1)); // lower right quarter
+        var full = Cam("full", 0, new Rect(0, 0, 1, 1), Color.black);
+        var tile = new GameObject("tile").AddComponent<SpriteRenderer>();
+        tile.sprite = Sprite.Create(Solid(230, 230, 0), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 8); // 1 × 1 unit
+        var hidden = new GameObject("hidden") { layer = 4 };
+        hidden.transform.position = new Vector3(1.1f, 2, 0);
+        hidden.AddComponent<SpriteRenderer>().sprite = Sprite.Create(Solid(0, 200, 200), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 8);
+        inset.cullingMask = ~(1 << 4);
+        for (int i = 0; i < 2; i++) w.Frame();
+        var png = Path.Combine(TestPaths.OutputDir, "world-two-cameras.png");
+        w.SaveCapture(png);
+        _out.WriteLine("frame: " + png);
+        var f = new Frame(w.Capture());
+
+        Check(f, full, Vector3.Zero, (230, 230, 0), "tile through the full camera");
+        Check(f, full, new Vector3(1.1f, 2, 0), (0, 200, 200), "layer 4 through the full camera");
+        Check(f, inset, Vector3.Zero, (230, 230, 0), "tile through the inset, drawn over the full view");
+        Check(f, inset, new Vector3(1.1f, 2, 0), (0, 0, 255), "layer 4 left out of the inset");
+        Check(f, inset, new Vector3(-1.2f, -2.2f, 0), (0, 0, 255), "inset background");
+        Check(f, full, new Vector3(-1.2f, -2.2f, 0), (0, 0, 0), "full background outside the inset");
+    }
+
     private static byte[] UnitModel() =>
         File.ReadAllBytes(Path.Combine(TestPaths.RepoRoot, "game", "Assets", "BundleResources", "world", "unit.glb"));
 
