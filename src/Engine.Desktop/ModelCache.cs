@@ -83,6 +83,7 @@ internal sealed unsafe class ModelCache : IDisposable
     private readonly List<SkinnedModel> _gone = new();
     private RL.Shader _shader;
     private bool _shaderTried;
+    private string _dir;
 
     public int Count => _models.Count;
 
@@ -101,17 +102,13 @@ internal sealed unsafe class ModelCache : IDisposable
         string path;
         try
         {
-            var dir = Path.Combine(Path.GetTempPath(), "corvane-models");
-            Directory.CreateDirectory(dir);
-            path = Path.Combine(dir, asset.ContentHash + (asset.isBinary ? ".glb" : ".gltf"));
-            if (!File.Exists(path))
-            {
-                var tmp = path + "." + Environment.ProcessId + ".tmp";
-                File.WriteAllBytes(tmp, asset.Data.ToArray());
-                File.Move(tmp, path, true);
-            }
+            // A private folder of this cache (created unique, owner-only): nothing another process put in a shared
+            // temp folder under a guessable name is ever loaded in place of the asset.
+            _dir ??= Directory.CreateTempSubdirectory("corvane-models-").FullName;
+            path = Path.Combine(_dir, asset.ContentHash + (asset.isBinary ? ".glb" : ".gltf"));
+            if (!File.Exists(path)) File.WriteAllBytes(path, asset.Data.ToArray());
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"model {asset.name}: cannot stage its file for loading: {e.Message}");
             return null;
@@ -168,5 +165,10 @@ internal sealed unsafe class ModelCache : IDisposable
         if (_shader.Id != 0 && _shader.Id != RL.Rlgl.GetShaderIdDefault()) RL.Raylib.UnloadShader(_shader);
         _shader = default;
         _shaderTried = false;
+        if (_dir != null)
+        {
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+            _dir = null;
+        }
     }
 }
