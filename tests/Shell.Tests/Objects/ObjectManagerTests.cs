@@ -133,6 +133,23 @@ public sealed class ObjectManagerTests : IDisposable
     }
 
     [Fact]
+    public void Children_are_found_by_index_and_path_and_objects_parent_by_id()
+    {
+        int a = _om.CreateOrGetObj(Unit);
+        int b = _om.CreateOrGetObj(Unit);
+        Assert.Equal("Body", _om.GetChild(a, 0).name);
+        Assert.Null(_om.GetChild(a, 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _om.GetChild(a, -1));
+        Assert.Equal("Hand", _om.Find(a, "Body/Hand").name);
+
+        _om.SetPos(a, 5, 0, 0);
+        _om.SetParentById(b, a);
+        _om.SetParentById(b, 999); // unmanaged parent: nothing happens
+        Assert.Same(_om.GetObjById(a).transform, _om.GetObjById(b).transform.parent);
+        Assert.Equal(new Vector3(-5, 0, 0), _om.GetObjById(b).transform.localPosition); // its world position stayed
+    }
+
+    [Fact]
     public void Setting_the_layer_an_object_already_has_changes_no_child()
     {
         int id = _om.CreateOrGetObj(Unit);
