@@ -270,6 +270,17 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
             Assert.True(red > 60, $"unit {o} at {t.position}: only {red} torso pixels around ({x}, {y})");
         }
         Assert.True(om.Count >= 153 + 3 + 2, $"{om.Count} managed objects: 153 tiles, 3 units, the camera and the effect expected");
+
+        // Closed, everything goes back to the pools; opened again, the same objects come back out of them.
+        LuaModule.Instance._luaEnv.DoString("world.Close()", "test");
+        Assert.Equal(3, om.PooledCount("world/unit"));
+        Assert.Null(Camera.main);
+        w.Frame();
+        Assert.Equal(0, Engine.Tweening.TweenEngine.activeCount);
+        var again = LuaModule.Instance._luaEnv.DoString("world.Open() local u = {} for i, id in ipairs(world.Current().units) do u[i] = id end return table.unpack(u)", "test");
+        Assert.Equal(ids.Select(Convert.ToInt32).OrderBy(i => i), again.Select(Convert.ToInt32).OrderBy(i => i));
+        Assert.Equal(3, Engine.Tweening.TweenEngine.activeCount); // one path per unit
+        Assert.NotNull(Camera.main);
     }
 
     private static (int x, int y) Px(Camera cam, Vector3 world)

@@ -29,18 +29,25 @@ WorldMap.Routes = {
 -- The behaviour may load its own copy of this module; the open map is kept on the copy require gives.
 local function shared() return require("World/WorldMap") end
 
+-- One behaviour per Lua state (its record outlives it); a closed map is built again on the same one.
 function WorldMap.Open()
-    local current = shared().active
-    if current then return current.behaviour end
+    local m = shared()
+    if m.active then return m.active.behaviour end
+    if m.map then
+        m.map:Build()
+        return m.map.behaviour
+    end
     return Corvane.LuaBehaviour.Create("world/root", "World/WorldMap")
 end
 
+-- Everything goes back to the pools (the manager destroys what is not taken again).
 function WorldMap.Close()
     local current = shared().active
     if not current then return end
     local om = Corvane.ObjectManager.Instance
     for _, id in ipairs(current.units) do Corvane.TweenUtil.DoKillByUuid(id, false) end
     for _, id in ipairs(current.all) do om:RecycleObj(id, 0, true) end
+    current.units, current.tiles, current.all = {}, {}, {}
     shared().active = nil
 end
 
@@ -59,6 +66,11 @@ function WorldMap:Make(template, x, y, z)
 end
 
 function WorldMap:Awake()
+    shared().map = self
+    self:Build()
+end
+
+function WorldMap:Build()
     shared().active = self
     local om = Corvane.ObjectManager.Instance
     om:Init()
@@ -89,11 +101,15 @@ function WorldMap:DropMarker(p)
 end
 
 function WorldMap:Update()
+    -- Only the open map drives the manager's queues (a closed one goes at the end of the frame).
+    if shared().active ~= self then return end
     Corvane.ObjectManager.Instance:OnUpdate(CS.Engine.Time.deltaTime)
 end
 
 function WorldMap:OnDestroy()
-    if shared().active == self then shared().active = nil end
+    local m = shared()
+    if m.active == self then m.active = nil end
+    if m.map == self then m.map = nil end
 end
 
 return WorldMap
