@@ -19,6 +19,6 @@ internal static class UiExports
         r.Enum<PathType>("Engine.Tweening");
         r.Enum<LoopType>("Engine.Tweening");
         r.Class(typeof(Tween), "Engine.Tweening").Methods("Pause", "Play", "Kill", "Complete").ReadOnly("isPlaying", "isActive", "duration");
-        r.Class(typeof(AnimationCurve), "Engine").Static("Create").Methods("AddKey", "Evaluate").ReadOnly("length");
+        r.Class(typeof(AnimationCurve), "Engine").Constructors().Static("Create").Methods("AddKey", "Evaluate").ReadOnly("length");
     }
 }

@@ -54,7 +54,7 @@ public sealed class WorldLuaTests : IDisposable
             local om = CS.Corvane.ObjectManager.Instance
             om:Init()
             box = om:CreateOrGetObj("objs/box.prefab")
-            local curve = CS.Engine.AnimationCurve.Create()
+            local curve = CS.Engine.AnimationCurve()
             curve:AddKey(0, 0)
             curve:AddKey(1, 1)
             CS.Corvane.TweenUtil.DoPath(box, { { x = 0, y = 0, z = 10 } }, 4, curve, nil, nil)
