@@ -14,6 +14,7 @@ public sealed class DesktopWindow : IDisposable
     public const int DesignWidth = 750, DesignHeight = 1334;
 
     private readonly FrameRenderer _renderer = new();
+    private WorldRenderer _world;
     private RL.RenderTexture2D _capture; // made on the first capture after a frame was shown
     private int _width, _height;
     private bool _open, _drawing;
@@ -36,6 +37,9 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Button and key events are queued between frames, so none shorter than a frame is lost.</summary>
     public bool QueuesInput => InputQueue.Active;
+
+    /// <summary>The world beneath the UI; <see cref="WorldRenderer.DrawCameras"/> draws chosen cameras into another target.</summary>
+    public WorldRenderer World => _world ??= new WorldRenderer(_renderer.Textures);
 
     /// <summary>The design size scaled down to at most <paramref name="fraction"/> of the monitor, keeping the aspect; never scaled up.</summary>
     public static (int width, int height) FitToMonitor(int monitorWidth, int monitorHeight, float fraction = 0.9f)
@@ -113,8 +117,7 @@ public sealed class DesktopWindow : IDisposable
         _drawing = true;
         try
         {
-            RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
-            _renderer.Draw();
+            DrawFrame();
             // Still before the swap: handlers capture the very pixels that are about to be shown.
             FrameDrawn?.Invoke();
         }
@@ -123,6 +126,14 @@ public sealed class DesktopWindow : IDisposable
             _drawing = false;
             RL.Raylib.EndDrawing();
         }
+    }
+
+    // The world beneath the UI, into the current target of the window's size.
+    private void DrawFrame()
+    {
+        RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
+        World.DrawAll(_width, _height);
+        _renderer.Draw();
     }
 
     /// <summary>One frame: window events, the engine frame, drawing. For tests and hosts with their own pacing.</summary>
@@ -158,8 +169,7 @@ public sealed class DesktopWindow : IDisposable
                 _capture = RL.Raylib.LoadRenderTexture(w, h);
             }
             RL.Raylib.BeginTextureMode(_capture);
-            RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
-            _renderer.Draw();
+            DrawFrame();
             RL.Raylib.EndTextureMode();
             img = RL.Raylib.LoadImageFromTexture(_capture.Texture);
             RL.Raylib.ImageFlipVertical(&img); // a render texture is stored bottom row first
@@ -197,6 +207,7 @@ public sealed class DesktopWindow : IDisposable
         _open = false;
         ScreenCapture.Backend = null;
         InputQueue.Uninstall();
+        _world?.Dispose();
         _renderer.Dispose();
         if (_capture.Id != 0) RL.Raylib.UnloadRenderTexture(_capture);
         RL.Raylib.CloseWindow();
