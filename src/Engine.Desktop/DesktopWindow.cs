@@ -18,6 +18,9 @@ public sealed class DesktopWindow : IDisposable
     private RL.RenderTexture2D _capture; // made on the first capture after a frame was shown
     private int _width, _height;
     private bool _open, _drawing;
+    private readonly FrameSignature _signature = new();
+    private int _skippedInARow;
+    private const int RefreshFrames = 18; // about half a second at the game's 35 frames a second
     private bool _minimized;
     private static DesktopWindow s_current;
 
@@ -34,6 +37,9 @@ public sealed class DesktopWindow : IDisposable
     public int UploadedTextures => _renderer.Textures.Count;
     public int TextureUploads => _renderer.Textures.Uploads;
     public int TextLineBuilds => _renderer.Shaped.Builds;
+
+    /// <summary>Frames not drawn again because they would have drawn what the window already shows.</summary>
+    public int SkippedFrames { get; private set; }
 
     /// <summary>Button and key events are queued between frames, so none shorter than a frame is lost.</summary>
     public bool QueuesInput => InputQueue.Active;
@@ -113,6 +119,16 @@ public sealed class DesktopWindow : IDisposable
     public void Render()
     {
         if (!_open) return;
+        // An unchanged frame stays on screen as it is (events are still read); it is drawn again now and then all the
+        // same, since a window that was covered may have lost its picture.
+        if (_signature.SameAsLast(_width, _height, ClearColor) && ++_skippedInARow < RefreshFrames)
+        {
+            RL.Raylib.PollInputEvents();
+            SkippedFrames++;
+            FrameDrawn?.Invoke();
+            return;
+        }
+        _skippedInARow = 0;
         RL.Raylib.BeginDrawing();
         _drawing = true;
         try

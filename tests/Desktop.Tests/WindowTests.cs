@@ -106,6 +106,39 @@ public sealed class WindowTests : IClassFixture<WindowTests.WindowHolder>, IDisp
     }
 
     [SkippableFact]
+    public void An_unchanged_frame_is_not_drawn_again_and_a_changed_one_is()
+    {
+        var w = Open();
+        var go = new GameObject("overlay");
+        var overlay = go.AddComponent<Overlay>();
+        try
+        {
+            for (int i = 0; i < 3; i++) w.Frame();
+            int skipped = w.SkippedFrames;
+            w.Frame();
+            Assert.Equal(skipped + 1, w.SkippedFrames);
+
+            // A new text is drawn at once, and what the window shows is what a capture reads.
+            overlay.Text = "X";
+            int lit = -1;
+            void Grab() => lit = new Frame(w.Capture()).Count(Frame.Lit, CjkRect);
+            w.FrameDrawn += Grab;
+            try { w.Frame(); }
+            finally { w.FrameDrawn -= Grab; }
+            Assert.Equal(skipped + 1, w.SkippedFrames);
+            int before = new Frame(w.Capture()).Count(Frame.Lit, CjkRect);
+            Assert.Equal(before, lit);
+            overlay.Text = CjkText;
+            w.Frame();
+            Assert.True(new Frame(w.Capture()).Count(Frame.Lit, CjkRect) > lit * 2, "the longer text is not in the frame");
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(go);
+        }
+    }
+
+    [SkippableFact]
     public void The_overlay_and_a_Chinese_label_are_drawn_where_asked()
     {
         var w = Open();
