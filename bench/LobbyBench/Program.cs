@@ -10,19 +10,28 @@ using RL = Raylib_cs;
 
 const int Fps = 35;
 
-if (args.Length > 0 && args[0] == "minimal")
+if (args.Length > 0 && args[0] is "minimal" or "minimal-rt")
 {
     int w = int.Parse(args[1], CultureInfo.InvariantCulture), h = int.Parse(args[2], CultureInfo.InvariantCulture);
     RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
     RL.Raylib.InitWindow(w, h, "minimal");
+    bool viaTexture = args[0] == "minimal-rt";
+    var rt = viaTexture ? RL.Raylib.LoadRenderTexture(w, h) : default;
     var sw = Stopwatch.StartNew();
     double next = 0;
     Console.WriteLine("minimal: open");
     while (!RL.Raylib.WindowShouldClose())
     {
-        RL.Raylib.BeginDrawing();
+        if (viaTexture) RL.Raylib.BeginTextureMode(rt); else RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(RL.Color.Black);
         RL.Raylib.DrawText("Season 2: The Frozen Pass", 20, h / 2, 30, RL.Color.White);
+        if (viaTexture)
+        {
+            // The way the window drew before: a window-sized texture, blitted each frame.
+            RL.Raylib.EndTextureMode();
+            RL.Raylib.BeginDrawing();
+            RL.Raylib.DrawTextureRec(rt.Texture, new RL.Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, RL.Color.White);
+        }
         RL.Raylib.EndDrawing();
         next += 1.0 / Fps;
         double left = next - sw.Elapsed.TotalSeconds;
@@ -63,17 +72,23 @@ try
     Kill(client);
 
     var self = Path.Combine(AppContext.BaseDirectory, "LobbyBench"); // the app host, whichever way this was started
-    var minimal = Start(self, null, new(), "minimal", width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
-    minimal.BeginOutputReadLine();
-    minimal.BeginErrorReadLine();
-    Thread.Sleep(2000);
-    var (minimalCpu, minimalWall) = CpuOver(minimal.Id, seconds);
-    Kill(minimal);
+    (double cpu, double wall) Minimal(string mode)
+    {
+        var p = Start(self, null, new(), mode, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        Thread.Sleep(2000);
+        try { return CpuOver(p.Id, seconds); }
+        finally { Kill(p); }
+    }
+    var (minimalCpu, minimalWall) = Minimal("minimal");
+    var (rtCpu, rtWall) = Minimal("minimal-rt");
 
     double c = clientCpu / (wall * Fps) * 1000, r = minimalCpu / (minimalWall * Fps) * 1000;
     Console.WriteLine($"// window {width}x{height}, {Fps} fps, {seconds:0} s each; machine shared with other builds and tests");
     Console.WriteLine($"// idle lobby:      {c:0.00} ms CPU per frame ({clientCpu / wall * 100:0} % of a core)");
     Console.WriteLine($"// minimal raylib:  {r:0.00} ms CPU per frame ({minimalCpu / minimalWall * 100:0} % of a core)");
+    Console.WriteLine($"// minimal through a window-sized render texture: {rtCpu / (rtWall * Fps) * 1000:0.00} ms CPU per frame");
     Console.WriteLine($"// ratio lobby / minimal: {c / r:0.00} (goal <= 1.5)");
     return 0;
 }
