@@ -283,6 +283,7 @@ internal sealed class World
         RunInvokes();
         StepCoroutines();
         ForEach(static b => b.Steps.LateUpdate, static b => b.LateUpdate());
+        CameraBrain.StepAll(); // virtual cameras moved in the late step show in this frame
 
         Gui.BeginFrame();
         ForEach(static b => b.Steps.OnGUI, static b => b.OnGUI());
