@@ -129,8 +129,8 @@ public sealed class GestureRecognizer : Behaviour
     protected override void OnDisable()
     {
         // Switching the recognizer off cancels what is under way, so no gesture is left half done.
-        if (_a >= 0) Raise(GestureType.Cancel2Fingers, null, Fill2());
-        else if (_one >= 0 && !_uiTouch) Raise(GestureType.Cancel, null, Fill1(GestureType.Cancel, _one));
+        if (_a >= 0) Raise(GestureType.Cancel2Fingers, On_Cancel2Fingers, Fill2());
+        else if (_one >= 0 && !_uiTouch) Raise(GestureType.Cancel, On_Cancel, Fill1(GestureType.Cancel, _one));
         Array.Clear(_fingers);
         ResetOne();
         Reset2();
@@ -218,7 +218,7 @@ public sealed class GestureRecognizer : Behaviour
 
     private static void Move(ref Finger f, Vector2 p)
     {
-        if (f.delta != Vector2.Zero) f.lastDelta = f.delta;
+        f.lastDelta = f.delta;
         f.delta = p - f.position;
         f.position = p;
     }
@@ -327,7 +327,8 @@ public sealed class GestureRecognizer : Behaviour
             ResetOne();
             return;
         }
-        // A finger lifted after coming to rest carries no movement; a flick keeps its last frame's movement.
+        // A touch that ends where it was reports no movement of its own: the frame before tells whether it was a
+        // flick or a finger at rest.
         if (f.delta == Vector2.Zero) f.delta = f.lastDelta;
         if (_dragging)
         {
