@@ -91,7 +91,8 @@ public sealed class GestureRecognizer : Behaviour
     }
 
     private readonly Finger[] _fingers = new Finger[MaxFingers];
-    private long _landings;
+    private long _landings, _landedOrder;
+    private bool _landed2;
     private static readonly Gesture s_current = new();
     private static bool s_hasCurrent;
     private static int s_currentRank;
@@ -159,6 +160,7 @@ public sealed class GestureRecognizer : Behaviour
         float dt = Time.unscaledDeltaTime;
         _clock += dt;
         var touches = Input.touches;
+        _landedOrder = 0;
 
         // Fingers that lifted or were cancelled since the last frame.
         for (int s = 0; s < MaxFingers; s++)
@@ -181,12 +183,14 @@ public sealed class GestureRecognizer : Behaviour
             s = FreeSlot();
             if (s < 0) continue;
             _fingers[s] = new Finger { down = true, id = t.fingerId, position = t.position, start = t.position, order = ++_landings };
+            _landedOrder = _landings;
             Land(s);
         }
 
-        // Held frames.
-        if (_a >= 0) Hold2(dt);
-        else if (_one >= 0 && _fingers[_one].down) Hold1(_one, dt);
+        // Held frames (the landing frame has had its callbacks).
+        if (_a >= 0) { if (!_landed2) Hold2(dt); }
+        else if (_one >= 0 && _fingers[_one].down && _fingers[_one].order != _landedOrder) Hold1(_one, dt);
+        _landed2 = false;
     }
 
     // --- finger bookkeeping ------------------------------------------------------------------------
@@ -241,6 +245,7 @@ public sealed class GestureRecognizer : Behaviour
             _blocked = true;
             _a = other;
             _b = s;
+            _landed2 = true;
             Begin2();
         }
     }
@@ -565,8 +570,8 @@ public sealed class GestureRecognizer : Behaviour
 
     private static int Rank(GestureType t) => t switch
     {
-        GestureType.TouchDown or GestureType.TouchDown2Fingers => 1,
-        GestureType.TouchStart or GestureType.TouchUp or GestureType.TouchUp2Fingers => 2,
+        GestureType.TouchStart or GestureType.TouchUp or GestureType.TouchUp2Fingers => 1,
+        GestureType.TouchDown or GestureType.TouchDown2Fingers => 2,
         GestureType.SwipeStart or GestureType.Swipe or GestureType.SwipeEnd or GestureType.SwipeStart2Fingers
             or GestureType.Swipe2Fingers or GestureType.SwipeEnd2Fingers or GestureType.Pinch or GestureType.Twist
             or GestureType.TwistEnd => 3,

@@ -490,7 +490,8 @@ public class CameraCtrl : Behaviour
     {
         if (MapCamera == null) return Time.timeAsDouble - _cutStartedAt >= _cutBlendTime;
         bool landed = Vector3.DistanceSquared(MapCamera.transform.position, mTargetCamPos) < 1e-10f && MapCamera.orthographicSize == mTargetOrtSize;
-        return landed || Time.timeAsDouble - _cutStartedAt >= _cutBlendTime + 1e-6;
+        // The rig lands in the frame its blend time is over, after this step has looked: give it that frame.
+        return landed || Time.timeAsDouble - _cutStartedAt >= _cutBlendTime + Time.deltaTime + 1e-6;
     }
 
     private void CheckCutArrival()

@@ -53,7 +53,7 @@ public sealed class GestureRecognizerTests : IDisposable
     [Fact]
     public void Long_tap_raises_its_held_callback_every_frame_until_release()
     {
-        _f.Down(1, 300, 300).Frame(30);                      // 0.5 s: the start comes on the frame the hold time is reached
+        _f.Down(1, 300, 300).Frame(31);                      // held for 0.5 s after the landing frame
         Assert.Equal(1, _log.Count(GestureType.LongTapStart));
         _log.Clear();
         _f.Frame(12);
