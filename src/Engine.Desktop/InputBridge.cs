@@ -33,6 +33,7 @@ internal static class InputBridge
             RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left),
             RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right),
             RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
+        DesktopTouch.Poll();
         var wheel = RL.Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) Input.AddScroll(wheel);
         foreach (var (key, rl) in Keys)
