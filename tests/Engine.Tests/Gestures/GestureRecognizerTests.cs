@@ -201,4 +201,28 @@ public sealed class GestureRecognizerTests : IDisposable
         _f.Down(1, 375, 667).Frame().Up(1).Frame();
         Assert.Null(_log.Last(GestureType.SimpleTap).pickedObject);
     }
+
+    [Fact]
+    public void With_2D_picking_on_a_flat_box_under_the_finger_is_picked_on_its_layers()
+    {
+        var camGo = new GameObject("Cam");
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var flat = new GameObject("Flat") { layer = 8 };
+        flat.AddComponent<BoxCollider2D>().size = new Vector2(2, 2);
+        _rec.autoSelect = true;
+        _rec.AddCamera(cam);
+        Runtime.Step();
+
+        foreach (var (on, mask, picked) in new[] { (false, ~0, false), (true, 1 << 8, true), (true, 1 << 9, false) })
+        {
+            _rec.enable2DPick = on;
+            _rec.pickableLayers2D = mask;
+            _log.Clear();
+            Runtime.Advance(0.5);
+            _f.Down(1, 375, 667).Frame().Up(1).Frame();
+            Assert.Equal(picked ? flat : null, _log.Last(GestureType.SimpleTap).pickedObject);
+        }
+    }
 }

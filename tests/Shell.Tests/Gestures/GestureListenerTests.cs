@@ -154,4 +154,12 @@ public sealed class GestureListenerTests : IDisposable
         _f.Tap(10, 10);
         Assert.Equal(1, HostWorld.Count("n"));
     }
+
+    [Fact]
+    public void Camera_classes_are_reachable_under_their_namespaces()
+    {
+        Assert.Equal(true, HostWorld.Lua("return CS.Corvane.CameraCtrl ~= nil and Game.GameCamera.CameraController ~= nil " +
+            "and Game.GameCamera.CameraCopy ~= nil and Game.GameCamera.CameraSetting ~= nil and GestureListener == CS.GestureListener " +
+            "and L.OnTouchEnd2FingersEvent ~= nil and CS.Engine.GestureType.PinchIn ~= nil"));
+    }
 }
