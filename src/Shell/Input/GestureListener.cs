@@ -16,7 +16,7 @@ public class GestureListener : Behaviour
     {
         public GestureListener listener;
         public GestureRecognizer recognizer;
-        public void Dispose() => Destroy();
+        public void Dispose() => Destroy(this);
     }
 
     private static InputState State => ClientSession.Current.Get<InputState>();
@@ -93,10 +93,15 @@ public class GestureListener : Behaviour
     /// <summary>Removes the listener and its recognizer at once, with every subscription; nothing when there is none.</summary>
     public static void Destroy()
     {
-        CallTrace.Add("GestureListener.Destroy");
         var s = ClientSession.Current.Peek<InputState>();
-        var l = s?.listener;
-        if (s != null) { s.listener = null; s.recognizer = null; }
+        if (s != null) Destroy(s);
+    }
+
+    private static void Destroy(InputState s)
+    {
+        var l = s.listener;
+        s.listener = null;
+        s.recognizer = null;
         if (l == null) return;
         l.RemoveDelegates();
         l.ClearSubscribers();

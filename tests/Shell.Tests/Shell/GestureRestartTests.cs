@@ -33,7 +33,7 @@ public sealed class GestureRestartTests : IDisposable
     {
         _w.StartGate();
         var main = _w.Start("china_release_white");
-        Assert.True(ShellWorld.StepUntil(() => KSGame.Instance != null), "the game was not entered");
+        ShellWorld.Until(() => KSGame.Instance != null, "the game to be entered");
         var oldEnv = LuaModule.Instance._luaEnv;
         var oldListener = GestureListener.Instance;
         oldEnv.DoString("taps = 0; GestureListener.Instance:OnSimpleTapEvent('+', function() taps = taps + 1 end)");
@@ -42,7 +42,7 @@ public sealed class GestureRestartTests : IDisposable
         Assert.Equal(1L, oldEnv.DoString("return taps")[0]);
 
         main.Restart();
-        Assert.True(ShellWorld.StepUntil(() => oldEnv.IsDisposed && LuaModule.Instance._luaEnv != null), "the Lua state was not replaced");
+        ShellWorld.Until(() => oldEnv.IsDisposed && LuaModule.Instance._luaEnv != null, "the Lua state to be replaced");
         Assert.False(EngineObject.IsAlive(oldListener));
         Assert.Null(GestureRecognizer.instance);
 
