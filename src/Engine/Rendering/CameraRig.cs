@@ -48,13 +48,13 @@ public sealed class VirtualCamera : Behaviour
         return transform.position;
     }
 
-    /// <summary>The highest-priority active virtual camera (the latest activated among equals), or null.</summary>
-    public static VirtualCamera Best()
+    /// <summary>The highest-priority active virtual camera on a layer of the mask (the latest activated among equals), or null.</summary>
+    public static VirtualCamera Best(int layerMask = ~0)
     {
         VirtualCamera best = null;
         foreach (var v in s_all)
         {
-            if (!v.isActiveAndEnabled) continue;
+            if (!v.isActiveAndEnabled || (layerMask & (1 << v.gameObject.layer)) == 0) continue;
             if (best == null || v.priority > best.priority || (v.priority == best.priority && v.ActivatedAt > best.ActivatedAt)) best = v;
         }
         return best;
@@ -105,7 +105,8 @@ public sealed class CameraBrain : Behaviour
     {
         var cam = outputCamera;
         if (cam == null) return;
-        var best = VirtualCamera.Best();
+        // A camera shows only the virtual cameras on layers it draws, so two rigs can live side by side.
+        var best = VirtualCamera.Best(cam.cullingMask);
         if (best == null) { _live = null; _blending = false; return; }
         if (best != _live)
         {

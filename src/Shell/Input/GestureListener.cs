@@ -27,7 +27,9 @@ public class GestureListener : Behaviour
     public Vector3 _tempV3;
     public Gesture mCurrentGesture;
 
-    public event Action<Gesture> OnAllEvent; // part of the Lua surface; the recognizer has no catch-all callback to feed it
+#pragma warning disable CS0414, CS0067 // part of the Lua surface; the recognizer has no catch-all callback to feed it
+    public event Action<Gesture> OnAllEvent;
+#pragma warning restore CS0414, CS0067
     public event Action OnClickUIEvent;
     public event Action OnUIElementTouchUp;
     public event Action<float, float> OnDragStartEvent;
@@ -186,7 +188,7 @@ public class GestureListener : Behaviour
     // Lua handlers die with the listener: a later listener starts with none.
     private void ClearSubscribers()
     {
-        OnAllEvent -= OnAllEvent; OnClickUIEvent = null; OnUIElementTouchUp = null;
+        OnAllEvent = null; OnClickUIEvent = null; OnUIElementTouchUp = null;
         OnDragStartEvent = OnDragEvent = OnDragEndEvent = null;
         OnPinchEvent = OnPinchInEvent = OnPinchOutEvent = null; OnPinchEndEvent = null;
         OnSimpleTapEvent = OnLongTapStartEvent = null; OnLongTapEvent = null; OnLongTapEndEvent = null;
