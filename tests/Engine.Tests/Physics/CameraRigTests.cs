@@ -93,4 +93,16 @@ public sealed class CameraRigTests : IDisposable
         Runtime.Step();
         Assert.Equal(new Vector3(3, 10, -2), _cam.transform.position);
     }
+
+    [Fact]
+    public void A_brain_shows_only_virtual_cameras_on_layers_its_camera_draws()
+    {
+        var mine = VCam("mine", 10, new Vector3(1, 0, 0), 5);
+        var other = VCam("other", 50, new Vector3(9, 0, 0), 5);
+        other.gameObject.layer = 8;
+        _cam.cullingMask = ~(1 << 8);
+        Runtime.Step();
+        Assert.Same(mine, _brain.activeVirtualCamera);
+        Assert.Equal(new Vector3(1, 0, 0), _cam.transform.position);
+    }
 }
