@@ -28,10 +28,17 @@ function MapCamera.Attach(map)
     ctrl:mCutCloseEndEvent("+", function() self.closeArrived = true end)
     ctrl:mOnPinchEvent("+", function(size) self.zoom = size end)
     -- Double taps come through the listener, which reports every tap (a double tap included) with its screen point.
-    GestureListener.Instance:OnSimpleTapEvent("+", function(x, y) self:OnScreenTap(x, y) end)
+    self.onScreenTap = function(x, y) self:OnScreenTap(x, y) end
+    GestureListener.Instance:OnSimpleTapEvent("+", self.onScreenTap)
     map.mapCamera = self
     Log.Info("MapCamera: attached")
     return self
+end
+
+-- The rig goes with the map's objects; the listener outlives the map, so its handler is taken back here.
+function MapCamera:Detach()
+    GestureListener.Instance:OnSimpleTapEvent("-", self.onScreenTap)
+    self.map.mapCamera = nil
 end
 
 -- A tap on the map in map mode selects the tile under it.
