@@ -71,6 +71,7 @@ public sealed class DesktopWindow : IDisposable
         RL.Raylib.SetTargetFPS(0); // the engine's loop paces the frames
         SyncSize(force: true);
         ScreenCapture.Backend = Capture;
+        AudioDevice.Open();
     }
 
     private void SyncSize(bool force = false)
@@ -167,6 +168,7 @@ public sealed class DesktopWindow : IDisposable
         _renderer.Dispose();
         if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
         RL.Raylib.CloseWindow();
+        AudioDevice.CloseCurrent();
         s_current = null;
     }
 }
