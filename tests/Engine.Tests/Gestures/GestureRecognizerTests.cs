@@ -225,4 +225,43 @@ public sealed class GestureRecognizerTests : IDisposable
             Assert.Equal(picked ? flat : null, _log.Last(GestureType.SimpleTap).pickedObject);
         }
     }
+
+    [Theory]
+    [InlineData(GesturePriority.Tap, GestureType.SimpleTap)]
+    [InlineData(GesturePriority.Slips, GestureType.DragEnd)]
+    public void Tap_priority_lets_a_slightly_moving_finger_tap(GesturePriority priority, GestureType ending)
+    {
+        _rec.gesturePriority = priority;
+        _f.Down(1, 100, 100).Frame().Move(1, 5, 0).Frame().Up(1).Frame();
+        Assert.Equal(ending, _log.Types.Where(t => t is GestureType.SimpleTap or GestureType.DragEnd).Single());
+    }
+
+    [Theory]
+    [InlineData("swipe", true)]
+    [InlineData("swipe", false)]
+    [InlineData("twist", true)]
+    [InlineData("twist", false)]
+    [InlineData("two", false)]
+    public void Two_finger_switches_decide_what_a_turning_sliding_pair_raises(string which, bool on)
+    {
+        if (which == "swipe") _rec.enable2FingersSwipe = on;
+        if (which == "twist") _rec.enableTwist = on;
+        if (which == "two") _rec.enable2FingersGesture = on;
+        _f.Down(1, 100, 100).Down(2, 200, 100).Frame();
+        for (int i = 0; i < 5; i++) _f.Move(1, 10, 0).Move(2, 10, 10).Frame();
+        _f.Up(1).Up(2).Frame();
+
+        int swipes = _log.Count(GestureType.SwipeStart2Fingers) + _log.Count(GestureType.SwipeEnd2Fingers);
+        int twists = _log.Count(GestureType.Twist);
+        switch (which)
+        {
+            case "swipe": Assert.Equal(on ? 2 : 0, swipes); break;
+            case "twist": Assert.Equal(on, twists > 0); Assert.Equal(on ? 1 : 0, _log.Count(GestureType.TwistEnd)); break;
+            default:
+                // Without two-finger detection the second finger is ignored: the first one drags alone.
+                Assert.Equal(0, _log.Count(GestureType.TouchStart2Fingers));
+                Assert.Equal(1, _log.Count(GestureType.DragEnd));
+                break;
+        }
+    }
 }
