@@ -117,10 +117,12 @@ public sealed class DesktopTouch
     private static readonly DesktopTouch s_window = new();
     private static readonly List<(int, Vector2)> s_points = new();
 
-    /// <summary>Reads the window's pointer and touch screen into <see cref="Input"/>; called once per frame.</summary>
-    internal static void Poll()
+    /// <summary>
+    /// Turns the frame's pointer (window pixels from the top left, with the buttons the bridge settled on) and the
+    /// touch screen into <see cref="Input"/>'s touches; called once per frame.
+    /// </summary>
+    internal static void Poll(Vector2 pointer, bool left, bool right)
     {
-        var m = RL.Raylib.GetMousePosition();
         s_points.Clear();
         int n = RL.Raylib.GetTouchPointCount();
         for (int i = 0; i < n; i++)
@@ -130,9 +132,9 @@ public sealed class DesktopTouch
         }
         var p = new Pointer
         {
-            position = new Vector2(m.X, Screen.height - m.Y),
-            left = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left),
-            right = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right),
+            position = new Vector2(pointer.X, Screen.height - pointer.Y),
+            left = left,
+            right = right,
             ctrl = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightControl),
             wheel = RL.Raylib.GetMouseWheelMove(),
             touchPoints = s_points,

@@ -32,8 +32,11 @@ function Lobby.Show()
     local version = Corvane.GameVersion.LocalVersion.String
     view:GetChild("txtVersion").text = "Version " .. version
     view:GetChild("txtSeason").text = seasonLine()
+    -- Play switches between the world map and the town.
     onClick(view:GetChild("btnPlay"), function()
         Log.Info("Lobby: play clicked")
+        local ok, why = pcall(function() require("City/CityView").Toggle() end)
+        if not ok then Log.Warning("Lobby: town not switched: " .. tostring(why)) end
     end)
 
     local audio = Corvane.AudioManager.getInstance()
@@ -52,6 +55,9 @@ function Lobby.Show()
     end)
     showMute()
 
+    -- The lobby opens the world map at once; its backdrop goes so the map shows beneath the panel.
+    local opened, why = pcall(function() require("World/WorldMap").Open() end)
+    if opened then view:GetChild("bg").visible = false else Log.Warning("Lobby: world map not opened: " .. tostring(why)) end
     Log.Info("Lobby: shown, version " .. version .. ", " .. view:GetChild("txtSeason").text)
     Lobby.view = view
     return view

@@ -24,9 +24,13 @@ function MapCamera.Attach(map)
     self.selection = map:Make("world/selection", 0, 0.03, 0)
     om:SetActive(self.selection, false)
 
-    ctrl:mOnSimpleTapEvent("+", function(p, speed, mapMode) self:OnMapTap(p, mapMode) end)
-    ctrl:mCutCloseEndEvent("+", function() self.closeArrived = true end)
-    ctrl:mOnPinchEvent("+", function(size) self.zoom = size end)
+    -- A reopened map gets its rig back from the pool: the handlers go with Detach.
+    self.handlers = {
+        mOnSimpleTapEvent = function(p, speed, mapMode) self:OnMapTap(p, mapMode) end,
+        mCutCloseEndEvent = function() self.closeArrived = true end,
+        mOnPinchEvent = function(size) self.zoom = size end,
+    }
+    for name, fn in pairs(self.handlers) do ctrl[name](ctrl, "+", fn) end
     -- Double taps come through the listener, which reports every tap (a double tap included) with its screen point.
     self.onScreenTap = function(x, y) self:OnScreenTap(x, y) end
     GestureListener.Instance:OnSimpleTapEvent("+", self.onScreenTap)
@@ -37,6 +41,7 @@ end
 
 -- The rig goes with the map's objects; the listener outlives the map, so its handler is taken back here.
 function MapCamera:Detach()
+    for name, fn in pairs(self.handlers) do self.ctrl[name](self.ctrl, "-", fn) end
     GestureListener.Instance:OnSimpleTapEvent("-", self.onScreenTap)
     self.map.mapCamera = nil
 end

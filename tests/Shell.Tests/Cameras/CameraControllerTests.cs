@@ -5,7 +5,7 @@ using Game.GameCamera;
 using Shell.Tests.Gestures;
 using Shell.Tests.Lua.Host;
 
-namespace Shell.Tests.Camera;
+namespace Shell.Tests.Cameras;
 
 /// <summary>The flat-scene camera at 50 frames per second, so that every frame has exactly one fixed step.</summary>
 [Collection("Engine")]

@@ -3,7 +3,7 @@ using Corvane;
 using Engine;
 using Shell.Tests.Gestures;
 
-namespace Shell.Tests.Camera;
+namespace Shell.Tests.Cameras;
 
 [Collection("Engine")]
 public sealed class CameraCtrlTests : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane;
 using Engine;
 
-namespace Shell.Tests.Camera;
+namespace Shell.Tests.Cameras;
 
 /// <summary>
 /// A small world map on the manual clock: an orthographic map camera with a brain, the map and two standby
