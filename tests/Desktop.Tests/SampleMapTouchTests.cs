@@ -155,4 +155,57 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
             XCloseDisplay(_x);
         }
     }
+
+    [SkippableFact]
+    public void In_the_town_a_drag_scrolls_and_the_wheel_zooms()
+    {
+        _display.Require();
+        var package = ClientProcess.SamplePackage;
+        Runtime.Reset(new ManualClock());
+        _w = _holder.Window ??= new DesktopWindow("sample map touch");
+        Application.isEditor = false;
+        Application.streamingAssetsPath = package;
+        Application.persistentDataPath = Directory.CreateTempSubdirectory("touch-data-").FullName;
+        KResourceModule.Instance(false);
+        ResMgr.PreloadManifest();
+        ClientSession.End();
+        var ctrl = (Game.GameCamera.CameraController)Lua("return require('City/CityView').Open()")[0];
+        Frames(5);
+        var rig = ctrl.transform;
+        Assert.NotNull(ctrl.mCameraCollider);
+
+        _x = XOpenDisplay(null);
+        Assert.True(_x != IntPtr.Zero, "cannot open the display for input");
+        try
+        {
+            var wp = Raylib_cs.Raylib.GetWindowPosition();
+            _origin = new Vector2(wp.X, wp.Y);
+            var start = rig.position;
+            var from = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
+            MoveTo(from);
+            Frames(2);
+            Button(true);
+            Frames(2);
+            for (int i = 1; i <= 10; i++) { MoveTo(from + new Vector2(0, -10 * i)); Frames(); }
+            Button(false);
+            Frames(10);
+            Assert.True(rig.position.Y > start.Y + 0.5f, $"the drag did not scroll the town: {start} -> {rig.position}");
+
+            float size = ctrl.vCamera.lens.orthographicSize;
+            for (int i = 0; i < 3; i++)
+            {
+                XTestFakeButtonEvent(_x, 4, true, 0);    // wheel up: the fingers spread, the view closes in
+                XTestFakeButtonEvent(_x, 4, false, 0);
+                XFlush(_x);
+                Frames(2);
+            }
+            Frames(10);
+            Assert.True(ctrl.vCamera.lens.orthographicSize < size - 0.2f, $"the wheel did not zoom: {size} -> {ctrl.vCamera.lens.orthographicSize}");
+        }
+        finally
+        {
+            XCloseDisplay(_x);
+        }
+        Lua("require('City/CityView').Close()");
+    }
 }

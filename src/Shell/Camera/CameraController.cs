@@ -61,6 +61,8 @@ public class CameraController : Behaviour
 
     protected override void Start()
     {
+        // The recognizer belongs to the listener: make sure there is one to hear from.
+        _ = GestureListener.Instance;
         IsPinching = false;
         IsSmoothingEnabled = false;
         isPinchTiltMode = false;

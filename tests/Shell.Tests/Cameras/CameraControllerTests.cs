@@ -22,7 +22,6 @@ public sealed class CameraControllerTests : IDisposable
         ClientSession.End();
         Application.targetFrameRate = 50;
         Screen.SetSize(1000, 500);
-        new GameObject("recognizer").AddComponent<GestureRecognizer>().gesturePriority = GesturePriority.Tap;
         var camGo = new GameObject("cam");
         _cam = camGo.AddComponent<Engine.Camera>();
         _cam.orthographic = true;
