@@ -30,7 +30,7 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
     {
         TweenUtil.KillAll();
         ObjectManager.Instance.DestroyAll();
-        ClientSession.End();
+        ClientSession.EndProcess();
         Runtime.Reset(new ManualClock());
     }
 
@@ -85,6 +85,7 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
         _display.Require();
         var package = ClientProcess.SamplePackage;
         Runtime.Reset(new ManualClock());
+        ClientSession.EndProcess();   // a fresh Lua state and shell, whatever ran before in this process
         _w = _holder.Window ??= new DesktopWindow("sample map touch");
         Application.isEditor = false;
         Application.streamingAssetsPath = package;
@@ -162,6 +163,7 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
         _display.Require();
         var package = ClientProcess.SamplePackage;
         Runtime.Reset(new ManualClock());
+        ClientSession.EndProcess();   // a fresh Lua state and shell, whatever ran before in this process
         _w = _holder.Window ??= new DesktopWindow("sample map touch");
         Application.isEditor = false;
         Application.streamingAssetsPath = package;

@@ -104,6 +104,9 @@ public sealed class GestureListenerTests : IDisposable
         Assert.Equal("false 0 0 0", HostWorld.Lua("local ok, x, y, z = L:Raycast(cam, 375, 667, 0, 5, 2048) return string.format('%s %g %g %g', ok, x, y, z)"));
         Assert.Equal("false 0 0 0", HostWorld.Lua("local ok, x, y, z = L:Raycast(cam, 10, 10, 0) return string.format('%s %g %g %g', ok, x, y, z)"));
         Assert.Equal("true -2", HostWorld.Lua("local ok, x, y, z = L:Raycast(-10, 0, 0, 1, 0, 0, 100, -1) return string.format('%s %g', ok, x)"));
+        Assert.Equal("true -2 8", HostWorld.Lua("local ok, hit = L:Raycast(CS.Engine.Ray({-10, 0, 0}, {1, 0, 0}), 100, -1) " +
+                                                "return string.format('%s %g %g', ok, hit.point.X, hit.distance)"));
+        Assert.Equal("false", HostWorld.Lua("local ok = L:Raycast(CS.Engine.Ray({-10, 0, 0}, {-1, 0, 0})) return tostring(ok)"));
     }
 
     [Fact]
@@ -161,5 +164,6 @@ public sealed class GestureListenerTests : IDisposable
         Assert.Equal(true, HostWorld.Lua("return CS.Corvane.CameraCtrl ~= nil and Game.GameCamera.CameraController ~= nil " +
             "and Game.GameCamera.CameraCopy ~= nil and Game.GameCamera.CameraSetting ~= nil and GestureListener == CS.GestureListener " +
             "and L.OnTouchEnd2FingersEvent ~= nil and CS.Engine.GestureType.PinchIn ~= nil"));
+        Assert.Equal(0.5, HostWorld.Lua("return Game.GameCamera.CameraSetting().TweenTime"));
     }
 }

@@ -33,13 +33,14 @@ internal static class CameraExports
             .Events("OnClickEvent", "OnTouchStartEvent", "OnTouchDownEvent", "OnTouchUpEvent", "OnDragStartEvent", "OnDragingEvent",
                 "OnDragEndEvent", "OnPressMoveEvent", "OnReleaseEvent");
         r.Class(typeof(CameraCopy), "Game.GameCamera").Props("Camera", "SyncTransform");
-        r.Class(typeof(CameraSetting), "Game.GameCamera")
+        r.Class(typeof(CameraSetting), "Game.GameCamera").Constructors()
             .Props("TweenTime", "TouchTweenTime", "MoveSpeed", "Threshold", "ZoomFactor", "ZoomSpeed", "MaxRotation", "MinRotation",
                 "MaxPosition", "MinPosition", "MaxZoomSize", "MinZoomSize", "FocusHeight");
 
         // What the camera classes take and give: the rig, the hit record and vectors.
         r.Class(typeof(VirtualCamera), "Engine").Props("priority", "orthographicSize", "Follow", "enabled").ReadOnly("gameObject", "transform");
         r.Class(typeof(CameraBrain), "Engine").Props("defaultBlendTime").ReadOnly("activeVirtualCamera", "isBlending");
+        r.Class(typeof(Ray), "Engine").Constructors().Props("origin", "direction").Methods("GetPoint");
         r.Class(typeof(RaycastHit), "Engine").Props("point", "normal", "distance").ReadOnly("collider", "transform");
         r.Class(typeof(Vector3), "System.Numerics").Props("X", "Y", "Z");
         r.Class(typeof(Vector2), "System.Numerics").Props("X", "Y");
