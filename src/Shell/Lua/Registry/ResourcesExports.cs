@@ -49,8 +49,6 @@ internal static class ResourcesExports
         r.Class(typeof(CustomUILoader), "Corvane")
             .Static("GetTexture2D", "DisposeTextureByName", "DisposeTexture", "DisposeTextureByBundleName", "DisposeLuaTable",
                 "OnGetTexture2D")
-            .Props("callbacks", "cached", "_luaTable", "_texLoader")
-            // A loader on a view is this class to Lua; the lobby hides its backdrop loader so the map shows beneath.
-            .Props("visible");
+            .Props("callbacks", "cached", "_luaTable", "_texLoader");
     }
 }
