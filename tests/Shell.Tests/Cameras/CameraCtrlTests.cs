@@ -290,4 +290,29 @@ public sealed class CameraCtrlTests : IDisposable
         Runtime.Advance(1);
         Assert.Equal(_s.Ctrl.mCameraMinX, _s.VPos.X);
     }
+
+    [Fact]
+    public void Outside_map_mode_a_finger_on_the_UI_raises_the_click_UI_event()
+    {
+        int clicks = 0;
+        _s.Ctrl.mClickUIEvent += () => clicks++;
+        var button = new Engine.UI.GButton();
+        button.SetSize(200, 100);
+        Engine.UI.GRoot.inst.AddChild(button);
+        try
+        {
+            _f.Tap(50, 1334 - 50);                // in map mode the UI touch is left to the UI
+            Assert.Equal(0, clicks);
+            _s.Ctrl.ToMoveVCam(0, 0);
+            Runtime.Advance(0.6);
+            _f.Tap(50, 1334 - 50);
+            Assert.Equal(1, clicks);
+            _s.Ctrl.OnClickUI();
+            Assert.Equal(2, clicks);
+        }
+        finally
+        {
+            Engine.UI.Stage.inst.Dispose();
+        }
+    }
 }
