@@ -171,8 +171,12 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
         KResourceModule.Instance(false);
         ResMgr.PreloadManifest();
         ClientSession.End();
-        var ctrl = (Game.GameCamera.CameraController)Lua("return require('City/CityView').Open()")[0];
+        Lua("world = require('World/WorldMap'); world.Open()");
+        Frames(3);
+        // Play in the lobby switches: the map goes back to its pools and the town opens.
+        var ctrl = (Game.GameCamera.CameraController)Lua("local c = require('City/CityView'); c.Toggle() return c.controller")[0];
         Frames(5);
+        Assert.Equal(true, Lua("return world.Current() == nil")[0]);
         var rig = ctrl.transform;
         Assert.NotNull(ctrl.mCameraCollider);
 
@@ -208,6 +212,9 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
         {
             XCloseDisplay(_x);
         }
-        Lua("require('City/CityView').Close()");
+        Lua("require('City/CityView').Toggle()");
+        Frames(3);
+        Assert.Equal(true, Lua("return world.Current() ~= nil and world.Current().mapCamera ~= nil")[0]);
+        Assert.Equal("WorldCamera", Engine.Camera.main.name);
     }
 }

@@ -19,8 +19,11 @@ function CityView.Open()
     om:SetPos(s.rig, 0, 0, -10)
     local ctrl = om:GetComponent(s.rig, "CameraController")
     ctrl.mCameraCollider = om:GetComponent(s.town, "BoxCollider2D")
-    ctrl:OnClickEvent("+", function(p) Log.Info(string.format("CityView: tap at %g,%g", p.X, p.Y)) end)
-    ctrl:OnDragEndEvent("+", function(p) Log.Info(string.format("CityView: drag ended at %g,%g", p.X, p.Y)) end)
+    -- The rig comes back from the pool when the town opens again: its handlers go with Close.
+    s.onClick = function(p) Log.Info(string.format("CityView: tap at %g,%g", p.X, p.Y)) end
+    s.onDragEnd = function(p) Log.Info(string.format("CityView: drag ended at %g,%g", p.X, p.Y)) end
+    ctrl:OnClickEvent("+", s.onClick)
+    ctrl:OnDragEndEvent("+", s.onDragEnd)
     s.controller = ctrl
     Log.Info("CityView: open")
     return ctrl
@@ -30,6 +33,8 @@ function CityView.Close()
     local s = shared()
     if not s.rig then return end
     local om = Corvane.ObjectManager.Instance
+    s.controller:OnClickEvent("-", s.onClick)
+    s.controller:OnDragEndEvent("-", s.onDragEnd)
     om:RecycleObj(s.rig, 0, true)
     om:RecycleObj(s.town, 0, true)
     s.rig, s.town, s.controller = nil, nil, nil
