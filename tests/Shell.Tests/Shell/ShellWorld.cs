@@ -37,6 +37,8 @@ internal sealed class ShellWorld : IDisposable
         CallTrace.Clear();
         GateConfig.Reset();
         InitSdk.Reset();
+        // Page openers are noted, not handed to a browser.
+        InitSdk.NativeFactory = () => new RecordingSdk();
         GameVersion.Reset();
         HULoading.Reset();
         UiFramework.Reset();
@@ -110,7 +112,7 @@ internal sealed class ShellWorld : IDisposable
         return main;
     }
 
-    public static DesktopCorvaneSdk Sdk => (DesktopCorvaneSdk)InitSdk.Native;
+    public static RecordingSdk Sdk => (RecordingSdk)InitSdk.Native;
 
     /// <summary>Trace entries that start with one of the prefixes, in order.</summary>
     public static string[] Trace(params string[] prefixes) =>
