@@ -57,6 +57,9 @@ internal sealed class ShellWorld : IDisposable
 
     private RunningServer _gate;
 
+    /// <summary>The loopback gate of <see cref="StartGate"/>, or null.</summary>
+    public RunningServer Gate => _gate;
+
     /// <summary>
     /// A loopback gate with nothing published, so that every update check answers "no update" and the client
     /// enters the game. Stages written afterwards point their "Gate" at it.
