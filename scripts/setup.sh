@@ -11,6 +11,9 @@ APT_PACKAGES=(
   gcc libc6-dev                   # builds the small native Lua shim
   protobuf-compiler libprotobuf-dev sqlite3          # real peers for the pb and sqlite modules
   gzip unzip zip openssl curl procps                 # real peers for archive, crypto and transfer tests
+  chromium xdg-utils              # the in-game web view (DevTools protocol) and its system-browser fallback
+  dbus dunst                      # notifications: a session bus and a notification daemon
+  ffmpeg                          # video decoding and the sample game's generated clip
 )
 
 missing=()

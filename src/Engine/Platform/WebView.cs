@@ -44,7 +44,10 @@ public static class WebViews
     public static IWebView Create()
     {
         if (Factory != null) return Factory();
-        return new SystemBrowserView();
+        var chromium = ChromiumWebView.FindChromium();
+        if (chromium == null) return new SystemBrowserView();
+        var root = ProfileRoot ?? Path.Combine(Application.persistentDataPath, "WebViewProfile");
+        return new ChromiumWebView(chromium, root, Headless);
     }
 }
 

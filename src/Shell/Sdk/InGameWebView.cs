@@ -171,7 +171,12 @@ public class WebViewObject : Behaviour
     public void GoForward() => _web?.GoForward();
     public void Reload() => _web?.Reload();
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Release();
+
+    // The browser is a child process: it must not outlive the game.
+    protected override void OnApplicationQuit() => Release();
+
+    private void Release()
     {
         _web?.Dispose();
         _web = null;
