@@ -71,6 +71,8 @@ public sealed class DesktopWindow : IDisposable
         RL.Raylib.SetTargetFPS(0); // the engine's loop paces the frames
         SyncSize(force: true);
         ScreenCapture.Backend = Capture;
+        GraphicsDeviceInfo.GlStrings = GlInfo.Read;
+        ChromiumWebView.WindowOrigin = () => { var p = RL.Raylib.GetWindowPosition(); return ((int)p.X, (int)p.Y); };
     }
 
     private void SyncSize(bool force = false)
@@ -164,6 +166,8 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         _open = false;
         ScreenCapture.Backend = null;
+        GraphicsDeviceInfo.GlStrings = null;
+        ChromiumWebView.WindowOrigin = null;
         _renderer.Dispose();
         if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
         RL.Raylib.CloseWindow();
