@@ -29,6 +29,7 @@ public static class DevServerHost
         var state = new ServerState(contentRoot, store, new GateConfigSource(o.GateConfigPath, log), log)
         {
             Sdk = new SdkService(eventsPath, o.SdkRulesPath, log),
+            Crashes = new CrashStore(eventsPath),
         };
         _ = state.Config.Current; // report a bad or missing config file at start, not at the first request
 
@@ -68,6 +69,7 @@ public static class DevServerHost
             if (app != null) await app.DisposeAsync();
             store.Dispose();
             state.Sdk.Dispose();
+            state.Crashes.Dispose();
             cert?.Dispose();
             throw;
         }
@@ -104,6 +106,7 @@ sealed class ServerState
     public readonly GateConfigSource Config;
     public readonly FaultSet Faults = new FaultSet();
     public SdkService Sdk { get; init; }
+    public CrashStore Crashes { get; init; }
     readonly Action<string> _log;
     readonly object _requestsLock = new object();
     readonly List<ServedRequest> _requests = new List<ServedRequest>();
@@ -251,6 +254,19 @@ sealed class ServerState
             case "/_dev/requests" when HttpMethods.IsGet(method):
                 await Json(ctx, 200, RequestsJson());
                 return;
+        }
+        if (CrashStore.ProjectOf(path) is { } project && HttpMethods.IsPost(method))
+        {
+            var envelope = await ReadBody(ctx);
+            if (envelope == null) return;
+            await Crashes.Accept(ctx, project, envelope);
+            Log("crash envelope for project " + project + ", " + envelope.Length + " bytes");
+            return;
+        }
+        if (path == "/api/envelopes" && HttpMethods.IsGet(method))
+        {
+            await Json(ctx, 200, Crashes.ListJson());
+            return;
         }
         if (path.StartsWith("/sdk/", StringComparison.Ordinal))
         {

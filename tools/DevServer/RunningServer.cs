@@ -41,6 +41,9 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>All events stored in the events file, in arrival order.</summary>
     public IReadOnlyList<StoredEvent> Events => _state.Store.ReadAll();
 
+    /// <summary>Every crash-report envelope received, in order.</summary>
+    public IReadOnlyList<StoredEnvelope> CrashReports => _state.Crashes.ReadAll();
+
     /// <summary>Every purchase the SDK service recorded, in order.</summary>
     public IReadOnlyList<StoredOrder> Orders => _state.Sdk.Orders();
 
@@ -90,6 +93,7 @@ public sealed class RunningServer : IAsyncDisposable
             await _app.DisposeAsync();
             _state.Store.Dispose();
             _state.Sdk.Dispose();
+            _state.Crashes.Dispose();
             _cert?.Dispose();
         }
     }

@@ -37,6 +37,7 @@ internal sealed class ShellWorld : IDisposable
         CallTrace.Clear();
         GateConfig.Reset();
         InitSdk.Reset();
+        CrashReportTool.Reset();
         // Page openers are noted, not handed to a browser.
         InitSdk.NativeFactory = () => new RecordingSdk();
         GameVersion.Reset();
