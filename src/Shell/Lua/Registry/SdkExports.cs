@@ -27,6 +27,9 @@ internal static class SdkExports
             .Events("OnSimpleHeadReceive", "OnRequestPermissionSuccess", "OnRequestPermissionFail", "OnCheckPermission",
                 "OnCheckCameraPermission", "OnFireBaseMsgTokenReceive", "OnAccLoginSuc", "OnNameAddResult", "OnBindPhoneSuc",
                 "OnAccLogoutSuc", "OnPaySuccess", "OnPayError");
+        r.Class(typeof(NotifyMgr), "Corvane")
+            .Methods("OnAction", "SetToken", "StartCall", "SendNotify", "StopNotify", "GetImgId", "SendIOSNotify", "StopIOSNotify")
+            .Props("Instance", "hexToken");
         r.Class(typeof(InGameWebView), "Corvane")
             .Methods("GoForward", "GoBack", "Reload", "Close", "OpenUrl", "SetUrl")
             .Props("Instance", "Url");
