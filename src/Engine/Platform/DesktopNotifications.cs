@@ -52,7 +52,11 @@ public sealed class DesktopNotifications : IDisposable
         }
     }
 
-    private async Task EnsureConnected()
+    // The connection's reader loop must not capture the caller's synchronisation context (a host that waits for
+    // the operations of its context would wait for the loop forever).
+    private Task EnsureConnected() => _connected ? Task.CompletedTask : Task.Run(Connect);
+
+    private async Task Connect()
     {
         if (_connected) return;
         await _connectOnce.WaitAsync();
