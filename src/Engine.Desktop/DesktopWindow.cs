@@ -28,10 +28,13 @@ public sealed class DesktopWindow : IDisposable
     public int Width => _target.Texture.Width;
     public int Height => _target.Texture.Height;
 
-    /// <summary>Textures currently held on the GPU, atlas builds so far (diagnostics and tests).</summary>
+    /// <summary>Textures currently held on the GPU, shaped text lines made so far (diagnostics and tests).</summary>
     public int UploadedTextures => _renderer.Textures.Count;
     public int TextureUploads => _renderer.Textures.Uploads;
-    public int FontAtlasBuilds => _renderer.Fonts.Builds;
+    public int TextLineBuilds => _renderer.Shaped.Builds;
+
+    /// <summary>Button and key events are queued between frames, so none shorter than a frame is lost.</summary>
+    public bool QueuesInput => InputQueue.Active;
 
     /// <summary>The design size scaled down to at most <paramref name="fraction"/> of the monitor, keeping the aspect; never scaled up.</summary>
     public static (int width, int height) FitToMonitor(int monitorWidth, int monitorHeight, float fraction = 0.9f)
@@ -71,6 +74,9 @@ public sealed class DesktopWindow : IDisposable
         RL.Raylib.SetTargetFPS(0); // the engine's loop paces the frames
         SyncSize(force: true);
         ScreenCapture.Backend = Capture;
+        InputBridge.ResetQueued();
+        InputQueue.Install();
+        AudioDevice.Open();
         GraphicsDeviceInfo.GlStrings = GlInfo.Read;
         ChromiumWebView.WindowOrigin = () => { var p = RL.Raylib.GetWindowPosition(); return ((int)p.X, (int)p.Y); };
     }
@@ -166,11 +172,13 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         _open = false;
         ScreenCapture.Backend = null;
+        InputQueue.Uninstall();
         GraphicsDeviceInfo.GlStrings = null;
         ChromiumWebView.WindowOrigin = null;
         _renderer.Dispose();
         if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
         RL.Raylib.CloseWindow();
+        AudioDevice.CloseCurrent();
         s_current = null;
     }
 }

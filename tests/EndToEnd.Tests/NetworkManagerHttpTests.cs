@@ -29,7 +29,7 @@ public sealed class NetworkManagerHttpTests : IDisposable
     {
         (string, string)? result = null;
         start((e, b) => result = (e, b));
-        Assert.True(Until(() => result != null, 20), "no callback");
+        Until(() => result != null, "no callback", 20);
         return result!.Value;
     }
 
@@ -69,6 +69,13 @@ public sealed class NetworkManagerHttpTests : IDisposable
     }
 
     [Fact]
+    public void A_form_value_keeps_its_equals_signs()
+    {
+        Call(cb => _net.Post(_server.Url + "/f", "sig=YWI==&n=1", cb));
+        Assert.Equal("sig=YWI%3D%3D&n=1", Only().Text);
+    }
+
+    [Fact]
     public void An_encoded_post_is_sent_verbatim()
     {
         Call(cb => _net.PostFromEncoded(_server.Url + "/e", "x=1%202&y", cb, 5));
@@ -99,7 +106,7 @@ public sealed class NetworkManagerHttpTests : IDisposable
         Runtime.Step();
         _net.StopConnectHttp();
 
-        Until(() => false, 1.5);
+        Pump(1.5);
         Assert.False(called);
     }
 
@@ -131,7 +138,7 @@ public sealed class NetworkManagerHttpTests : IDisposable
         r.certificateHandler = BypassCertificate.Shared;
         r.timeout = 10;
         r.SendWebRequest();
-        Assert.True(Until(() => r.isDone, 20));
+        Until(() => r.isDone, "r.isDone", 20);
         return r.result;
     }
 }

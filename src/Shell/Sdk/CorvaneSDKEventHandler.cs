@@ -166,7 +166,6 @@ public class CorvaneSDKEventHandler : CorvaneSDKListener
     /// <summary>Drops the handlers and the handler's object; the next <see cref="Instance"/> makes a fresh one.</summary>
     public void Dispose()
     {
-        CallTrace.Add("CorvaneSDKEventHandler.Dispose");
         UnRegisterAllDelegate();
         var state = ClientSession.Current.Peek<SdkEventState>();
         if (state != null && state.Handler == this) state.Forget();

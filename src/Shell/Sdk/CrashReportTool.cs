@@ -9,12 +9,10 @@ namespace Corvane;
 /// logs and logged errors, each with the player's ids from the data cache. The agent is started once per process
 /// and outlives restarts, as the start-up that starts it does not run again.
 /// </summary>
-public partial class CrashReportTool
+public partial class CrashReportTool : IDisposable
 {
-    // Started once per process (the start-up step that starts it does not run again after a restart).
-    private static CrashReportTool s_instance;
-
-    public static CrashReportTool Instance => s_instance ??= new CrashReportTool();
+    // Kept across restarts: the start-up step that starts it does not run again.
+    public static CrashReportTool Instance => ClientSession.Kept.Get<CrashReportTool>();
 
     private IDisposable _agent;
 
@@ -39,7 +37,6 @@ public partial class CrashReportTool
 
     public void InitCrashReportSDK()
     {
-        CallTrace.Add("CrashReportTool.InitCrashReportSDK");
         if (!GateConfig.IsProduction()) return;
         if (Initialized) return;
         var dsn = Dsn();
@@ -117,8 +114,8 @@ public partial class CrashReportTool
         if (Initialized) SentrySdk.Flush(timeout);
     }
 
-    /// <summary>Stops reporting (process end and tests).</summary>
-    internal void Shutdown()
+    /// <summary>Stops reporting (process end).</summary>
+    public void Dispose()
     {
         if (!Initialized) return;
         Application.logMessageReceivedThreaded -= OnLog;
@@ -127,12 +124,6 @@ public partial class CrashReportTool
         _agent?.Dispose();
         _agent = null;
         Initialized = false;
-    }
-
-    internal static void Reset()
-    {
-        s_instance?.Shutdown();
-        s_instance = null;
     }
 
     private static string RedactKey(string dsn) => KeyPart().Replace(dsn, "://***@");

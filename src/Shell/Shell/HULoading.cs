@@ -11,6 +11,8 @@ namespace Corvane;
 /// </summary>
 public static class HULoading
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     public const int ERROR_HANDLE_DISK_FULL = unchecked((int)0x80070027);
     public const int ERROR_DISK_FULL = unchecked((int)0x80070070);
 
@@ -19,15 +21,18 @@ public static class HULoading
     private const int EDQUOT = 122;
 
     /// <summary>The open loading component; null while closed.</summary>
-    public static UI_HotUpdate ins;
+    public static UI_HotUpdate ins { get => S.ins; set => S.ins = value; }
 
     /// <summary>The UI package "HotUpdate" has been added and bound.</summary>
-    public static bool packageAdded;
+    public static bool packageAdded { get => S.packageAdded; set => S.packageAdded = value; }
 
     /// <summary>Download percentages (0, 10, … 100) already reported in this opening.</summary>
-    public static Dictionary<int, bool> reported = new();
+    public static Dictionary<int, bool> reported { get => S.reported; set => S.reported = value; }
 
-    private static Texture2D s_defaultBg;
+    private static Texture2D s_defaultBg { get => S.s_defaultBg; set => S.s_defaultBg = value; }
+
+    // The update-error alert on screen, reused while downloads keep failing.
+    private static UI_Alert s_errorAlert { get => S.s_errorAlert; set => S.s_errorAlert = value; }
 
     /// <summary>The upper status line as shown ("" while closed or never set).</summary>
     public static string UpText => ins?.m_txtUp?.text ?? "";
@@ -255,8 +260,15 @@ public static class HULoading
     private static void ShowError(string text)
     {
         Log.Info("CheckUpdate: UpdateApp");
+        // Retries report each failure again: the alert already shown takes the new text instead of a new one on top.
+        if (s_errorAlert is { isDisposed: false, parent: not null } shown && ins != null)
+        {
+            SetText(shown.m_content, text);
+            return;
+        }
         var alert = NewAlert();
         if (alert == null) return;
+        s_errorAlert = alert;
         SelectPage(alert, 1);
         SetTitle(alert.m_btnLeft, LoadingTip.GetTip("Ui_button_confirm2"));
         alert.m_btnLeft?.onClick.Add(QuitGame);
@@ -267,9 +279,10 @@ public static class HULoading
     /// <summary>The text an update error shows: the disk tip for a full disk, else the message in lower case.</summary>
     public static string CheckErrorMsg(string message, Exception error)
     {
+        // An empty text says no more than a missing one.
         string s = !string.IsNullOrEmpty(error?.Message)
             ? error.Message.ToLowerInvariant()
-            : (message ?? "Unknown Error Check").ToLowerInvariant();
+            : (string.IsNullOrWhiteSpace(message) ? "Unknown Error Check" : message).ToLowerInvariant();
         if (error != null && IsDiskFull(error.HResult)) return LoadingTip.GetTip("disk_memory_not_enough_tip");
         if (s.Contains("disk full") || s.Contains("failed to create file") || s.Contains("unable to write data")
             || s.Contains("no space left on device") || s.Contains("disk quota exceeded"))
@@ -357,20 +370,24 @@ public static class HULoading
         else op.completed += _ => Done();
     }
 
-    // Each call is traced (the order of the start-up is checked against it) and logged: the status lines of a
-    // desktop run are readable in its log.
+    // Logged, so that the status lines of a desktop run are readable in its log.
     private static void Note(string what)
     {
-        CallTrace.Add("HULoading." + what);
         Log.Info("HULoading." + what);
     }
 
-    internal static void Reset()
+    /// <summary>What HULoading holds, owned by the client session (kept scope).</summary>
+    private sealed class State : IDisposable
     {
-        if (ins != null && !ins.isDisposed) ins.Dispose();
-        ins = null;
-        packageAdded = false;
-        reported.Clear();
-        LoadingTip.Reset();
+        public void Dispose()
+        {
+            if (ins != null && !ins.isDisposed) ins.Dispose();
+        }
+
+        public UI_HotUpdate ins;
+        public bool packageAdded;
+        public Dictionary<int, bool> reported = new();
+        public Texture2D s_defaultBg;
+        public UI_Alert s_errorAlert;
     }
 }

@@ -12,6 +12,8 @@ namespace Corvane;
 /// </summary>
 public class Main : Behaviour
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     public const int DesignWidth = 750;
     public const int DesignHeight = 1334;
 
@@ -23,7 +25,7 @@ public class Main : Behaviour
     /// <summary>A Lua behaviour on the start-up object, or null.</summary>
     public LuaBehaviour luaBehaviour;
 
-    public static bool _isRestarted;
+    public static bool _isRestarted { get => S._isRestarted; set => S._isRestarted = value; }
 
     /// <summary>True from a stop until the delayed update check after the restart has been started.</summary>
     public bool isRestart;
@@ -37,7 +39,7 @@ public class Main : Behaviour
         set => s_dataCache = value ?? new Dictionary<string, string>(StringComparer.Ordinal);
     }
 
-    private static Dictionary<string, string> s_dataCache = new(StringComparer.Ordinal);
+    private static Dictionary<string, string> s_dataCache { get => S.s_dataCache; set => S.s_dataCache = value; }
 
     public readonly Dictionary<string, string> fontDict = new(StringComparer.Ordinal)
     {
@@ -72,12 +74,17 @@ public class Main : Behaviour
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
         ApplyDebugConsoleRule();
         PrepareFpsOverlay();
+        Screen.Resized += OnScreenResized;
     }
 
     protected override void OnDestroy()
     {
+        Screen.Resized -= OnScreenResized;
         if (Instance == this) Instance = null;
     }
+
+    // A window turned from portrait to landscape (or back) matches the other side, so the design stays in view.
+    private void OnScreenResized(int width, int height) => setScreenMatch();
 
     private void ApplyDebugConsoleRule()
     {
@@ -144,7 +151,6 @@ public class Main : Behaviour
     /// <summary>The second half of start-up, once the SDK is ready.</summary>
     public void StartCheckUpdate()
     {
-        CallTrace.Add("Main.StartCheckUpdate");
         HULoading.SetLoadingTipUp("init sdk");
         HULoading.SetLoadingTipUp("init filesystem");
         Log.Info("========InitMain===========");
@@ -162,11 +168,19 @@ public class Main : Behaviour
 
     public void GotoGame()
     {
-        CallTrace.Add("Main.GotoGame");
         LossTrack.Add(LossReason.prepare_first_launch_begin, "1");
         Log.Info("gotoGame!!!!!!");
         UiFramework.SetLoaderExtension(typeof(CustomUILoader));
-        if (gameObject.GetComponent<KSGame>() == null) gameObject.AddComponent<KSGame>();
+        var game = gameObject.GetComponent<KSGame>() ?? gameObject.AddComponent<KSGame>();
+        if (game.StartError is { } failed)
+        {
+            // Broken game scripts (a truncated bundle, a Lua error in Init): the player is told on the loading
+            // screen instead of being left in front of an empty frame.
+            var first = System.Text.RegularExpressions.Regex.Replace(failed.Message.Split('\n')[0], @"^\[string "".*?""\]:\d+: ", "");
+            Log.Error("the Lua game did not start: {0}", first);
+            HULoading.AlertUpdateError("the game could not start: " + first);
+            return;
+        }
         HULoading.packageAdded = false;
         HULoading.Close();
         LossTrack.Add(LossReason.prepare_first_launch_end, "1");
@@ -184,7 +198,6 @@ public class Main : Behaviour
 
     private void doFinishHot_Update()
     {
-        CallTrace.Add("Main.doFinishHot_Update");
         ResMgr.SetFileSearchStrategy();
         if (luaBehaviour != null)
         {
@@ -210,7 +223,6 @@ public class Main : Behaviour
     /// <summary>Tears the Lua game down: every holder of Lua handles lets go before the Lua state is replaced.</summary>
     public void StopGameService()
     {
-        CallTrace.Add("Main.StopGameService");
         Time.timeScale = 0f;
         StopAllCoroutines();
 
@@ -248,7 +260,6 @@ public class Main : Behaviour
     {
         Log.Info("doStartGame    =========================== " + isRestart);
         if (!isRestart) return;
-        CallTrace.Add("Main.doStartGame");
         Log.Warning("进入重启环节");
 
         if (isFinishHotUpdate)
@@ -269,6 +280,8 @@ public class Main : Behaviour
         HULoading.Close();
 
         UiFramework.DisposeStage();
+        // The run of the old Lua game ends here, before its Lua state goes.
+        ClientSession.Renew();
         LuaModule.ReCreate();
         UiFramework.SetStageRestartFlag(false);
         UiFramework.InstantiateStage();
@@ -323,5 +336,12 @@ public class Main : Behaviour
     public static void RemoveData(string key)
     {
         if (key != null) s_dataCache.Remove(key);
+    }
+
+    /// <summary>What Main holds, owned by the client session (kept scope).</summary>
+    private sealed class State
+    {
+        public bool _isRestarted;
+        public Dictionary<string, string> s_dataCache = new(StringComparer.Ordinal);
     }
 }

@@ -9,5 +9,5 @@ public class EmojiMgr
 
     public static EmojiMgr getInstance() => s_instance ??= new EmojiMgr();
 
-    public void ClearAll() => CallTrace.Add("EmojiMgr.ClearAll");
+    public void ClearAll() => StandIn.Warn("EmojiMgr");
 }

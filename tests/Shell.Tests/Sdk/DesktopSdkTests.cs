@@ -62,7 +62,7 @@ public sealed class DesktopSdkTests : IDisposable
     }
 
     private static void WaitFor(int count) =>
-        Assert.True(ShellWorld.StepUntil(() => Got().Length >= count), "Lua got only: " + string.Join(" | ", Got()));
+        Assert.True(SdkWait.Until(() => Got().Length >= count), "Lua got only: " + string.Join(" | ", Got()));
 
     private void LogIn()
     {
@@ -160,7 +160,7 @@ public sealed class DesktopSdkTests : IDisposable
             CS.Corvane.CorvaneSDKEventHandler.Instance:OnAccLogoutSuc('+', function(s) out = s end)
             CS.Corvane.InitSdk.Logout()
             """);
-        Assert.True(ShellWorld.StepUntil(() => Lua("return out") != null));
+        Assert.True(SdkWait.Until(() => Lua("return out") != null));
         Assert.Contains("onAccLogoutSuc", (string)Lua("return out"));
         Assert.Equal("", ShellWorld.Sdk.Inner.Uid);
     }

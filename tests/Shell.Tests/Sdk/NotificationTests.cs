@@ -89,11 +89,11 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal(0, Displayed());
 
         Runtime.Advance(0.2);
-        Assert.True(ShellWorld.StepUntil(() => Displayed() == 1), "dunst shows nothing");
-        Assert.True(ShellWorld.StepUntil(() => NotifyMgr.Instance.ShownCount == 1), "the manager never learnt the shown id");
+        Assert.True(SdkWait.Until(() => Displayed() == 1), "dunst shows nothing");
+        Assert.True(SdkWait.Until(() => NotifyMgr.Instance.ShownCount == 1), "the manager never learnt the shown id");
 
         Dunstctl("action", "0");
-        Assert.True(ShellWorld.StepUntil(() => Clicks().Length > 0), "no click reached Lua");
+        Assert.True(SdkWait.Until(() => Clicks().Length > 0), "no click reached Lua");
         Assert.Equal(new[] { "castle:7|spaced text" }, Clicks());
     }
 
@@ -103,7 +103,7 @@ public sealed class NotificationTests : IDisposable
         Send(1, 5, "Cancelled", "a");
         Send(2, 0, "Shown", "b");
         LuaModule.Instance._luaEnv.DoString("CS.Corvane.NotifyMgr.Instance:StopNotify(1)");
-        Assert.True(ShellWorld.StepUntil(() => Displayed() == 1));
+        Assert.True(SdkWait.Until(() => Displayed() == 1));
         Runtime.Advance(6);
         Thread.Sleep(300);
         Assert.Equal(1, Displayed());

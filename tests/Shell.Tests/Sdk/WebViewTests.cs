@@ -36,7 +36,7 @@ public sealed class WebViewTests : IDisposable
     private bool Logged(string text) { lock (_log) return _log.Any(l => l.Contains(text, StringComparison.Ordinal)); }
 
     private void WaitForLog(string text) =>
-        Assert.True(ShellWorld.StepUntil(() => Logged(text), 30), "not logged: " + text + "\n" + string.Join("\n", _log.TakeLast(15)));
+        Assert.True(SdkWait.Until(() => Logged(text), 30), "not logged: " + text + "\n" + string.Join("\n", _log.TakeLast(15)));
 
     private void Ship(string rel, string text)
     {

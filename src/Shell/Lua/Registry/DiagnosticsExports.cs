@@ -8,10 +8,14 @@ internal static class DiagnosticsExports
     internal static void Rows(LuaClassRegistry r)
     {
         r.Class(typeof(Log), "Corvane")
-            .Static("AddLogCallback", "RemoveLogCallback", "LogConsole_MultiThread", "Trace", "Debug", "Info", "Logs",
+            .Static("AddLogCallback", "RemoveLogCallback", "LogFileCallbackHandler", "LogConsole_MultiThread", "Trace", "Debug", "Info", "Logs",
                 "LogException", "LogErrorWithStack", "GetTopStack", "Error", "LogError", "Warning", "LogWarning", "LogToFile",
                 "HasLogFile", "GetLogPath")
             .Props("IsLogFile", "LogLevel")
             .Events("LogErrorEvent");
+        r.Class(typeof(FpsWatcher), "Corvane").Methods("OnUIUpdate", "Watch").Props("Value", "Sensitivity").ReadOnly("MemoryText", "FpsText");
+        r.Class(typeof(Power), "Corvane").Static("ToMA").ReadOnly("electricity", "voltage", "capacity");
+        r.Class(typeof(PowerTest), "Corvane").ReadOnly("Text");
+        r.Class(typeof(Debugger), "Corvane").Static("SetHotReloadUIEnable").Props("LuaDebugEnable", "ConnectType").ReadOnly("HotReloadUIEnable");
     }
 }
