@@ -88,39 +88,47 @@ public sealed class DesktopCorvaneSdk : ICorvaneSdk
 
     // ---------------------------------------------------------------- account
 
+    /// <summary>
+    /// Signs in by the device id; with a test account configured (SHELL_SDK_ACCOUNT, SHELL_SDK_PASSWORD) the SDK's
+    /// dialog lets the player choose between the two, or cancel.
+    /// </summary>
     public void onLogin()
     {
         var account = Environment.GetEnvironmentVariable("SHELL_SDK_ACCOUNT");
-        var buttons = new List<string> { "Play as guest (this device)" };
-        if (!string.IsNullOrEmpty(account)) buttons.Add("Sign in as " + account);
-        buttons.Add("Cancel");
+        if (string.IsNullOrEmpty(account))
+        {
+            SignIn(null);
+            return;
+        }
+        var buttons = new[] { "Play as guest (this device)", "Sign in as " + account, "Cancel" };
         SdkDialog.Show("Corvane account", new[] { "Choose how to sign in." }, buttons, i =>
         {
-            if (i == buttons.Count - 1)
+            if (i == 2) JavaCallLua(new JsonObject { ["luaFun"] = CorvEvent.CANCELLOGIN });
+            else SignIn(i == 1 ? account : null);
+        });
+    }
+
+    private void SignIn(string account)
+    {
+        var body = new JsonObject { ["deviceId"] = SystemInfo.deviceUniqueIdentifier };
+        if (account != null)
+        {
+            body["account"] = account;
+            body["password"] = Environment.GetEnvironmentVariable("SHELL_SDK_PASSWORD") ?? "";
+        }
+        Request("/sdk/login", body, (ok, answer) =>
+        {
+            if (!ok)
             {
-                JavaCallLua(new JsonObject { ["luaFun"] = CorvEvent.CANCELLOGIN });
+                JavaCallLua(Failure(CorvEvent.LOGINFAILED, answer));
                 return;
             }
-            var body = new JsonObject { ["deviceId"] = SystemInfo.deviceUniqueIdentifier };
-            if (i == 1)
-            {
-                body["account"] = account;
-                body["password"] = Environment.GetEnvironmentVariable("SHELL_SDK_PASSWORD") ?? "";
-            }
-            Request("/sdk/login", body, (ok, answer) =>
-            {
-                if (!ok)
-                {
-                    JavaCallLua(Failure(CorvEvent.LOGINFAILED, answer));
-                    return;
-                }
-                _uid = Text(answer, "uid");
-                _token = Text(answer, "token");
-                var msg = Copy(answer);
-                msg["luaFun"] = CorvEvent.LOGINSUCCESS;
-                JavaCallLua(msg);
-                LoadSkus();
-            });
+            _uid = Text(answer, "uid");
+            _token = Text(answer, "token");
+            var msg = Copy(answer);
+            msg["luaFun"] = CorvEvent.LOGINSUCCESS;
+            JavaCallLua(msg);
+            LoadSkus();
         });
     }
 

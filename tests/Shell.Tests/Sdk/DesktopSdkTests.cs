@@ -64,26 +64,26 @@ public sealed class DesktopSdkTests : IDisposable
     private static void WaitFor(int count) =>
         Assert.True(SdkWait.Until(() => Got().Length >= count), "Lua got only: " + string.Join(" | ", Got()));
 
-    private void LogIn()
+    private void LogIn(bool withDialog = false)
     {
         Lua("CS.Corvane.InitSdk.Login('guest')");
-        Click("Play as guest");
-        WaitFor(2);
+        if (withDialog) Click("Play as guest");
+        WaitFor(Got().Length + 2);
     }
 
     [Fact]
     public void Guest_login_by_device_id_reaches_lua_and_brings_the_product_list()
     {
         LogIn();
+        Assert.Null(SdkDialog.Current); // nothing to choose without a test account
         Assert.Equal(new[] { "onCorvLoginSuccess", "onCorvSkuSuccess" }, Names());
         Assert.Contains("\"uid\":\"u", Got()[0]);
         Assert.Contains("gold_100", Got()[1]);
 
         // The same device signs in as the same user.
         var uid = ShellWorld.Sdk.Inner.Uid;
-        Lua("CS.Corvane.InitSdk.Login('guest')");
-        Click("Play as guest");
-        WaitFor(4);
+        Environment.SetEnvironmentVariable("SHELL_SDK_ACCOUNT", "tester");
+        LogIn(withDialog: true);
         Assert.Equal(uid, ShellWorld.Sdk.Inner.Uid);
     }
 
@@ -104,6 +104,7 @@ public sealed class DesktopSdkTests : IDisposable
     [Fact]
     public void Cancelling_the_sign_in_dialog_reports_cancel_without_asking_the_server()
     {
+        Environment.SetEnvironmentVariable("SHELL_SDK_ACCOUNT", "tester");
         Lua("CS.Corvane.InitSdk.Login('guest')");
         Click("Cancel");
         WaitFor(1);
@@ -170,7 +171,7 @@ public sealed class DesktopSdkTests : IDisposable
     {
         Environment.SetEnvironmentVariable("SHELL_SDK_ACCOUNT", "tester");
         Environment.SetEnvironmentVariable("SHELL_SDK_PASSWORD", "tester");
-        LogIn();
+        LogIn(withDialog: true);
         Lua("CS.Corvane.InitSdk.openAccountCenter()");
         Click("Bind tester");
         WaitFor(3);
