@@ -30,6 +30,9 @@ internal static class SdkExports
         r.Class(typeof(NotifyMgr), "Corvane")
             .Methods("OnAction", "SetToken", "StartCall", "SendNotify", "StopNotify", "GetImgId", "SendIOSNotify", "StopIOSNotify")
             .Props("Instance", "hexToken");
+        r.Class(typeof(VideoPlayerController), "Corvane")
+            .Methods("CreateTexture")
+            .Props("videoPlayer", "currentClipIndex", "textureWidth", "textureHeight", "videoClips");
         r.Class(typeof(InGameWebView), "Corvane")
             .Methods("GoForward", "GoBack", "Reload", "Close", "OpenUrl", "SetUrl")
             .Props("Instance", "Url");
