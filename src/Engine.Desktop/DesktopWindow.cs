@@ -14,6 +14,7 @@ public sealed class DesktopWindow : IDisposable
     public const int DesignWidth = 750, DesignHeight = 1334;
 
     private readonly FrameRenderer _renderer = new();
+    private WorldRenderer _world;
     private RL.RenderTexture2D _target;
     private bool _open;
     private bool _minimized;
@@ -35,6 +36,9 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Button and key events are queued between frames, so none shorter than a frame is lost.</summary>
     public bool QueuesInput => InputQueue.Active;
+
+    /// <summary>The world beneath the UI; <see cref="WorldRenderer.DrawCameras"/> draws chosen cameras into another target.</summary>
+    public WorldRenderer World => _world ??= new WorldRenderer(_renderer.Textures);
 
     /// <summary>The design size scaled down to at most <paramref name="fraction"/> of the monitor, keeping the aspect; never scaled up.</summary>
     public static (int width, int height) FitToMonitor(int monitorWidth, int monitorHeight, float fraction = 0.9f)
@@ -113,6 +117,7 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         RL.Raylib.BeginTextureMode(_target);
         RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
+        World.DrawAll(_target.Texture.Width, _target.Texture.Height);
         _renderer.Draw();
         RL.Raylib.EndTextureMode();
 
@@ -175,6 +180,7 @@ public sealed class DesktopWindow : IDisposable
         InputQueue.Uninstall();
         GraphicsDeviceInfo.GlStrings = null;
         ChromiumWebView.WindowOrigin = null;
+        _world?.Dispose();
         _renderer.Dispose();
         if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
         RL.Raylib.CloseWindow();
