@@ -13,10 +13,11 @@ public class InGameWebView : Behaviour
     // Pages are shipped with these three parts, copied in this order; the page goes last.
     private static readonly string[] PageParts = { ".jpg", ".js", ".html" };
 
+    // Kept across restarts: the view lives on the SDK object, which a restart keeps, and starts only once.
     public static InGameWebView Instance
     {
-        get => ClientSession.Current.Get<WebViewState>().View;
-        set => ClientSession.Current.Get<WebViewState>().View = value;
+        get => ClientSession.Kept.Get<WebViewState>().View;
+        set => ClientSession.Kept.Get<WebViewState>().View = value;
     }
 
     public string Url;
@@ -136,7 +137,7 @@ public class InGameWebView : Behaviour
     internal WebViewObject View => _view;
 }
 
-/// <summary>The web view of this run.</summary>
+/// <summary>The web view of the process.</summary>
 internal sealed class WebViewState
 {
     public InGameWebView View;

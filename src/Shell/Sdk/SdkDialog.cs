@@ -39,6 +39,7 @@ public sealed class SdkDialog : Behaviour
         d._lines = lines?.ToArray() ?? Array.Empty<string>();
         d._buttons = buttons.ToArray();
         d._answer = answer;
+        Log.Info("SDK dialog: {0} [{1}]", d._title, string.Join(" | ", d._buttons));
         return d;
     }
 
@@ -73,6 +74,7 @@ public sealed class SdkDialog : Behaviour
         var answer = _answer;
         if (answer == null) return;
         _answer = null;
+        Log.Info("SDK dialog: {0} -> {1}", _title, i >= 0 && i < _buttons.Length ? _buttons[i] : i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try { answer(i); }
         catch (Exception e) { Log.Error("SDK dialog answer failed: {0}", e.Message); }
     }

@@ -44,16 +44,18 @@ function Services.Attach(view)
     E.AddEvent("onCorvPayFinish", function() Log.Info("Services: payment finished") end)
     E.AddEvent("ClickNotify", function(info) say(view, "Reminder opened: " .. tostring(info)) end)
 
-    if view then
-        button(view, "Shop", 24, 110, function()
+    -- The buttons go on the lobby, or straight on the stage when the lobby did not finish building.
+    local parent = view or UI.GRoot.inst
+    do
+        button(parent, "Shop", 24, 110, function()
             Corvane.InitSdk.Recharge(cjson.encode({ productId = "gold_100", price = "0.99", title = "100 gold" }))
         end)
-        button(view, "Help", 24, 196, function()
+        button(parent, "Help", 24, 196, function()
             local web = Corvane.InGameWebView.Instance
             web.Url = "help/page.html"
             web:OpenUrl(false, 40, 160, 40, 160)
         end)
-        button(view, "Remind me", 510, 110, function()
+        button(parent, "Remind me", 510, 110, function()
             -- Ten seconds from now.
             Corvane.NotifyMgr.Instance:SendNotify(1, 10, "Emberkeep", "Your harvest is ready", "Harvest", "", "",
                 1, 0.8, 0.3, 1, "default", "remind:harvest")
