@@ -109,6 +109,8 @@ public sealed class ChromiumWebView : IWebView
                      "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
                      "--disable-component-update", "--disable-sync", "--no-default-browser-check",
                      "--remote-debugging-port=0", "--user-data-dir=" + _profile,
+                     // a page restored from the back-forward cache fires no load event; every visit must report "loaded"
+                     "--disable-features=BackForwardCache",
                  })
             psi.ArgumentList.Add(a);
         if (_headless) psi.ArgumentList.Add("--headless=new");

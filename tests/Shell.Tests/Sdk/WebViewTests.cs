@@ -100,6 +100,16 @@ public sealed class WebViewTests : IDisposable
         Lua($"local v = CS.Corvane.InGameWebView.Instance; v.Url = '{url}'; v:OpenUrl(true, 0, 0, 0, 0)");
         WaitForLog("CallOnLoaded[" + url.Replace(" ", "%20") + "]");
 
+        // Navigation: a second page, back to the first, forward again.
+        var second = server.Url + "second.html";
+        Lua($"local v = CS.Corvane.InGameWebView.Instance; v:SetUrl('{second}'); v:OpenUrl(true, 0, 0, 0, 0)");
+        WaitForLog("CallOnLoaded[" + second + "]");
+        lock (_log) _log.Clear();
+        Lua("CS.Corvane.InGameWebView.Instance:GoBack()");
+        WaitForLog("CallOnLoaded[" + url.Replace(" ", "%20") + "]");
+        Lua("CS.Corvane.InGameWebView.Instance:GoForward()");
+        WaitForLog("CallOnLoaded[" + second + "]");
+
         Lua($"local v = CS.Corvane.InGameWebView.Instance; v:SetUrl('http://127.0.0.1:{PageServer.FreePort()}/nothing'); v:OpenUrl(true, 0, 0, 0, 0)");
         WaitForLog("CallOnError[net::ERR_CONNECTION_REFUSED");
         Lua("CS.Corvane.InGameWebView.Instance:Close()");
