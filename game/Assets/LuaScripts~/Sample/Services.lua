@@ -22,6 +22,10 @@ end
 
 local function button(view, title, x, y, fn)
     local b = UI.UIPackage.CreateObject("Main", "PlayButton")
+    if not b then
+        Log.Info("Services: no " .. title .. " button without the Main package")
+        return nil
+    end
     b:GetChild("title").text = title
     b:SetXY(x, y)
     view:AddChild(b)
