@@ -88,6 +88,8 @@ public sealed class DesktopWindow : IDisposable
         InputBridge.ResetQueued();
         InputQueue.Install();
         AudioDevice.Open();
+        GraphicsDeviceInfo.GlStrings = GlInfo.Read;
+        ChromiumWebView.WindowOrigin = () => { var p = RL.Raylib.GetWindowPosition(); return ((int)p.X, (int)p.Y); };
     }
 
     private void SyncSize(bool force = false)
@@ -223,6 +225,8 @@ public sealed class DesktopWindow : IDisposable
         _open = false;
         ScreenCapture.Backend = null;
         InputQueue.Uninstall();
+        GraphicsDeviceInfo.GlStrings = null;
+        ChromiumWebView.WindowOrigin = null;
         _world?.Dispose();
         _renderer.Dispose();
         if (_capture.Id != 0) RL.Raylib.UnloadRenderTexture(_capture);

@@ -41,6 +41,8 @@ internal sealed class ShellWorld : IDisposable
         ClientSession.EndProcess();
         Log.LogLevel = LogLevel.Info;
         Log.ReloadStage(() => false);
+        // Page openers are noted, not handed to a browser.
+        InitSdk.NativeFactory = () => new RecordingSdk();
     }
 
     /// <summary>Writes a file of the package; null deletes it.</summary>
@@ -52,6 +54,9 @@ internal sealed class ShellWorld : IDisposable
     }
 
     private RunningServer _gate;
+
+    /// <summary>The loopback gate of <see cref="StartGate"/>, or null.</summary>
+    public RunningServer Gate => _gate;
 
     /// <summary>
     /// A loopback gate with nothing published, so that every update check answers "no update" and the client
@@ -109,7 +114,7 @@ internal sealed class ShellWorld : IDisposable
         return main;
     }
 
-    public static DesktopCorvaneSdk Sdk => (DesktopCorvaneSdk)InitSdk.Native;
+    public static RecordingSdk Sdk => (RecordingSdk)InitSdk.Native;
 
     /// <summary>Log lines that start with one of the prefixes, in order.</summary>
     public string[] Trace(params string[] prefixes) => Lines.Starting(prefixes);
