@@ -14,6 +14,7 @@ public sealed class DesktopWindow : IDisposable
     public const int DesignWidth = 750, DesignHeight = 1334;
 
     private readonly FrameRenderer _renderer = new();
+    private readonly BlurRenderer _blur = new();
     private RL.RenderTexture2D _target;
     private bool _open;
     private bool _minimized;
@@ -71,6 +72,8 @@ public sealed class DesktopWindow : IDisposable
         RL.Raylib.SetTargetFPS(0); // the engine's loop paces the frames
         SyncSize(force: true);
         ScreenCapture.Backend = Capture;
+        _renderer.OnSnapshot = s => _blur.Run(_target, s);
+        TextInputBridge.Connect();
     }
 
     private void SyncSize(bool force = false)
@@ -97,6 +100,7 @@ public sealed class DesktopWindow : IDisposable
         }
         Runtime.SetFocus(RL.Raylib.IsWindowFocused());
         InputBridge.Poll();
+        TextInputBridge.Poll();
     }
 
     /// <summary>Draws the current <see cref="DrawList"/> into the frame and shows it.</summary>
@@ -164,6 +168,8 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         _open = false;
         ScreenCapture.Backend = null;
+        TextInputBridge.Disconnect();
+        _blur.Dispose();
         _renderer.Dispose();
         if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
         RL.Raylib.CloseWindow();

@@ -14,6 +14,9 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>Line height as a multiple of the pixel size of the glyph box.</summary>
     public const float LineSpacing = 1.0f;
 
+    /// <summary>Takes a snapshot of the frame drawn so far (set by the window, which owns the frame's target).</summary>
+    public Action<FrameSnapshot> OnSnapshot;
+
     public void Draw()
     {
         Textures.FreeDestroyed();
@@ -32,6 +35,9 @@ internal sealed class FrameRenderer : IDisposable
                     break;
                 case DrawKind.Texture: DrawTexture(c); break;
                 case DrawKind.Text: DrawText(c); break;
+                case DrawKind.Snapshot:
+                    if (c.Snapshot is { done: false } snap) OnSnapshot?.Invoke(snap);
+                    break;
             }
         }
         SetClip(default);
