@@ -81,7 +81,7 @@ public class GTextInput : GTextField
     }
 
     /// <summary>One typed piece from the host.</summary>
-    internal void Apply(TextEntry.Stroke s)
+    public void Apply(TextEntry.Stroke s)
     {
         if (s.Text != null)
         {

@@ -94,6 +94,9 @@ public class Window : GComponent
         }
         isAnimating = true;
         SetPivot(0.5f, 0.5f, pivotAsAnchor);
+        // The first frame already shows the starting look, not a flash of the whole window.
+        alpha = a0;
+        if (kind == WindowAnimation.Scale) SetScale(s0, s0);
         GTween.To(0, 1, animationDuration).SetTarget(this).SetIgnoreEngineTimeScale(true)
             .SetEase(showing ? EaseType.QuadOut : EaseType.QuadIn)
             .OnUpdate(t =>
