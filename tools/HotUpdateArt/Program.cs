@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace HotUpdateArt;
 
 /// <summary>
-/// Writes loading_bg.jpg and UI/HotUpdate_atlas0.png (argument "lobby [DIR]": the sample game's Main_atlas0.png). Every random choice comes from fixed seeds, so the same
+/// Writes loading_bg.jpg and UI/HotUpdate_atlas0.png (argument "lobby [DIR]": the sample game's Main_atlas0.png; "hud [DIR]": its Hud_atlas0.png). Every random choice comes from fixed seeds, so the same
 /// SkiaSharp version draws the same bytes.
 /// </summary>
 public static class Program
@@ -11,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "lobby") return Lobby(args.Length > 1 ? args[1] : null);
+        if (args.Length > 0 && args[0] == "hud") return Hud(args.Length > 1 ? args[1] : null);
         string outDir = args.Length > 0 ? args[0] : Path.Combine(FindRepoRoot(), "src", "Shell", "BuiltinResources");
         Directory.CreateDirectory(Path.Combine(outDir, "UI"));
 
@@ -33,6 +34,16 @@ public static class Program
             Save(atlas, Path.Combine(outDir, "Main_atlas0.png"), SKEncodedImageFormat.Png, 100);
         foreach (var (name, r) in LobbyAtlas.Regions)
             Console.WriteLine($"{name,-12} [{r.Left}, {r.Top}, {r.Width}, {r.Height}]");
+        return 0;
+    }
+
+    /// <summary>Writes Hud_atlas0.png of the sample game's chat, settings and console package.</summary>
+    private static int Hud(string outDir)
+    {
+        outDir ??= Path.Combine(FindRepoRoot(), "game", "Assets", "BundleResources", "ui", "packages", "hud_atlas");
+        Directory.CreateDirectory(outDir);
+        using (var atlas = HudAtlas.Draw())
+            Save(atlas, Path.Combine(outDir, "Hud_atlas0.png"), SKEncodedImageFormat.Png, 100);
         return 0;
     }
 

@@ -40,6 +40,17 @@ public sealed class UIGaussianBlurLayer : Behaviour
         return layer;
     }
 
+    /// <summary>Lua: a backdrop covering <paramref name="parent"/>, put at child <paramref name="index"/>, with its blur layer.</summary>
+    public static UIGaussianBlurLayer Create(GComponent parent, int index, Camera camera = null, int iterations = 3)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var image = new GSnapshotImage { name = "blurBackdrop", touchable = false };
+        image.SetSize(parent.width, parent.height);
+        image.AddRelation(RelationType.Size);
+        parent.AddChildAt(image, Math.Clamp(index, 0, parent.numChildren));
+        return Create(image, camera, iterations);
+    }
+
     protected override void Start()
     {
         _started = true;

@@ -25,6 +25,9 @@ function Lobby.Show()
         Log.Info("Lobby: play clicked")
     end)
     Log.Info("Lobby: shown, version " .. version .. ", " .. view:GetChild("txtSeason").text)
+    -- Chat, settings and the log console live in their own package and modules.
+    local hud, why = pcall(function() require("UI/Hud/Hud").Install() end)
+    if not hud then Log.Warning("Lobby: no chat bar: " .. tostring(why)) end
     return view
 end
 

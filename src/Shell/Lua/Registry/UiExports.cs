@@ -15,8 +15,8 @@ internal static class UiExports
             .ReadOnly("linkList", "errorLinkList");
         // A window like any other for Lua, plus its own members.
         r.Class(typeof(UIController), "Corvane").Constructor("Create")
-            .Methods("SetArgs", "Dispose", "Show", "Hide", "HideImmediately", "MakeFullScreen", "Center", "GetChild")
-            .Props("key", "uiType", "_luaTable", "showAnimation", "hideAnimation", "animationDuration")
+            .Methods("SetArgs", "Dispose", "Show", "Hide", "HideImmediately", "MakeFullScreen", "Center", "GetChild", "SetXY", "SetSize")
+            .Props("key", "uiType", "_luaTable", "showAnimation", "hideAnimation", "animationDuration", "x", "y", "width", "height", "visible", "alpha")
             .ReadOnly("isShowing", "contentPane", "name");
         r.Class(typeof(UIExtend), "Corvane").Static("GetLineMesh", "GetNTexture", "ClearTexByInsId", "CleaCache");
         r.Class(typeof(UIGaussianBlurLayer), "Corvane").Static("Create").Methods("Refresh")
