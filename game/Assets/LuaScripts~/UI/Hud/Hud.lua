@@ -12,6 +12,8 @@ local function window(name, full)
     local w = windows[name]
     if w == nil then
         w = Corvane.UIController("Hud", name, full)
+        -- Without SetArgs the open functions would get no arguments, not even the object.
+        w:SetArgs()
         windows[name] = w
     end
     return w
