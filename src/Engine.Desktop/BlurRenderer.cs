@@ -12,6 +12,8 @@ internal sealed unsafe class BlurRenderer : IDisposable
 {
     private const string Fragment = """
         #version 330
+        // The frame's alpha only records how its pixels were blended; the picture is opaque, so every pass
+        // writes alpha 1 (blending a partly transparent result into the next target would darken it each pass).
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
@@ -31,7 +33,7 @@ internal sealed unsafe class BlurRenderer : IDisposable
                 sum += texture(texture0, uv + vec2( px.x, -px.y));
                 sum += texture(texture0, uv + vec2(-px.x,  px.y));
                 sum += texture(texture0, uv + vec2( px.x,  px.y));
-                finalColor = sum / 8.0;
+                finalColor = vec4(sum.rgb / 8.0, 1.0);
             } else {
                 vec2 h = px * 0.5;
                 sum  = texture(texture0, uv + vec2(-2.0 * h.x, 0.0));
@@ -42,7 +44,7 @@ internal sealed unsafe class BlurRenderer : IDisposable
                 sum += texture(texture0, uv + vec2( h.x, -h.y)) * 2.0;
                 sum += texture(texture0, uv + vec2(-h.x,  h.y)) * 2.0;
                 sum += texture(texture0, uv + vec2( h.x,  h.y)) * 2.0;
-                finalColor = sum / 12.0;
+                finalColor = vec4(sum.rgb / 12.0, 1.0);
             }
         }
         """;

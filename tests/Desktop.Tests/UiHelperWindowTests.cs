@@ -204,6 +204,10 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
                 cell.SetXY(gx, gy);
                 GRoot.inst.AddChild(cell);
             }
+        // A see-through veil: the frame's alpha is then below 1, which the passes must not compound.
+        var veil = new GGraph { color = new Color(0.2f, 0.2f, 0.6f, 0.5f) };
+        veil.SetSize(sw, sh);
+        GRoot.inst.AddChild(veil);
         var mover = new GGraph { color = Color.red };
         mover.SetSize(60, 60);
         mover.SetXY(20, 20);
@@ -223,11 +227,20 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
         var first = w.Capture();
         double blurred = Energy(new Frame(first), area, first);
         Assert.True(blurred < sharp / 5, $"high-frequency energy {blurred} is not well below {sharp}");
+        double Mean(Texture2D t)
+        {
+            var f = new Frame(t);
+            double sum = 0;
+            for (int y = (int)area.y; y < area.yMax; y++)
+                for (int x = (int)area.x; x < area.xMax; x++) { var c = f.At(x, y); sum += c.r + c.g + c.b; }
+            return sum / (area.width * area.height * 3);
+        }
+        Assert.Equal(Mean(plain), Mean(first), 12.0); // as bright as the scene, not darkened
         // The picture is the right way up: the red square stays at the top left.
         var ff = new Frame(first);
         var top = ff.At(50, 50);
         var bottom = ff.At(50, sh - 50);
-        Assert.True(top.r > top.g + 60 && Math.Abs(bottom.r - bottom.g) < 30, $"red at the top {top}, bottom {bottom}");
+        Assert.True(top.r > top.g + 40 && Math.Abs(bottom.r - bottom.g) < 30, $"red at the top {top}, bottom {bottom}");
         Assert.DoesNotContain(warnings, m => m.Contains("blur shader"));
 
         mover.SetXY(200, 300);
