@@ -14,7 +14,6 @@ public sealed class RestartTests : IDisposable
     {
         "Main.StopGameService",
         "UiFramework.SetStageRestartFlag True",
-        "EmojiMgr.ClearAll",
         "NetworkManager.DisposeLuaTable",
         "UiFramework.ClearObjectFactory",
         "ObjectManager.DestroyAll",
@@ -59,6 +58,7 @@ public sealed class RestartTests : IDisposable
     {
         var main = InGame();
         var luaEnv = LuaModule.Instance._luaEnv;
+        Msg.EmojiMgr.getInstance().GetEmoji()[0x1f600] = new Engine.UI.Emoji("ui://x");
         CallTrace.Clear();
 
         if (afterHotUpdate)
@@ -85,6 +85,7 @@ public sealed class RestartTests : IDisposable
         Assert.Null(main.GetComponent<KSGame>());
         Assert.NotSame(luaEnv, LuaModule.Instance._luaEnv);
         Assert.True(luaEnv.IsDisposed);
+        Assert.Empty(Msg.EmojiMgr.getInstance().GetEmoji());
         Assert.Equal(1f, Time.timeScale);
         Assert.True(main.isRestart);
         Assert.True(Main.Restarted());

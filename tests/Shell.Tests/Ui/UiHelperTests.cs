@@ -141,3 +141,36 @@ public sealed class EmojiAndTextureTests : IDisposable
         Assert.Same(mesh, UIExtend.GetLineMesh(graph));
     }
 }
+
+[Collection("Engine")]
+public sealed class QuitTests : IDisposable
+{
+    private readonly UiWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void QuitGame_moves_to_an_empty_quit_scene_and_ends_the_loop_once_the_old_scene_is_unloaded()
+    {
+        var lines = new List<string>();
+        void OnLog(string m, string _, LogType t) => lines.Add(m);
+        Application.logMessageReceived += OnLog;
+        try
+        {
+            var old = SceneManager.GetActiveScene();
+            var stays = new GameObject("in the old scene");
+            UIUtils.QuitGame();
+            Assert.Equal("quit", SceneManager.GetActiveScene().name);
+            Assert.False(Runtime.QuitRequested);
+            Runtime.Step();
+            Assert.True(Runtime.QuitRequested);
+            Assert.True(stays.IsDestroyed);
+            Assert.Equal(new[] { "退出游戏", "Delayed Quit" }, lines.Take(2));
+            Assert.NotSame(old, SceneManager.GetActiveScene());
+        }
+        finally
+        {
+            Application.logMessageReceived -= OnLog;
+        }
+    }
+}
