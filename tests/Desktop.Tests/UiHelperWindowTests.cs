@@ -48,6 +48,9 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
         _display.Require();
         var w = _holder.Window ??= new DesktopWindow("desktop tests");
         w.ClearColor = Color.black;
+        // Other tests of the same window leave their scale and fonts behind.
+        GRoot.inst.SetContentScaleFactor(1f);
+        UIConfig.defaultFont = "";
         w.Frame();
         return w;
     }

@@ -12,6 +12,8 @@ namespace Engine.UI;
 public class GTextInput : GTextField
 {
     private int _selStart, _selEnd;
+    // How far a single line is shifted left so that the caret stays inside the field.
+    private float _scrollX;
 
     public string promptText { get; set; } = "";
     /// <summary>0 = no limit; counted in characters (code points).</summary>
@@ -185,12 +187,27 @@ public class GTextInput : GTextField
         };
     }
 
-    private float LineLeft(float lineWidth) => align switch
+    private float LineLeft(float lineWidth) =>
+        lineWidth > width ? -_scrollX : align switch
+        {
+            AlignType.Center => (width - lineWidth) / 2,
+            AlignType.Right => width - lineWidth,
+            _ => 0,
+        };
+
+    /// <summary>Keeps the caret of a line wider than the field in view.</summary>
+    private void ScrollToCaret()
     {
-        AlignType.Center => (width - lineWidth) / 2,
-        AlignType.Right => width - lineWidth,
-        _ => 0,
-    };
+        var lines = Lines();
+        var (s, e) = lines.FirstOrDefault(l => _selEnd >= l.start && _selEnd <= l.end);
+        float lineWidth = Measure(s, e);
+        if (lineWidth <= width) { _scrollX = 0; return; }
+        float caret = Measure(s, Math.Min(_selEnd, e));
+        float margin = Math.Max(2, fontSize / 6);
+        if (caret - _scrollX > width - margin) _scrollX = caret - width + margin;
+        if (caret - _scrollX < margin) _scrollX = Math.Max(0, caret - margin);
+        _scrollX = Math.Clamp(_scrollX, 0, Math.Max(0, lineWidth - width + margin));
+    }
 
     /// <summary>Width of the text between two indexes of one line, emoji counted at their drawn size.</summary>
     private float Measure(int from, int to)
@@ -260,6 +277,7 @@ public class GTextInput : GTextField
     internal override void Draw(UIPainter painter, in Matrix3x2 world, float alpha, Rect clip)
     {
         var f = ResolvedFont;
+        ScrollToCaret();
         clip = painter.Intersect(clip, painter.Bounds(world, new Rect(0, 0, width, height)));
         if (_text.Length == 0)
         {

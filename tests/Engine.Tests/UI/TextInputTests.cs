@@ -131,3 +131,22 @@ public sealed class WindowAnimationTests : UiTestBase
         Assert.Equal(1f, w.alpha);
     }
 }
+
+[Collection("Engine")]
+public sealed class TextInputScrollTests : UiTestBase
+{
+    [Fact]
+    public void A_line_wider_than_the_field_scrolls_to_keep_the_caret_inside()
+    {
+        var input = new GTextInput { fontSize = 20, singleLine = true };
+        input.SetSize(100, 30);
+        GRoot.inst.AddChild(input);
+        input.RequestFocus();
+        input.text = new string('m', 40);
+        Runtime.Step();
+        Assert.InRange(input.PositionOf(input.caretPosition).X, 0, 100);
+        input.caretPosition = 0;
+        Runtime.Step();
+        Assert.InRange(input.PositionOf(0).X, 0, 5);
+    }
+}
