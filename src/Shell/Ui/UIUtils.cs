@@ -32,7 +32,18 @@ public static class UIUtils
     /// handed to the "Extend" function of <paramref name="luaTable"/>; a table it returns becomes the component's
     /// peer table (<see cref="GObject.data"/>).
     /// </summary>
-    public static void SetExtension(string url, Type componentType, LuaTable luaTable)
+    /// <remarks><paramref name="componentType"/> is the class: a <see cref="Type"/>, its name ("GButton",
+    /// "Engine.UI.GButton") or, from Lua, its class table (CS.Engine.UI.GButton).</remarks>
+    public static void SetExtension(string url, object componentType, LuaTable luaTable) =>
+        SetExtensionOf(url, componentType switch
+        {
+            Type t => t,
+            string name => FindComponentType(name),
+            LuaTable cls => ClassOfTable(cls),
+            _ => throw new ArgumentException($"{componentType ?? "nil"} does not name a component class", nameof(componentType)),
+        }, luaTable);
+
+    private static void SetExtensionOf(string url, Type componentType, LuaTable luaTable)
     {
         if (componentType == null || !typeof(GComponent).IsAssignableFrom(componentType) || componentType.IsAbstract)
             throw new ArgumentException($"{componentType} is not a concrete GComponent class", nameof(componentType));
@@ -55,9 +66,18 @@ public static class UIUtils
         });
     }
 
-    /// <summary>The same with the class named: "GComponent", "GButton", "Engine.UI.GComponent", …</summary>
-    public static void SetExtension(string url, string componentType, LuaTable luaTable) =>
-        SetExtension(url, FindComponentType(componentType), luaTable);
+    private static Type ClassOfTable(LuaTable componentClass)
+    {
+        var env = componentClass.Owner;
+        Type found = null;
+        foreach (var cls in env.Registry.Classes)
+        {
+            using var t = env.Global.GetInPath<LuaTable>(LuaClassBuilder.RootName + "." + cls.Path);
+            if (t != null && t.SameValue(componentClass)) { found = cls.Type; break; }
+        }
+        componentClass.Dispose();
+        return found ?? throw new ArgumentException("the table is not an exported class", nameof(componentClass));
+    }
 
     private static Type FindComponentType(string name)
     {

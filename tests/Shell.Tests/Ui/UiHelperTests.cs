@@ -117,6 +117,17 @@ public sealed class EmojiAndTextureTests : IDisposable
         Assert.Equal("peer", ((Corvane.LuaBridge.LuaTable)com.data).Get<string>("kind"));
     }
 
+    [Theory]
+    [InlineData("'GButton'")]
+    [InlineData("CS.Engine.UI.GButton")]
+    public void The_extension_class_is_named_or_given_as_its_class_table(string cls)
+    {
+        HostWorld.Lua("CS.Corvane.UIUtils.SetExtension('ui://P/B', " + cls + ", { Extend = function(com) end })");
+        var com = UIPackage.CreateObject("P", "B");
+        Assert.IsType<GButton>(com);
+        Assert.Null(com.data); // Extend returned no table: no peer
+    }
+
     [Fact]
     public void ReplaceFont_points_the_old_name_at_the_new_font()
     {
@@ -172,5 +183,40 @@ public sealed class QuitTests : IDisposable
         {
             Application.logMessageReceived -= OnLog;
         }
+    }
+}
+
+[Collection("Engine")]
+public sealed class BlurLayerTests : IDisposable
+{
+    private readonly UiWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void The_layer_freezes_a_picture_switches_the_camera_off_and_takes_a_new_one_when_enabled_again()
+    {
+        var camera = new GameObject("cam").AddComponent<Camera>();
+        var dialog = new GComponent();
+        dialog.SetSize(GRoot.inst.width, GRoot.inst.height);
+        GRoot.inst.AddChild(dialog);
+        var layer = UIGaussianBlurLayer.Create(dialog, 0, camera, 2);
+        var backdrop = (GSnapshotImage)dialog.GetChildAt(0);
+
+        Runtime.Step(); // starts, asks for the picture
+        Runtime.Step(); // drawn: the picture arrives
+        Assert.True(layer.isFrozen && backdrop.showPicture);
+        Assert.False(camera.enabled);
+        var first = layer.blurredTexture;
+        Assert.Equal((Screen.width, Screen.height), (first.width, first.height));
+
+        layer.enabled = false;
+        layer.enabled = true;
+        Assert.True(first.IsDestroyed);
+        Assert.False(backdrop.showPicture);
+        Assert.True(camera.enabled);
+        Runtime.Step();
+        Assert.True(layer.isFrozen);
+        Assert.NotSame(first, layer.blurredTexture);
     }
 }

@@ -21,6 +21,8 @@ internal static class UiFrameworkExports
             .Methods(ObjectMethods).Methods(ComponentMethods).ReadOnly("numChildren");
         r.Class(typeof(GRoot), "Engine.UI").Static("inst").Props(ObjectProps).ReadOnly(ObjectReadOnly)
             .Methods(ObjectMethods).Methods(ComponentMethods).ReadOnly("numChildren");
+        r.Class(typeof(GButton), "Engine.UI").Props(ObjectProps).ReadOnly(ObjectReadOnly)
+            .Methods(ObjectMethods).Methods(ComponentMethods).ReadOnly("numChildren").Props("title", "icon");
         r.Class(typeof(GTextInput), "Engine.UI").Props(ObjectProps).ReadOnly(ObjectReadOnly).Methods(ObjectMethods)
             .Props("promptText", "maxLength", "editable", "emojies", "caretPosition", "displayAsPassword", "singleLine", "fontSize")
             .ReadOnly("selectionBeginIndex", "selectionEndIndex", "selectedText", "focused", "onChanged", "onSubmit")
@@ -35,7 +37,7 @@ internal static class UiFrameworkExports
             .Props("showPicture");
         r.Class(typeof(NTexture), "Engine.UI").ReadOnly("width", "height", "disposed").Methods("Unload", "Dispose");
         r.Enum(typeof(WindowAnimation), "Engine.UI");
-        r.Class(typeof(EventListener), "Engine.UI").Methods("Add", "Set", "Clear");
+        r.Class(typeof(EventListener), "Engine.UI").Methods("Add", "Remove", "Set", "Clear");
         r.Class(typeof(EventContext), "Engine.UI").ReadOnly("sender", "type");
     }
 }
