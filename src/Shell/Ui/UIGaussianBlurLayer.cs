@@ -110,5 +110,11 @@ public sealed class UIGaussianBlurLayer : Behaviour
         }
     }
 
+    // The layer goes with its backdrop (a disposed dialog, a restart's new stage).
+    protected override void Update()
+    {
+        if (m_renderer != null && m_renderer.isDisposed) Destroy(gameObject);
+    }
+
     protected override void OnDestroy() => Release();
 }

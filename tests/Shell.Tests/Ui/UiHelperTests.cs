@@ -218,5 +218,11 @@ public sealed class BlurLayerTests : IDisposable
         Runtime.Step();
         Assert.True(layer.isFrozen);
         Assert.NotSame(first, layer.blurredTexture);
+
+        var second = layer.blurredTexture;
+        dialog.Dispose();
+        Runtime.Step();
+        Runtime.Step();
+        Assert.True(layer.IsDestroyed && second.IsDestroyed); // gone with its backdrop, picture freed
     }
 }
