@@ -59,9 +59,11 @@ public static class DualBlur
     {
         var dst = new float[tw * th * 4];
         float kx = (float)sw / tw, ky = (float)sh / th;
-        Span<float> c = stackalloc float[4];
-        Span<float> acc = stackalloc float[4];
-        for (int y = 0; y < th; y++)
+        // Rows are independent: the result is the same however they are shared out.
+        Parallel.For(0, th, y =>
+        {
+            Span<float> c = stackalloc float[4];
+            Span<float> acc = stackalloc float[4];
             for (int x = 0; x < tw; x++)
             {
                 // Texel centres in source pixels; the half-pixel of the target is one source pixel.
@@ -76,6 +78,7 @@ public static class DualBlur
                 int o = (y * tw + x) * 4;
                 for (int k = 0; k < 4; k++) dst[o + k] = acc[k] / 8f;
             }
+        });
         return dst;
     }
 
@@ -84,9 +87,10 @@ public static class DualBlur
     {
         var dst = new float[tw * th * 4];
         float kx = (float)sw / tw, ky = (float)sh / th;
-        Span<float> c = stackalloc float[4];
-        Span<float> acc = stackalloc float[4];
-        for (int y = 0; y < th; y++)
+        Parallel.For(0, th, y =>
+        {
+            Span<float> c = stackalloc float[4];
+            Span<float> acc = stackalloc float[4];
             for (int x = 0; x < tw; x++)
             {
                 float u = (x + 0.5f) * kx, v = (y + 0.5f) * ky;
@@ -103,6 +107,7 @@ public static class DualBlur
                 int o = (y * tw + x) * 4;
                 for (int k = 0; k < 4; k++) dst[o + k] = acc[k] / 12f;
             }
+        });
         return dst;
     }
 
