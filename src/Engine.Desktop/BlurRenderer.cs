@@ -49,6 +49,9 @@ internal sealed unsafe class BlurRenderer : IDisposable
         }
         """;
 
+    /// <summary>Draws one camera's image into a new render texture of the given size (owned by the caller), or null.</summary>
+    public Func<Camera, int, int, RL.RenderTexture2D?> CameraSource;
+
     private RL.Shader _shader;
     private int _passLoc, _sizeLoc;
     private bool _failed;
@@ -90,6 +93,11 @@ internal sealed unsafe class BlurRenderer : IDisposable
             int downs = sizes.Count / 2;
             RL.RenderTexture2D src = frame;
             bool ownSrc = false;
+            if (request.camera != null && CameraSource?.Invoke(request.camera, w, h) is { } cameraImage)
+            {
+                src = cameraImage;
+                ownSrc = true;
+            }
             for (int i = 0; i < sizes.Count; i++)
             {
                 var (tw, th) = sizes[i];

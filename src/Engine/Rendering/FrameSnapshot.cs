@@ -9,9 +9,18 @@ namespace Engine;
 /// </summary>
 public sealed class FrameSnapshot
 {
-    public FrameSnapshot(int iterations) => this.iterations = iterations;
+    public FrameSnapshot(int iterations, Camera camera = null)
+    {
+        this.iterations = iterations;
+        this.camera = camera;
+    }
 
     public int iterations { get; }
+    /// <summary>
+    /// The camera whose image is blurred; null (or a drawer that cannot draw one camera alone) takes the frame
+    /// drawn before the snapshot's place.
+    /// </summary>
+    public Camera camera { get; }
     /// <summary>The blurred frame (screen size, top row first); null until done.</summary>
     public Texture2D result { get; private set; }
     public bool done { get; private set; }

@@ -22,11 +22,11 @@ public class GSnapshotImage : GObject
 
     internal override Color? TintColor { get => color; set => color = value ?? Color.white; }
 
-    /// <summary>Asks for a new blurred copy of what is drawn before this object; an older request is dropped.</summary>
-    public FrameSnapshot Capture(int iterations)
+    /// <summary>Asks for a new blurred copy of what is drawn before this object (or of the camera's image); an older request is dropped.</summary>
+    public FrameSnapshot Capture(int iterations, Camera camera = null)
     {
         pending?.Cancel();
-        pending = new FrameSnapshot(iterations);
+        pending = new FrameSnapshot(iterations, camera);
         pending.completed += s => { if (pending == s) pending = null; };
         return pending;
     }

@@ -75,7 +75,7 @@ public sealed class UIGaussianBlurLayer : Behaviour
         m_renderer.showPicture = false;
         Release();
         if (m_camera != null) m_camera.enabled = true;
-        _request = m_renderer.Capture(Math.Max(1, m_iter));
+        _request = m_renderer.Capture(Math.Max(1, m_iter), m_camera);
         _request.completed += OnRendered;
     }
 
