@@ -70,7 +70,7 @@ public class DownloadBench
     {
         var dir = _d.CheckDir();
         Application.persistentDataPath = dir;
-        KResourceModule.ResetState();
+        ClientSession.EndProcess();
         KResourceModule.Instance(false);
         var list = new FileVersionList("", false);
         foreach (var f in _d.Files) list.Remote[f.Name] = f;
@@ -116,36 +116,36 @@ public class DownloadBench
         Application.persistentDataPath = data;
         PlayerPrefs.FilePath = Path.Combine(data, "preferences.db");
         Runtime.Reset(new RealClock());
-        CallTrace.Clear();
-        GateConfig.Reset();
-        InitSdk.Reset();
-        GameVersion.Reset();
-        HULoading.Reset();
-        NetPing.Reset();
-        KResourceModule.ResetState();
+        ClientSession.EndProcess();
+        Log.LogLevel = LogLevel.Info;
+        Log.ReloadStage(() => false);
         PlayerPrefs.SetString(GateConfig.countryKey, "VN");
         StartupScene.Build(debugConsole: false);
 
-        var marks = new Dictionary<string, double>();
-        string[] wanted =
+        // The phases are read from the lines the client logs as it enters them.
+        var marks = new System.Collections.Concurrent.ConcurrentDictionary<string, double>();
+        (string prefix, string mark)[] wanted =
         {
-            "GameVersion.CheckUpdate", "TrackGameEvent custom_loss parse_version_list 1",
-            "TrackGameEvent custom_loss resource_update_begin 1", "TrackGameEvent custom_loss resource_update_end 1",
-            "Main.doFinishHot_Update",
+            ("initVars ", "check"), ("HULoading.SetLoadingTip 解析版本信息文件", "parse"), ("download_files", "begin"),
+            ("HULoading.SetLoadingTip 保存版本信息", "end"), ("进入重启环节", "restart"),
         };
-        int seen = 0;
+        var clock = Stopwatch.StartNew();
+        LogCallback hook = (message, _, _) =>
+        {
+            int close = message.IndexOf(']');
+            var line = close > 0 ? message[(close + 1)..] : message;
+            foreach (var (prefix, mark) in wanted)
+                if (line.StartsWith(prefix, StringComparison.Ordinal)) marks.TryAdd(mark, clock.Elapsed.TotalSeconds);
+        };
+        Application.logMessageReceivedThreaded += hook;
         var proc = Process.GetCurrentProcess();
         long baseWs = 0, peakWs = 0, baseHeap = 0, peakHeap = 0;
-        var clock = Stopwatch.StartNew();
         Runtime.Run(
-            keepRunning: () => !marks.ContainsKey("Main.doFinishHot_Update") && clock.Elapsed.TotalMinutes < 10,
+            keepRunning: () => !marks.ContainsKey("restart") && clock.Elapsed.TotalMinutes < 10,
             beforeFrame: () =>
             {
                 if (unpaced && Main.Instance != null) Application.targetFrameRate = 1000;
-                var trace = CallTrace.Entries;
-                for (; seen < trace.Count; seen++)
-                    if (wanted.Contains(trace[seen])) marks.TryAdd(trace[seen], clock.Elapsed.TotalSeconds);
-                if (!marks.ContainsKey("TrackGameEvent custom_loss resource_update_begin 1")) return;
+                if (!marks.ContainsKey("begin")) return;
                 proc.Refresh();
                 long heap = GC.GetTotalMemory(false);
                 if (baseWs == 0)
@@ -156,12 +156,13 @@ public class DownloadBench
                 peakWs = Math.Max(peakWs, proc.WorkingSet64);
                 peakHeap = Math.Max(peakHeap, heap);
             });
+        Application.logMessageReceivedThreaded -= hook;
         PlayerPrefs.Close();
-        if (!marks.ContainsKey("Main.doFinishHot_Update"))
-            throw new InvalidOperationException("the update did not finish; last trace: " + string.Join(" | ", CallTrace.Entries.TakeLast(10)));
+        if (!marks.ContainsKey("restart"))
+            throw new InvalidOperationException("the update did not finish; phases seen: " + string.Join(" | ", marks.Keys));
         foreach (var f in d.Files.Take(3))
             if (Util.md5file(Path.Combine(data, f.Name)) != f.MD5) throw new InvalidOperationException("downloaded file differs: " + f.Name);
-        double T(int i) => marks[wanted[i]];
+        double T(int i) => marks[wanted[i].mark];
         var run = new Run(d.Name, unpaced, T(4) - T(0), T(1) - T(0), T(2) - T(1), T(3) - T(2), T(4) - T(3),
             baseWs, peakWs, baseHeap, peakHeap, d.Files.Count, unpaced ? 1000 : 35);
         Runtime.Reset(new ManualClock());

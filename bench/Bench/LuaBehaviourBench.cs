@@ -34,9 +34,9 @@ public class LuaBehaviourBench
             return Mover");
         Runtime.Reset(new ManualClock());
         Application.isEditor = true;
-        KResourceModule.ResetState();
+        ClientSession.EndProcess();
         KResourceModule.EditorProjectPath = Path.Combine(_root, "game");
-        LuaModule.Reset();
+        ClientSession.EndProcess();
     }
 
     [GlobalSetup(Target = nameof(LuaUpdate))]
@@ -65,9 +65,9 @@ public class LuaBehaviourBench
     public void Cleanup()
     {
         Runtime.Reset(new ManualClock());
-        LuaModule.Reset();
+        ClientSession.EndProcess();
         Application.isEditor = false;
-        KResourceModule.ResetState();
+        ClientSession.EndProcess();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 }

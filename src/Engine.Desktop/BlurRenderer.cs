@@ -50,7 +50,7 @@ internal sealed unsafe class BlurRenderer : IDisposable
         """;
 
     /// <summary>Draws one camera's image into a new render texture of the given size (owned by the caller), or null.</summary>
-    public Func<Camera, int, int, RL.RenderTexture2D?> CameraSource;
+    public Func<Camera, int, int, RL.RenderTexture2D?> CameraSource { get; set; }
 
     private RL.Shader _shader;
     private int _passLoc, _sizeLoc;

@@ -62,7 +62,7 @@ public sealed class DownloaderTests : IAsyncLifetime
 
         int started = 0, most = 0;
         bool sixthWaited = true;
-        Assert.True(Until(() =>
+        Until(() =>
         {
             int now = 12 - d.Files.Count;
             Assert.True(now - started <= 1, $"{now - started} transfers started in one frame");
@@ -70,7 +70,7 @@ public sealed class DownloaderTests : IAsyncLifetime
             started = now;
             most = Math.Max(most, d.downloading);
             return run.IsDone;
-        }));
+        }, "the download to end");
 
         Assert.Equal(5, most);
         Assert.True(sixthWaited, "the sixth transfer started before any had finished");
@@ -90,11 +90,11 @@ public sealed class DownloaderTests : IAsyncLifetime
         _host.StartCoroutine(d.Start(false));
 
         // Between two passes: the missing file's bytes, counted while it ran, have been taken back.
-        Assert.True(Until(() => d.FinishedCount == 2 && d.downloading == 0 && d.Files.Count == 0 && done.Count == 2));
+        Until(() => d.FinishedCount == 2 && d.downloading == 0 && d.Files.Count == 0 && done.Count == 2, "d.FinishedCount == 2 && d.downloading == 0 && d.Files.Count == 0 && done.Count == 2");
         Assert.Equal(50_000, d.FinishedSize);
         Assert.Equal(100_000, d.TotalSize);
 
-        Assert.True(Until(() => _server.Requests.Count(r => r.Path == "/files/missing") >= 2));
+        Until(() => _server.Requests.Count(r => r.Path == "/files/missing") >= 2, "_server.Requests.Count(r => r.Path == \"/files/missing\") >= 2");
         Assert.Equal(new[] { "a", "b" }, done.OrderBy(n => n));
         Assert.True(d.TotalSize > 100_000, "the next pass counts the failed file anew");
     }
@@ -110,7 +110,7 @@ public sealed class DownloaderTests : IAsyncLifetime
         d.OnFileProgress((name, fraction) => progress.Add(fraction));
         d.AddTask(f);
 
-        Assert.True(Until(() => d.FinishedCount == 1));
+        Until(() => d.FinishedCount == 1, "d.FinishedCount == 1");
         Assert.Equal(f.MD5, Md5(Path.Combine(Data, "daemon", "late")));
         Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
         Runtime.Advance(3);

@@ -23,14 +23,14 @@ public sealed class GateRequestTests : IDisposable
         Application.streamingAssetsPath = package;
         Application.persistentDataPath = Path.Combine(_root, "data");
         Runtime.Reset(new ManualClock());
-        ShellInternals.ResetShell();
+        FreshShell();
     }
 
     public void Dispose()
     {
         Runtime.Reset(new ManualClock());
         Application.ResetPaths();
-        ShellInternals.ResetShell();
+        ClientSession.EndProcess();
         _gate.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
@@ -44,7 +44,7 @@ public sealed class GateRequestTests : IDisposable
         string result = null;
 
         GameVersion.requestUpdateInfo(e => result = e);
-        Assert.True(Until(() => result != null, 20));
+        Until(() => result != null, "result != null", 20);
 
         Assert.Equal("", result);
         var r = Assert.Single(_gate.Requests, x => x.Path == GameVersion.CheckUpdatePath);
@@ -64,8 +64,10 @@ public sealed class GateRequestTests : IDisposable
         _gate.Answer = r => (200, "{}", 6000);
         string result = null;
         GameVersion.requestUpdateInfo(e => result = e);
-        Assert.True(Until(() => result != null, 20));
+        Until(() => result != null, "result != null", 20);
         Assert.Equal("Request timeout", result);
-        Assert.Contains(Trace, e => e.Contains("20_check_update_fail") && e.Contains(_gate.Url + "/auth/checkupdate"));
+        // The failure is reported to the gate as a funnel event naming the address.
+        Until(() => _gate.Requests.Any(x => x.Path == InitSdk.ReportEventPath && x.Text.Contains("20_check_update_fail") && x.Text.Contains(_gate.Url + "/auth/checkupdate")),
+            "the check_update_fail event at the gate", 20);
     }
 }

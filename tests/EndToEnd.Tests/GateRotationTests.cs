@@ -60,8 +60,8 @@ public sealed class GateRotationTests : IAsyncLifetime
     }
 
     /// <summary>The gates whose check failed, in the order the client reported them.</summary>
-    private static List<string> FailedChecks(params string[] gates) =>
-        Trace.Where(e => e.Contains("20_check_update_fail"))
+    private List<string> FailedChecks(params string[] gates) =>
+        _w.SettledFunnel().Where(e => e.Contains("20_check_update_fail"))
             .Select(e => gates.Single(g => e.Contains(g + GameVersion.CheckUpdatePath)))
             .ToList();
 
@@ -86,7 +86,7 @@ public sealed class GateRotationTests : IAsyncLifetime
         Production(gate);
 
         _w.StartClient();
-        UntilTraced("Main.GotoGame");
+        _w.UntilStep("Main.GotoGame");
 
         Assert.Equal(new[] { gate }, FailedChecks(gate, Url(_backups[0]), Url(_backups[1]), Url(_backups[2])));
         _w.Settled();
@@ -103,13 +103,13 @@ public sealed class GateRotationTests : IAsyncLifetime
     {
         Production(_w.Server.HttpUrl);
         var main = _w.StartClient();
-        UntilTraced("Main.GotoGame");
+        _w.UntilStep("Main.GotoGame");
 
         // In the game, the speed test ranks by success: backup 2 answers every probe, backup 1 four of five, backup 0 none.
         _backups[0].AddFaults(new FaultRule { Path = GateHost.SpeedTestPath, Status = 503 });
         _backups[1].AddFaults(new FaultRule { Path = GateHost.SpeedTestPath, Status = 503, Times = 1 });
         main.StartCoroutine(NetPing.TestSpeed());
-        Assert.True(Until(() => NetPing.finishTest));
+        Until(() => NetPing.finishTest, "NetPing.finishTest");
         Assert.Equal(new[] { Entry(_backups[2]), Entry(_backups[1]), Entry(_backups[0]) }, NetPing.GateHosts.Select(h => h.Host));
         Assert.Equal(new[] { 1f, 0.8f, 0f }, NetPing.GateHosts.Select(h => h.Success));
         Assert.Equal(Url(_backups[2]), GateConfig.GateUrl());
@@ -118,7 +118,7 @@ public sealed class GateRotationTests : IAsyncLifetime
         // again (the rotation's next slot) nor to the first configured backup.
         _backups[2].AddFaults(new FaultRule { Path = GameVersion.CheckUpdatePath, Status = 503 });
         main.Restart();
-        UntilTraced("Main.GotoGame", 2);
+        _w.UntilStep("Main.GotoGame", 2);
 
         Assert.Equal(new[] { Url(_backups[2]) }, FailedChecks(_w.Server.HttpUrl, Url(_backups[0]), Url(_backups[1]), Url(_backups[2])));
         _w.Settled();
@@ -137,15 +137,15 @@ public sealed class GateRotationTests : IAsyncLifetime
         Production(_w.Server.HttpUrl);
 
         _w.StartClient();
-        Assert.True(Until(() => CountPrefix("HULoading.AlertLoginFailed") > 0));
+        Until(() => _w.CountStepPrefix("HULoading.AlertLoginFailed") > 0, "the login-failed alert");
 
         var gates = new[] { _w.Server.HttpUrl, Url(_backups[0]), Url(_backups[1]), Url(_backups[2]) };
         Assert.Equal(gates, FailedChecks(gates));
-        Assert.Contains(Trace, e => e.StartsWith("HULoading.AlertLoginFailed", StringComparison.Ordinal) && e.Contains("http error: 503"));
+        Assert.Contains(_w.Steps(), e => e.StartsWith("HULoading.AlertLoginFailed", StringComparison.Ordinal) && e.Contains("http error: 503"));
         Runtime.Advance(3);
         _w.Settled();
         Assert.Equal(new[] { 1, 1, 1, 1 }, new[] { _w.Server }.Concat(_backups).Select(Checks));
-        Assert.Equal(0, Count("Main.GotoGame"));
+        Assert.Equal(0, _w.CountStep("Main.GotoGame"));
         Assert.Null(KSGame.Instance);
     }
 }

@@ -29,7 +29,7 @@ public sealed class NetworkManagerHttpTests : IDisposable
     {
         (string, string)? result = null;
         start((e, b) => result = (e, b));
-        Assert.True(Until(() => result != null, 20), "no callback");
+        Until(() => result != null, "no callback", 20);
         return result!.Value;
     }
 
@@ -99,7 +99,7 @@ public sealed class NetworkManagerHttpTests : IDisposable
         Runtime.Step();
         _net.StopConnectHttp();
 
-        Until(() => false, 1.5);
+        Pump(1.5);
         Assert.False(called);
     }
 
@@ -131,7 +131,7 @@ public sealed class NetworkManagerHttpTests : IDisposable
         r.certificateHandler = BypassCertificate.Shared;
         r.timeout = 10;
         r.SendWebRequest();
-        Assert.True(Until(() => r.isDone, 20));
+        Until(() => r.isDone, "r.isDone", 20);
         return r.result;
     }
 }

@@ -55,9 +55,9 @@ public sealed class PublishTests : IAsyncLifetime
 
         _w.Gate("{\"default\": {\"updateType\": \"NoUpdate\", \"target\": \"1.0.0\", \"preDownload\": \"1.0.2\"}}");
         _w.StartClient();
-        UntilTraced("Main.GotoGame");
-        UntilTraced(Funnel(LossReason.pre_release_resource_update_end));
-        Until(() => File.Exists(_w.DataFile("PreReleaseUpdate/version_list")), 10);
+        _w.UntilStep("Main.GotoGame");
+        _w.UntilFunnel(Funnel(LossReason.pre_release_resource_update_end));
+        Until(() => File.Exists(_w.DataFile("PreReleaseUpdate/version_list")), "the pre-release list on disk", 10);
 
         Assert.Equal("arrives early", _w.DataText("PreReleaseUpdate/patch/next.txt"));
         Assert.Equal("1.0.2", _w.DataText("PreReleaseUpdate/version.txt"));

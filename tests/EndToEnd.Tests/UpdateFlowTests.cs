@@ -30,11 +30,11 @@ public sealed class UpdateFlowTests : IAsyncLifetime
     public void First_launch_installs_the_package_version_and_enters_the_game()
     {
         _w.StartClient();
-        UntilTraced("Main.GotoGame");
+        _w.UntilStep("Main.GotoGame");
 
         Assert.Equal("1.0.0", _w.DataText("transfered_version.txt"));
         Assert.Equal("1.0.0", _w.DataText("version.txt"));
-        Assert.Equal(0, Count(Funnel(LossReason.resource_decompression1_begin)));
+        Assert.Equal(0, _w.CountFunnel(Funnel(LossReason.resource_decompression1_begin)));
         Assert.Equal(UpdateType.NoUpdate, GameVersion.UpdateType);
         Assert.Contains("/auth/checkupdate", _w.Served());
     }
@@ -49,13 +49,13 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         _w.WriteData("PreHotUpdate/" + Bundles + "staged", "staged");
 
         _w.StartClient();
-        UntilTraced("Main.GotoGame");
+        _w.UntilStep("Main.GotoGame");
 
         Assert.False(Directory.Exists(_w.DataFile("Bundles")));
         Assert.False(Directory.Exists(_w.DataFile("PreHotUpdate")));
         Assert.Equal("1.0.0", _w.DataText("transfered_version.txt"));
         Assert.Equal("1.0.0", _w.DataText("version.txt"));
-        var funnel = Trace.Where(e => e.Contains("resource_decompression1")).ToArray();
+        var funnel = _w.SettledFunnel().Where(e => e.Contains("resource_decompression1")).ToArray();
         Assert.Equal(new[] { Funnel(LossReason.resource_decompression1_begin), Funnel(LossReason.resource_decompression1_end) }, funnel);
     }
 
@@ -73,7 +73,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         _w.WriteData("transfered_version.txt", "1.0.0");
 
         var main = _w.StartClient();
-        UntilTraced("Main.doFinishHot_Update");
+        _w.UntilStep("Main.FinishHotUpdate");
 
         Assert.Equal("1.0.1", _w.DataText("version.txt"));
         Assert.Equal(served, Util.Unzip(File.ReadAllBytes(_w.DataFile(Bundles + "version_list"))));
@@ -84,14 +84,14 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         var fetched = _w.Served().Where(p => p.StartsWith("/1.0.1/", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { "/1.0.1/" + Bundles + "version_list", "/1.0.1/" + readme, "/1.0.1/version.txt" }.OrderBy(p => p), fetched.OrderBy(p => p));
         Assert.False(File.Exists(_w.DataFile("config.json")));
-        Assert.True(Count(Funnel(LossReason.resource_update_90per)) >= 1);
+        Assert.True(_w.CountFunnel(Funnel(LossReason.resource_update_90per)) >= 1);
 
-        UntilTraced("Main.GotoGame");
+        _w.UntilStep("Main.GotoGame");
         Assert.True(KResourceModule.UseDocFiles);
-        Assert.Equal(2, Count("GameVersion.CheckUpdate"));
+        Assert.Equal(2, _w.CountStep("GameVersion.CheckUpdate"));
         Assert.Equal(UpdateType.NoUpdate, GameVersion.UpdateType);
-        var order = Trace.Where(e => e is "Main.doFinishHot_Update" or "Main.StopGameService" or "Main.doStartGame" or "GameVersion.CheckUpdate" or "Main.GotoGame").ToArray();
-        Assert.Equal(new[] { "GameVersion.CheckUpdate", "Main.doFinishHot_Update", "Main.StopGameService", "Main.doStartGame", "GameVersion.CheckUpdate", "Main.GotoGame" }, order);
+        var order = _w.Steps().Where(e => e is "Main.FinishHotUpdate" or "Main.doStartGame" or "GameVersion.CheckUpdate" or "Main.GotoGame").ToArray();
+        Assert.Equal(new[] { "GameVersion.CheckUpdate", "Main.FinishHotUpdate", "Main.doStartGame", "GameVersion.CheckUpdate", "Main.GotoGame" }, order);
         Assert.NotNull(main.GetComponent<KSGame>());
     }
 
@@ -110,12 +110,12 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         _w.ServeList("1.0.1", list);
 
         _w.StartClient();
-        UntilTraced("Main.doFinishHot_Update");
+        _w.UntilStep("Main.FinishHotUpdate");
 
         Assert.Equal("1.0.1", _w.DataText("version.txt"));
         Assert.Equal(list, Util.Unzip(File.ReadAllBytes(_w.DataFile(Bundles + "version_list"))));
         Assert.Equal(new[] { "/1.0.1/" + Bundles + "version_list" }, _w.Served().Where(p => p.StartsWith("/1.0.1/", StringComparison.Ordinal)));
-        UntilTraced("Main.GotoGame");
+        _w.UntilStep("Main.GotoGame");
     }
 
     [Fact]
@@ -125,12 +125,12 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         _w.Server.AddFaults(new FaultRule { Path = "/1.0.1/" + readme, Corrupt = "flip" });
 
         _w.StartClient();
-        Assert.True(Until(() => _w.Server.Requests.Count(r => r.Path == "/1.0.1/" + readme) >= 3));
-        Assert.Equal(0, Count("Main.doFinishHot_Update"));
-        Assert.True(CountPrefix("HULoading.AlertUpdateError") >= 2);
+        Until(() => _w.Server.Requests.Count(r => r.Path == "/1.0.1/" + readme) >= 3, "_w.Server.Requests.Count(r => r.Path == \"/1.0.1/\" + readme) >= 3");
+        Assert.Equal(0, _w.CountStep("Main.FinishHotUpdate"));
+        Assert.True(_w.CountStepPrefix("HULoading.AlertUpdateError") >= 2);
 
         _w.Server.ClearFaults();
-        UntilTraced("Main.doFinishHot_Update");
+        _w.UntilStep("Main.FinishHotUpdate");
         var remote = FileVersionList.parse("", _w.ServedList("1.0.1"));
         Assert.Equal(remote[readme].MD5, Md5(_w.DataFile(readme)));
     }
@@ -142,7 +142,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         _w.Server.AddFaults(new FaultRule { Path = "/1.0.1/patch/notes.txt", DropAfterBytes = 1000, Times = 1 });
 
         _w.StartClient();
-        UntilTraced("Main.doFinishHot_Update");
+        _w.UntilStep("Main.FinishHotUpdate");
 
         var notes = _w.Settled().Where(r => r.Path == "/1.0.1/patch/notes.txt").ToList();
         Assert.Equal(2, notes.Count);
@@ -159,32 +159,38 @@ public sealed class UpdateFlowTests : IAsyncLifetime
 
         _w.StartClient();
         var asked = new List<double>();
-        string requested = Funnel(LossReason.download_version_list);
-        Assert.True(Until(() =>
+        // Each attempt shows its status line before the request goes out.
+        Until(() =>
         {
-            if (Count(requested) > asked.Count) asked.Add(Time.timeAsDouble);
-            return Count("Main.doFinishHot_Update") > 0;
-        }));
+            if (_w.CountStep("HULoading.SetLoadingTip 下载版本信息文件") > asked.Count) asked.Add(Time.timeAsDouble);
+            return _w.CountStep("Main.FinishHotUpdate") > 0;
+        }, "the hot update to finish");
 
         Assert.Equal(4, asked.Count);
         for (int i = 1; i < asked.Count; i++) Assert.True(asked[i] - asked[i - 1] >= 1.0, $"attempt {i} after {asked[i] - asked[i - 1]} s");
-        Assert.Equal(3, Count(Funnel(LossReason.download_version_list_error)));
-        Assert.Equal(3, Trace.Count(e => e.StartsWith("TrackGameEvent custom_loss login_process") && e.Contains("50_resource_update_fail") && e.Contains(listPath)));
+        Assert.Equal(3, _w.CountFunnel(Funnel(LossReason.download_version_list_error)));
+        Assert.Equal(3, _w.SettledFunnel().Count(e => e.StartsWith("custom_loss login_process") && e.Contains("50_resource_update_fail") && e.Contains(listPath)));
         Assert.Equal(4, _w.Served().Count(p => p == listPath));
     }
 
     [Fact]
-    public void A_version_list_body_that_is_no_list_counts_as_a_failed_fetch()
+    public void A_version_list_body_that_is_no_list_alerts_and_the_retry_installs_the_update()
     {
         PublishPatch();
         var listPath = "/1.0.1/" + Bundles + "version_list";
-        _w.Server.AddFaults(new FaultRule { Path = listPath, Status = 200, Body = "<html>sign in to the hotel wifi</html>", Times = 2 });
+        _w.Server.AddFaults(new FaultRule { Path = listPath, Status = 200, Body = "<html>sign in to the hotel wifi</html>", Times = 1 });
 
         _w.StartClient();
-        UntilTraced("Main.doFinishHot_Update");
+        Until(() => _w.CountStepPrefix("HULoading.AlertLoginFailed") > 0 || _w.CountStep("Main.FinishHotUpdate") > 0, "the login-failed alert");
 
-        Assert.Equal(2, Count(Funnel(LossReason.download_version_list_error)));
-        Assert.Equal(3, _w.Served().Count(p => p == listPath));
+        Assert.Contains(_w.Steps(), e => e.StartsWith("HULoading.AlertLoginFailed", StringComparison.Ordinal) && e.Contains("version list unreadable"));
+        Assert.Equal(0, _w.CountStep("Main.FinishHotUpdate"));
+        Runtime.Advance(3);
+        Assert.Equal(1, _w.Served().Count(p => p == listPath)); // no silent loop behind the alert
+
+        GameVersion.CheckUpdate(); // what the alert's "重新登录" runs
+        _w.UntilStep("Main.FinishHotUpdate");
+        Assert.Equal(2, _w.Served().Count(p => p == listPath));
         Assert.Equal("1.0.1", _w.DataText("version.txt"));
     }
 
@@ -195,24 +201,24 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         _w.Gate("{\"default\": {\"updateType\": \"PreHotUpdate\", \"target\": \"1.0.1\"}}");
 
         var main = _w.StartClient();
-        UntilTraced("Main.GotoGame");
-        UntilTraced(Funnel(LossReason.pre_hot_update_resource_update_end));
+        _w.UntilStep("Main.GotoGame");
+        _w.UntilFunnel(Funnel(LossReason.pre_hot_update_resource_update_end));
         var staged = File.ReadAllText(_w.DataFile("PreHotUpdate/patch/notes.txt"));
         Assert.False(File.Exists(_w.DataFile("patch/notes.txt")));
         Assert.Equal("1.0.0", _w.DataText("version.txt"));
 
         // The next check finds everything staged and moves it into place; the check after that restart is current.
         main.Restart();
-        UntilTraced(Funnel(LossReason.transfer_pre_hotupdate_resource_file_begin));
+        _w.UntilFunnel(Funnel(LossReason.transfer_pre_hotupdate_resource_file_begin));
         _w.Gate("{\"default\": {\"updateType\": \"auto\"}}");
-        UntilTraced(Funnel(LossReason.transfer_pre_hotupdate_resource_file_end));
-        UntilTraced("Main.doFinishHot_Update");
+        _w.UntilFunnel(Funnel(LossReason.transfer_pre_hotupdate_resource_file_end));
+        _w.UntilStep("Main.FinishHotUpdate");
 
         Assert.Equal(staged, _w.DataText("patch/notes.txt"));
         Assert.False(Directory.Exists(_w.DataFile("PreHotUpdate")));
         Assert.Equal("1.0.1", _w.DataText("version.txt"));
         Assert.True(File.Exists(_w.DataFile(Bundles + "version_list")));
-        UntilTraced("Main.GotoGame", 2);
+        _w.UntilStep("Main.GotoGame", 2);
         Assert.Equal(UpdateType.NoUpdate, GameVersion.UpdateType);
     }
 
@@ -225,25 +231,25 @@ public sealed class UpdateFlowTests : IAsyncLifetime
 
         _w.StartClient();
         var checks = new List<double>();
-        Assert.True(Until(() =>
+        Until(() =>
         {
-            if (Count("GameVersion.CheckUpdate") > checks.Count) checks.Add(Time.timeAsDouble);
-            return CountPrefix("HULoading.AlertLoginFailed") > 0 || Count("Main.GotoGame") > 0;
-        }));
+            if (_w.CountStep("GameVersion.CheckUpdate") > checks.Count) checks.Add(Time.timeAsDouble);
+            return _w.CountStepPrefix("HULoading.AlertLoginFailed") > 0 || _w.CountStep("Main.GotoGame") > 0;
+        }, "the login-failed alert or the game");
 
         Assert.Equal(4, checks.Count);
         for (int i = 1; i < checks.Count; i++) Assert.True(checks[i] - checks[i - 1] >= 1.0, $"retry {i} after {checks[i] - checks[i - 1]} s");
         Assert.Equal(0, GameVersion.retryCount);
         if (failures == null)
         {
-            Assert.Contains(Trace, e => e.StartsWith("HULoading.AlertLoginFailed", StringComparison.Ordinal) && e.Contains("http error: 503"));
-            Assert.Equal(0, Count("Main.GotoGame"));
+            Assert.Contains(_w.Steps(), e => e.StartsWith("HULoading.AlertLoginFailed", StringComparison.Ordinal) && e.Contains("http error: 503"));
+            Assert.Equal(0, _w.CountStep("Main.GotoGame"));
             Runtime.Advance(3);
             Assert.Equal(4, _w.Served().Count(p => p == "/auth/checkupdate"));
         }
         else
         {
-            Assert.Equal(0, CountPrefix("HULoading.AlertLoginFailed"));
+            Assert.Equal(0, _w.CountStepPrefix("HULoading.AlertLoginFailed"));
         }
     }
 
@@ -260,7 +266,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         try
         {
             _w.StartClient();
-            UntilTraced("Main.doFinishHot_Update");
+            _w.UntilStep("Main.FinishHotUpdate");
         }
         finally
         {

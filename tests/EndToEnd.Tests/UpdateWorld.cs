@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
@@ -6,6 +5,7 @@ using Corvane;
 using Corvane.Tools;
 using DevServer;
 using Engine;
+using TestKit;
 
 namespace EndToEnd.Tests;
 
@@ -33,6 +33,9 @@ internal sealed class UpdateWorld : IAsyncDisposable
     public string GatePath => Path.Combine(Root, "gate.json");
 
     public RunningServer Server { get; private set; }
+
+    /// <summary>The client's log from the world's start.</summary>
+    public readonly LogTap Lines = new();
 
     public static string Bundles => "Bundles/" + KResourceModule.PlatformName_Linux + "/";
 
@@ -106,13 +109,17 @@ internal sealed class UpdateWorld : IAsyncDisposable
     public IReadOnlyList<ServedRequest> Settled()
     {
         var last = Server.Requests;
-        while (true)
+        var quietSince = DateTime.UtcNow;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow - quietSince < TimeSpan.FromMilliseconds(100))
         {
-            Thread.Sleep(100);
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited 20 s for the server's request record to settle");
+            Thread.Sleep(10);
             var now = Server.Requests;
-            if (now.Count == last.Count) return now;
+            if (now.Count != last.Count) quietSince = DateTime.UtcNow;
             last = now;
         }
+        return last;
     }
 
     // ---------------------------------------------------------------- the client
@@ -125,36 +132,80 @@ internal sealed class UpdateWorld : IAsyncDisposable
         Application.persistentDataPath = Data;
         PlayerPrefs.FilePath = Path.Combine(Data, "preferences.db");
         Runtime.Reset(new ManualClock());
-        ShellInternals.ResetShell();
+        FreshShell();
+        Lines.Clear();
         PlayerPrefs.SetString(GateConfig.countryKey, "VN");
         return StartupScene.Build(debugConsole: false).GetComponent<Main>();
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; false after <paramref name="realSeconds"/> of real time.</summary>
-    public static bool Until(Func<bool> condition, double realSeconds = 60)
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after <paramref name="realSeconds"/> of real time.</summary>
+    public static void Until(Func<bool> condition, string what, double realSeconds = 60) =>
+        // The pause between frames lets the background transfers move, so that clock time tracks real time loosely.
+        Runtime.StepUntil(condition, realSeconds, what, wallDeadline: true);
+
+    /// <summary>Steps frames for <paramref name="realSeconds"/> of real time.</summary>
+    public static void Pump(double realSeconds)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > realSeconds) return false;
-            Runtime.Step();
-            // Lets the background transfers move between frames, so that clock time tracks real time loosely.
-            Thread.Sleep(1);
-        }
-        return true;
+        var end = DateTime.UtcNow.AddSeconds(realSeconds);
+        Until(() => DateTime.UtcNow >= end, "the pause", realSeconds + 5);
     }
 
-    /// <summary>Steps until the trace holds <paramref name="entry"/> at least <paramref name="times"/> times.</summary>
-    public static void UntilTraced(string entry, int times = 1, double realSeconds = 60) =>
-        Assert.True(Until(() => Count(entry) >= times, realSeconds), $"'{entry}' x{times} never traced; trace:\n" + string.Join("\n", Trace.TakeLast(40)));
+    /// <summary>Steps until the client has logged <paramref name="step"/> (see <see cref="Steps"/>) at least <paramref name="times"/> times.</summary>
+    public void UntilStep(string step, int times = 1, double realSeconds = 60) =>
+        Until(() => CountStep(step) >= times, $"'{step}' x{times}; steps so far: " + string.Join(", ", Steps()), realSeconds);
 
-    public static IReadOnlyList<string> Trace => ShellInternals.Entries;
+    /// <summary>Steps until the gate has answered the funnel event <paramref name="evt"/> ("NAME KEY VALUE") at least once.</summary>
+    public void UntilFunnel(string evt, double realSeconds = 60) =>
+        Until(() => Lines.Funnel().Contains(evt), $"the funnel event '{evt}'", realSeconds);
 
-    public static int Count(string entry) => Trace.Count(e => e == entry);
+    /// <summary>
+    /// The start-up, update and restart steps that ran, in order, named as in the code, read from the lines each
+    /// step logs.
+    /// </summary>
+    public string[] Steps() => Lines.Lines.Select(StepOf).Where(s => s != null).ToArray();
 
-    public static int CountPrefix(string prefix) => Trace.Count(e => e.StartsWith(prefix, StringComparison.Ordinal));
+    private static string StepOf(string line) => line switch
+    {
+        "gotoGame!!!!!!" => "Main.GotoGame",
+        "FinishHot_Update1111111111111111111111111111111111111111111111111" => "Main.FinishHotUpdate",
+        "进入重启环节" => "Main.doStartGame",
+        _ when line.StartsWith("HULoading.", StringComparison.Ordinal) => line,
+        _ when line.StartsWith("initVars ", StringComparison.Ordinal) => "GameVersion.CheckUpdate",
+        _ => null,
+    };
 
-    public static string Funnel(LossReason reason) => $"TrackGameEvent custom_loss {reason} 1";
+    public int CountStep(string step) => Steps().Count(s => s == step);
+
+    public int CountStepPrefix(string prefix) => Steps().Count(s => s.StartsWith(prefix, StringComparison.Ordinal));
+
+    /// <summary>
+    /// The funnel events the gate has answered, as "NAME KEY VALUE", once no answer has come for 300 ms (each
+    /// event goes out when the one before it was answered).
+    /// </summary>
+    public string[] SettledFunnel()
+    {
+        int last = Lines.Funnel().Length;
+        var quietSince = DateTime.UtcNow;
+        Until(() =>
+        {
+            int now = Lines.Funnel().Length;
+            if (now != last) (last, quietSince) = (now, DateTime.UtcNow);
+            return DateTime.UtcNow - quietSince >= TimeSpan.FromMilliseconds(300);
+        }, "the funnel events to settle", 30);
+        return Lines.Funnel();
+    }
+
+    public int CountFunnel(string evt) => SettledFunnel().Count(e => e == evt);
+
+    public static string Funnel(LossReason reason) => $"custom_loss {reason} 1";
+
+    /// <summary>The shell as a fresh process finds it, its log at development verbosity so that tests can read it.</summary>
+    public static void FreshShell()
+    {
+        ClientSession.EndProcess();
+        Log.LogLevel = LogLevel.Info;
+        Log.ReloadStage(() => false);
+    }
 
     public static string Md5(string path) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path)));
 
@@ -170,11 +221,12 @@ internal sealed class UpdateWorld : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Lines.Dispose();
         Runtime.Reset(new ManualClock());
         PlayerPrefs.Close();
         PlayerPrefs.FilePath = null;
         Application.ResetPaths();
-        ShellInternals.ResetShell();
+        ClientSession.EndProcess();
         if (Server != null) await Server.DisposeAsync();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }

@@ -20,8 +20,8 @@ public sealed class VisibleUpdateTests : IAsyncLifetime
 
     private static List<string> Texts() => DrawList.Texts.ToList();
 
-    private static void UntilShown(string text) =>
-        Assert.True(Until(() => Texts().Contains(text)), $"'{text}' never drawn; texts: {string.Join(" | ", Texts())}\ntrace:\n" + string.Join("\n", Trace.TakeLast(30)));
+    private void UntilShown(string text) =>
+        Until(() => Texts().Contains(text), $"'{text}' to be drawn; steps: " + string.Join(", ", _w.Steps().TakeLast(30)));
 
     [Fact]
     public void The_lobby_shows_the_package_and_after_the_hot_update_the_new_version_once()
@@ -40,8 +40,8 @@ public sealed class VisibleUpdateTests : IAsyncLifetime
         _w.Publish("1.0.1");
         main.Restart();
         UntilShown(NewSeason);
-        UntilTraced("Main.GotoGame", 2);
-        Assert.True(Until(() => Texts().Contains("Version 1.0.1")), string.Join(" | ", Texts()));
+        _w.UntilStep("Main.GotoGame", 2);
+        Until(() => Texts().Contains("Version 1.0.1"), "'Version 1.0.1' to be drawn");
         Runtime.Step();
 
         var texts = Texts();

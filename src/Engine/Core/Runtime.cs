@@ -100,8 +100,28 @@ public static class Runtime
     /// Runs frames until <paramref name="condition"/> holds; after <paramref name="deadlineSeconds"/> (clock time on a
     /// manual clock, wall time on a real one) it throws a <see cref="TimeoutException"/> naming <paramref name="what"/>.
     /// </summary>
-    public static void StepUntil(Func<bool> condition, double deadlineSeconds, string what)
+    public static void StepUntil(Func<bool> condition, double deadlineSeconds, string what) =>
+        StepUntil(condition, deadlineSeconds, what, wallDeadline: false);
+
+    /// <summary>
+    /// As <see cref="StepUntil(Func{bool}, double, string)"/>; with <paramref name="wallDeadline"/> a manual clock is
+    /// stepped frame by frame with a short pause between frames and the deadline is wall time, for waits on work that
+    /// runs in real time (web requests, sockets, background threads).
+    /// </summary>
+    public static void StepUntil(Func<bool> condition, double deadlineSeconds, string what, bool wallDeadline)
     {
+        if (Clock is ManualClock && wallDeadline)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (watch.Elapsed.TotalSeconds >= deadlineSeconds)
+                    throw new TimeoutException($"waited {deadlineSeconds:0.###} s for {what}");
+                Step();
+                Thread.Sleep(1);
+            }
+            return;
+        }
         if (Clock is ManualClock)
         {
             if (!StepUntil(condition, deadlineSeconds))

@@ -7,5 +7,5 @@ public class AudioManager
 
     public static AudioManager getInstance() => s_instance ??= new AudioManager();
 
-    public void CleanAudios() => CallTrace.Add("AudioManager.CleanAudios");
+    public void CleanAudios() => StandIn.Warn("AudioManager");
 }

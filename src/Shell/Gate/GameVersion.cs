@@ -23,34 +23,36 @@ public enum UpdateType
 /// </summary>
 public static class GameVersion
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     public const string CheckUpdatePath = "/auth/checkupdate";
     public const int CheckUpdateTimeout = 4;
     public const int MaxRetries = 3;
     public const int MaxDownloadTasks = 5;
 
-    public static Version LocalVersion = new();
-    public static Version InAppVersion = new();
-    public static Version RemoteVersion;
-    public static string FormalServer = "formal";
-    public static int NeedEnterQueue;
-    public static Version PreReleaseVersion = new();
-    public static bool IsWhiteDevice;
-    public static UpdateType UpdateType = UpdateType.NoUpdate;
+    public static Version LocalVersion { get => S.LocalVersion; set => S.LocalVersion = value; }
+    public static Version InAppVersion { get => S.InAppVersion; set => S.InAppVersion = value; }
+    public static Version RemoteVersion { get => S.RemoteVersion; set => S.RemoteVersion = value; }
+    public static string FormalServer { get => S.FormalServer; set => S.FormalServer = value; }
+    public static int NeedEnterQueue { get => S.NeedEnterQueue; set => S.NeedEnterQueue = value; }
+    public static Version PreReleaseVersion { get => S.PreReleaseVersion; set => S.PreReleaseVersion = value; }
+    public static bool IsWhiteDevice { get => S.IsWhiteDevice; set => S.IsWhiteDevice = value; }
+    public static UpdateType UpdateType { get => S.UpdateType; set => S.UpdateType = value; }
 
     /// <summary>The player's country.</summary>
-    public static string Country = "";
+    public static string Country { get => S.Country; set => S.Country = value; }
 
-    public static PreReleaseDownloader PreDownloader;
+    public static PreReleaseDownloader PreDownloader { get => S.PreDownloader; set => S.PreDownloader = value; }
 
     /// <summary>The current check is the first since start or since entering the game.</summary>
-    public static bool IsFirstCheck = true;
+    public static bool IsFirstCheck { get => S.IsFirstCheck; set => S.IsFirstCheck = value; }
 
-    public static int retryCount;
-    public static int[] uploadhotupdateState = new int[3];
-    public static bool _isWindowsOrEditor;
+    public static int retryCount { get => S.retryCount; set => S.retryCount = value; }
+    public static int[] uploadhotupdateState { get => S.uploadhotupdateState; set => S.uploadhotupdateState = value; }
+    public static bool _isWindowsOrEditor { get => S._isWindowsOrEditor; set => S._isWindowsOrEditor = value; }
 
     /// <summary>The application's package identifier sent with the check (SHELL_APP_ID, else the product's own).</summary>
-    public static string Identifier = Environment.GetEnvironmentVariable("SHELL_APP_ID") is { Length: > 0 } id ? id : "com.corvane." + Application.productName.ToLowerInvariant();
+    public static string Identifier { get => S.Identifier; set => S.Identifier = value; }
 
     private static readonly float[] Milestones = { 0.3f, 0.6f, 0.9f };
     private static readonly LossReason[] MilestoneReasons =
@@ -60,17 +62,29 @@ public static class GameVersion
 
     public static void CheckUpdate()
     {
-        CallTrace.Add("GameVersion.CheckUpdate");
         HULoading.Open();
+        RecoverInstall();
         checkDelOldRes();
         initVars();
         processUpdateCheck();
     }
 
+    private static void RecoverInstall()
+    {
+        try
+        {
+            InstallJournal.RecoverIfPending();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept for the next start; the check below still runs on what is installed.
+            Log.Error("install journal: {0}", e.Message);
+        }
+    }
+
     public static void ResetTrackState()
     {
         IsFirstCheck = true;
-        CallTrace.Add("GameVersion.ResetTrackState");
     }
 
     /// <summary>Resets the installed resources when the application package changed since they were installed.</summary>
@@ -182,8 +196,9 @@ public static class GameVersion
         {
             map = ParseAnswer(body);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Whatever makes the answer unreadable (duplicate keys included) is a failed request.
             return "invalid gate answer: " + ex.Message;
         }
         foreach (var required in new[] { "isWhiteDevice", "updateType", "target" })
@@ -215,7 +230,7 @@ public static class GameVersion
             }
             return "";
         }
-        catch (Exception ex) when (ex is FormatException or OverflowException)
+        catch (Exception ex) when (ex is FormatException or OverflowException or ArgumentException)
         {
             return "invalid gate answer: " + ex.Message;
         }
@@ -272,11 +287,11 @@ public static class GameVersion
                 break;
             case UpdateType.PreHotUpdate:
                 Decided("静默下载", "下载额外资源包");
-                main.StartCoroutine(preUpdate());
+                main.StartCoroutine(ListErrorsAlert(preUpdate()));
                 break;
             case UpdateType.HotUpdate:
                 Decided("正常热更", "开始下载资源");
-                main.StartCoroutine(hotUpdate());
+                main.StartCoroutine(ListErrorsAlert(hotUpdate()));
                 break;
             case UpdateType.ForceUpdate:
                 Log.Warning("强制更包");
@@ -299,6 +314,17 @@ public static class GameVersion
         if (IsFirstCheck) LossTrack.Add(LossReason.check_update_end, "1");
         IsFirstCheck = false;
     }
+
+    /// <summary>
+    /// A version list that cannot be read ends the update with the login-failed alert, whose "重新登录" checks
+    /// again, instead of leaving the loading screen standing.
+    /// </summary>
+    private static IEnumerator ListErrorsAlert(IEnumerator update) =>
+        StepSequence.Catching(update, e => e is InvalidDataException or FormatException, e =>
+        {
+            Log.Error("{0}", e.Message);
+            HULoading.AlertLoginFailed(e.Message);
+        });
 
     private static IEnumerator RetryAfter(float seconds)
     {
@@ -370,6 +396,7 @@ public static class GameVersion
     {
         SetLocalVersionList(list);
         SetLocalVersion(RemoteVersion.String);
+        InstallJournal.End();
     }
 
     private static void finishUpdate() => Main.Instance.FinishHotUpdate();
@@ -450,21 +477,23 @@ public static class GameVersion
 
     public static string DynamicResVersion() => LocalVersion.String;
 
-    internal static void Reset()
+    /// <summary>What GameVersion holds, owned by the client session (kept scope).</summary>
+    private sealed class State
     {
-        LocalVersion = new Version();
-        InAppVersion = new Version();
-        RemoteVersion = null;
-        FormalServer = "formal";
-        NeedEnterQueue = 0;
-        PreReleaseVersion = new Version();
-        IsWhiteDevice = false;
-        UpdateType = UpdateType.NoUpdate;
-        Country = "";
-        PreDownloader = null;
-        IsFirstCheck = true;
-        retryCount = 0;
-        uploadhotupdateState = new int[3];
-        _isWindowsOrEditor = false;
+        public Version LocalVersion = new();
+        public Version InAppVersion = new();
+        public Version RemoteVersion;
+        public string FormalServer = "formal";
+        public int NeedEnterQueue;
+        public Version PreReleaseVersion = new();
+        public bool IsWhiteDevice;
+        public UpdateType UpdateType = UpdateType.NoUpdate;
+        public string Country = "";
+        public PreReleaseDownloader PreDownloader;
+        public bool IsFirstCheck = true;
+        public int retryCount;
+        public int[] uploadhotupdateState = new int[3];
+        public bool _isWindowsOrEditor;
+        public string Identifier = Environment.GetEnvironmentVariable("SHELL_APP_ID") is { Length: > 0 } id ? id : "com.corvane." + Application.productName.ToLowerInvariant();
     }
 }

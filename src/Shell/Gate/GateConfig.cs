@@ -10,6 +10,8 @@ namespace Corvane;
 /// </summary>
 public static class GateConfig
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     public const string StageFileName = "stage";
     public const string ConfigFileName = "config.json";
     public const string backupKey = "backup_gate_host";
@@ -19,14 +21,14 @@ public static class GateConfig
     private const string DefaultStage = "Develop";
     private const int BackupLifetimeSeconds = 3600;
 
-    public static string Stage = DefaultStage;
-    public static JsonNode ins;
-    public static bool useBackup;
-    public static int backupGateIdx;
-    public static int backupGateRealIdx;
-    public static int backupCDNIdx;
-    public static string backupGate = "";
-    public static string buildStage = DefaultStage;
+    public static string Stage { get => S.Stage; set => S.Stage = value; }
+    public static JsonNode ins { get => S.ins; set => S.ins = value; }
+    public static bool useBackup { get => S.useBackup; set => S.useBackup = value; }
+    public static int backupGateIdx { get => S.backupGateIdx; set => S.backupGateIdx = value; }
+    public static int backupGateRealIdx { get => S.backupGateRealIdx; set => S.backupGateRealIdx = value; }
+    public static int backupCDNIdx { get => S.backupCDNIdx; set => S.backupCDNIdx = value; }
+    public static string backupGate { get => S.backupGate; set => S.backupGate = value; }
+    public static string buildStage { get => S.buildStage; set => S.buildStage = value; }
 
     public static string BuildStage
     {
@@ -236,17 +238,6 @@ public static class GateConfig
 
     // ---------------------------------------------------------------- helpers
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
-    internal static void Reset()
-    {
-        Stage = DefaultStage;
-        ins = null;
-        useBackup = false;
-        backupGateIdx = backupGateRealIdx = backupCDNIdx = 0;
-        backupGate = "";
-        buildStage = DefaultStage;
-    }
-
     private static long NowSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     private static JsonNode Field(JsonNode node, string key) =>
@@ -265,4 +256,17 @@ public static class GateConfig
 
     private static string HostOf(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.Host : "";
+
+    /// <summary>What GateConfig holds, owned by the client session (kept scope).</summary>
+    private sealed class State
+    {
+        public string Stage = DefaultStage;
+        public JsonNode ins;
+        public bool useBackup;
+        public int backupGateIdx;
+        public int backupGateRealIdx;
+        public int backupCDNIdx;
+        public string backupGate = "";
+        public string buildStage = DefaultStage;
+    }
 }

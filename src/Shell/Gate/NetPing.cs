@@ -9,16 +9,18 @@ namespace Corvane;
 /// </summary>
 public static class NetPing
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     /// <summary>Hosts of the last speed test, best first once it has finished.</summary>
-    public static GateHost[] GateHosts = Array.Empty<GateHost>();
+    public static GateHost[] GateHosts { get => S.GateHosts; set => S.GateHosts = value; }
 
     /// <summary>A speed test has finished in this process.</summary>
-    public static bool finishTest;
+    public static bool finishTest { get => S.finishTest; set => S.finishTest = value; }
 
-    public static int idx;
+    public static int idx { get => S.idx; set => S.idx = value; }
 
     /// <summary>Backup entries already recommended or selected, so that repeated failures walk through different hosts.</summary>
-    public static readonly HashSet<string> used = new(StringComparer.Ordinal);
+    public static HashSet<string> used => S.used;
 
     public static void RecordUsed(string entry)
     {
@@ -88,12 +90,12 @@ public static class NetPing
         else GateConfig.UseNextHost();
     }
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
-    internal static void Reset()
+    /// <summary>What NetPing holds, owned by the client session (kept scope).</summary>
+    private sealed class State
     {
-        GateHosts = Array.Empty<GateHost>();
-        finishTest = false;
-        idx = 0;
-        used.Clear();
+        public GateHost[] GateHosts = Array.Empty<GateHost>();
+        public bool finishTest;
+        public int idx;
+        public HashSet<string> used = new(StringComparer.Ordinal);
     }
 }

@@ -3,5 +3,5 @@ namespace Corvane;
 /// <summary>The process-wide gesture listener. Nothing to destroy until gestures are forwarded.</summary>
 public class GestureListener
 {
-    public static void Destroy() => CallTrace.Add("GestureListener.Destroy");
+    public static void Destroy() => StandIn.Warn("GestureListener");
 }

@@ -10,17 +10,19 @@ namespace Corvane;
 /// </summary>
 public class LuaBehaviour : Behaviour
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     /// <summary>Behaviours made by <see cref="Create"/>, by object template name.</summary>
-    public static Dictionary<string, LuaBehaviour> Behaviours = new(StringComparer.Ordinal);
+    public static Dictionary<string, LuaBehaviour> Behaviours { get => S.Behaviours; set => S.Behaviours = value; }
 
     /// <summary>The current behaviour of each scene object.</summary>
-    public static Dictionary<GameObject, LuaBehaviour> BehaviourList = new();
+    public static Dictionary<GameObject, LuaBehaviour> BehaviourList { get => S.BehaviourList; set => S.BehaviourList = value; }
 
     /// <summary>Timed bundle release in the late frame of every behaviour.</summary>
-    public static bool autoBundleRelease;
+    public static bool autoBundleRelease { get => S.autoBundleRelease; set => S.autoBundleRelease = value; }
 
     /// <summary>The clock of the timed bundle release; every behaviour adds its frame time to it.</summary>
-    public static float currentTimer;
+    public static float currentTimer { get => S.currentTimer; set => S.currentTimer = value; }
 
     /// <summary>Module path of the Lua class.</summary>
     public string LuaPath;
@@ -47,11 +49,11 @@ public class LuaBehaviour : Behaviour
         if (!EngineObject.IsAlive(go)) throw new ArgumentException("AddLuaComponent needs a live scene object", nameof(go));
         path ??= "";
         if (BehaviourList.TryGetValue(go, out var current) && IsAlive(current) && current.LuaPath == path) return current;
-        // One the object carries already for this path (an object template's own) serves too, unless it was
-        // replaced and no longer reaches Lua.
+        // One the object carries already for this path serves (an object template's own, or one a later path
+        // replaced: that one no longer reaches Lua and is not woken again).
         foreach (var carried in go.GetComponents<LuaBehaviour>())
         {
-            if (!IsAlive(carried) || carried.LuaPath != path || (carried._created && carried._cacheTable == null)) continue;
+            if (!IsAlive(carried) || carried.LuaPath != path) continue;
             // Recorded so that a restart releases its Lua object with the others.
             if (!IsAlive(current)) BehaviourList[go] = carried;
             return carried;
@@ -89,7 +91,6 @@ public class LuaBehaviour : Behaviour
     /// <summary>Destroys every current behaviour at once (restart: before the Lua state is replaced).</summary>
     public static void DisposeLuaTable()
     {
-        CallTrace.Add("LuaBehaviour.DisposeLuaTable");
         foreach (var behaviour in BehaviourList.Values.ToArray())
         {
             if (IsAlive(behaviour)) DestroyImmediate(behaviour);
@@ -211,10 +212,10 @@ public class LuaBehaviour : Behaviour
         finally
         {
             ClearLuaTable();
-            // A destroyed component is nobody's current behaviour, and its template name may be created again.
+            // A destroyed component is nobody's current behaviour; its record under the template name stays,
+            // as Create made it.
             var go = gameObject;
             if (go != null && BehaviourList.TryGetValue(go, out var current) && current == this) BehaviourList.Remove(go);
-            foreach (var kv in Behaviours.Where(kv => kv.Value == this).ToArray()) Behaviours.Remove(kv.Key);
         }
     }
 
@@ -244,14 +245,18 @@ public class LuaBehaviour : Behaviour
         ResMgr.ReleaseTimer = s_sharedTimer;
     }
 
-    /// <summary>Back to the start values (tests: a fresh process).</summary>
-    internal static void Forget()
+    /// <summary>What LuaBehaviour holds, owned by the client session (kept scope).</summary>
+    private sealed class State : IDisposable
     {
-        foreach (var behaviour in BehaviourList.Values.ToArray()) behaviour.ClearLuaTable();
-        BehaviourList.Clear();
-        Behaviours.Clear();
-        autoBundleRelease = false;
-        currentTimer = 0;
-        if (s_engineTimer != null && ResMgr.ReleaseTimer == s_sharedTimer) ResMgr.ReleaseTimer = s_engineTimer;
+        public void Dispose()
+        {
+            foreach (var behaviour in BehaviourList.Values.ToArray()) behaviour.ClearLuaTable();
+            if (s_engineTimer != null && ResMgr.ReleaseTimer == s_sharedTimer) ResMgr.ReleaseTimer = s_engineTimer;
+        }
+
+        public Dictionary<string, LuaBehaviour> Behaviours = new(StringComparer.Ordinal);
+        public Dictionary<GameObject, LuaBehaviour> BehaviourList = new();
+        public bool autoBundleRelease;
+        public float currentTimer;
     }
 }

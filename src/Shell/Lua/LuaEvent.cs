@@ -8,7 +8,9 @@ namespace Corvane;
 /// </summary>
 public static class LuaEvent
 {
-    private static readonly Dictionary<string, LuaFunction> _callbacks = new(StringComparer.Ordinal);
+    private static State S => ClientSession.Current.Get<State>();
+
+    private static Dictionary<string, LuaFunction> _callbacks => S._callbacks;
 
     /// <summary>Makes the function the listener of the event; an earlier listener is dropped (not released).</summary>
     public static void AddEvent(string eventName, LuaFunction func)
@@ -25,7 +27,6 @@ public static class LuaEvent
     /// <summary>Calls the event's listener with the arguments, if it has one; results are ignored.</summary>
     public static void CallEvent(string eventName, params object[] args)
     {
-        CallTrace.Add("LuaEvent.CallEvent " + eventName);
         if (eventName == null || !_callbacks.TryGetValue(eventName, out var func)) return;
         foreach (var result in func.Call(args ?? Array.Empty<object>()))
             if (result is LuaRef r) r.Dispose();
@@ -41,7 +42,6 @@ public static class LuaEvent
     /// <summary>Releases every listener (the restart does this before the Lua state is replaced).</summary>
     public static void Clear()
     {
-        CallTrace.Add("LuaEvent.Clear");
         Forget();
     }
 
@@ -53,5 +53,17 @@ public static class LuaEvent
         var all = _callbacks.Values.ToArray();
         _callbacks.Clear();
         foreach (var func in all) func.Dispose();
+    }
+
+    /// <summary>What LuaEvent holds, owned by the client session (current scope).</summary>
+    private sealed class State : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var func in _callbacks.Values) func.Dispose();
+            _callbacks.Clear();
+        }
+
+        public Dictionary<string, LuaFunction> _callbacks = new(StringComparer.Ordinal);
     }
 }

@@ -10,7 +10,9 @@ namespace Corvane;
 /// </summary>
 public class LuaModule
 {
-    private static LuaModule s_instance;
+    private static State S => ClientSession.Kept.Get<State>();
+
+    private static LuaModule s_instance { get => S.s_instance; set => S.s_instance = value; }
 
     /// <summary>The one host, created on first use. Lua may replace it; native code never does.</summary>
     public static LuaModule Instance
@@ -66,7 +68,6 @@ public class LuaModule
     /// <summary>Disposes the state and the import cache and makes a new state (the restart of the game).</summary>
     public static void ReCreate()
     {
-        CallTrace.Add("LuaModule.ReCreate");
         var host = Instance;
         var old = host._luaEnv;
         host._luaEnv = null;
@@ -88,13 +89,13 @@ public class LuaModule
     public void ClearAllCache() => _importCache.Clear();
 
     /// <summary>
-    /// Runs require for the path, uncached. A module without a value gives null, never Lua's "true" marker.
+    /// Runs require for the path, uncached. A module without a value gives null, never Lua's "true" marker;
+    /// one that returned true gives true.
     /// The path is used as it is (not lower-cased).
     /// </summary>
     public object CallScript(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        CallTrace.Add("LuaModule.CallScript " + path);
         var env = _luaEnv ?? throw new InvalidOperationException("there is no Lua state (it is being replaced)");
         var results = env.DoString("return require(" + Quote(path) + ")", "chunk");
         if (results == null) return null;
@@ -103,7 +104,7 @@ public class LuaModule
             if (results[i] is LuaRef extra) extra.Dispose();
         if (results.Length == 0) return null;
         var value = results[0];
-        return value is true ? null : value;
+        return value is true && env.ReturnedNothing(path) ? null : value;
     }
 
     /// <summary>Cached require: the key is the lower-cased path; a failing module caches nothing.</summary>
@@ -157,12 +158,12 @@ public class LuaModule
         return sb.Append('\'').ToString();
     }
 
-    /// <summary>Forgets the host and its state (tests: a fresh process).</summary>
-    internal static void Reset()
+    /// <summary>What LuaModule holds, owned by the client session (kept scope).</summary>
+    private sealed class State : IDisposable
     {
-        LuaEvent.Forget();
-        LuaBehaviour.Forget();
-        s_instance?._luaEnv?.Dispose();
-        s_instance = null;
+        // Holders of its handles (behaviours, listeners) came later and so went first.
+        public void Dispose() => s_instance?._luaEnv?.Dispose();
+
+        public LuaModule s_instance;
     }
 }

@@ -11,5 +11,5 @@ public class ObjectManager
         set => s_instance = value;
     }
 
-    public void DestroyAll() => CallTrace.Add("ObjectManager.DestroyAll");
+    public void DestroyAll() => StandIn.Warn("ObjectManager");
 }

@@ -65,11 +65,10 @@ public partial class FileVersionList
                 {
                     LossTrack.Add(CompareHotUpdatedFiles ? LossReason.parse_pre_hotupdate_version_list : LossReason.parse_version_list, "1");
                     HULoading.SetLoadingTip("解析版本信息文件");
-                    // A body that is not a list (a portal's page answered with 200, a broken copy on one CDN) is
-                    // a failed fetch like any other: the next CDN is asked, instead of the check dying here.
-                    error = TakeRemote(request.downloadHandler.data);
-                    if (error == null) yield break;
-                    Log.Warning("{0} ({1})", error, GameVersion.VersionListUrl());
+                    // A body that is not a list (a portal's page answered with 200, a broken copy on one CDN)
+                    // is an error for the caller; the next check asks the next CDN.
+                    TakeRemote(request.downloadHandler.data);
+                    yield break;
                 }
                 else
                 {
@@ -84,18 +83,20 @@ public partial class FileVersionList
         }
     }
 
-    private string TakeRemote(byte[] body)
+    private void TakeRemote(byte[] body)
     {
         try
         {
-            var text = Util.Unzip(body);
+            var text = UnzipList(body);
             Remote = parse(GameVersion.VersionHostUrl(), text);
             RemoteVersionListContent = text;
-            return null;
         }
         catch (Exception e) when (e is InvalidDataException or FormatException)
         {
-            return "version list unreadable: " + e.Message;
+            var url = GameVersion.VersionListUrl();
+            Log.Warning("version list unreadable: {0} ({1})", e.Message, url);
+            GateConfig.UseNextCDN();
+            throw new InvalidDataException("version list unreadable: " + e.Message, e);
         }
     }
 
@@ -105,17 +106,36 @@ public partial class FileVersionList
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.generate_pre_hotupdate_download_list : LossReason.generate_download_list, "1");
         int total = Remote.Count;
         int counted = 0;
-        foreach (var entry in Remote.Values.ToArray())
+        var entries = Remote.Values.ToArray();
+        // The digests are computed on worker threads a little ahead of the walk, which waits for each in its
+        // turn: the loading screen keeps redrawing however big the files are, and the results keep their order.
+        var ahead = new DigestsAhead(entries.Length, i => CandidatePaths(entries[i]));
+        _digests = ahead;
+        for (int i = 0; i < entries.Length; i++)
         {
+            var entry = entries[i];
             HULoading.SetFileCheckPercent(counted, total);
             if (counted % CheckPerFrame == 0) yield return null;
             counted++;
+            while (!ahead.Ready(i)) yield return null;
             var relpath = downloadDir.Length == 0 ? entry.Name : downloadDir + "/" + entry.Name;
             if (checkFileMD5(relpath, entry)) continue;
             if (CompareHotUpdatedFiles && downloadDir.Length > 0 && checkFileMD5(entry.Name, entry)) continue;
             if (InApp.TryGetValue(entry.Name, out var packaged) && SameDigest(packaged.MD5, entry.MD5)) continue;
             addNewFile(entry);
         }
+        _digests = null;
+    }
+
+    private DigestsAhead _digests;
+
+    /// <summary>The downloaded copies the walk may digest for an entry.</summary>
+    private IEnumerable<string> CandidatePaths(FileVersion entry)
+    {
+        var relpath = downloadDir.Length == 0 ? entry.Name : downloadDir + "/" + entry.Name;
+        if (KResourceModule.TryGetDocumentResourceUrl(relpath, false, out var path)) yield return path;
+        if (CompareHotUpdatedFiles && downloadDir.Length > 0 && KResourceModule.TryGetDocumentResourceUrl(entry.Name, false, out var plain))
+            yield return plain;
     }
 
     public void addNewFile(FileVersion remoteFile)
@@ -128,7 +148,8 @@ public partial class FileVersionList
     public bool checkFileMD5(string relpath, FileVersion remoteFile)
     {
         if (!KResourceModule.TryGetDocumentResourceUrl(relpath, false, out var path)) return false;
-        if (!SameDigest(Util.md5file(path), remoteFile.MD5)) addNewFile(remoteFile);
+        var digest = _digests != null && _digests.TryTake(path, out var ahead) ? ahead : Util.md5file(path);
+        if (!SameDigest(digest, remoteFile.MD5)) addNewFile(remoteFile);
         else if (relpath.StartsWith(PreHotUpdateDir + "/", StringComparison.Ordinal)) AllDownloadFiles.Add(remoteFile);
         return true;
     }
@@ -138,9 +159,56 @@ public partial class FileVersionList
     {
         HULoading.SetLoadingTip("下载资源文件");
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_begin : LossReason.resource_update_begin, "1");
-        var downloader = new Downloader(maxDownloadTasks, NeedDown_loadFiles.ToArray(), onProgress, downloadDir);
+        yield return WaitForSpace(NeedDown_loadFiles.Sum(f => f.Size));
+        var downloader = new Downloader(maxDownloadTasks, NeedDown_loadFiles.ToArray(), onProgress, downloadDir)
+        {
+            // Into the installed resources: nothing counts until every file is verified.
+            StageOnly = downloadDir.Length == 0,
+        };
         yield return downloader.Start(false);
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_end : LossReason.resource_update_end, "1");
+        if (downloader.StageOnly)
+            InstallJournal.Commit(GameVersion.RemoteVersion?.String ?? "", RemoteVersionListContent, downloader.Staged);
         onFinish?.Invoke();
+    }
+
+    /// <summary>
+    /// Before fetching, the data directory must hold the bytes still to come: otherwise the disk-full tip shows at
+    /// once (not half-way through) and the download starts when space has been made.
+    /// </summary>
+    private static IEnumerator WaitForSpace(long needed)
+    {
+        bool told = false;
+        while (FreeBytes(KResourceModule.DocumentPath) is long free && free < needed)
+        {
+            if (!told)
+            {
+                Log.Warning("No space left on device: {0} bytes to download, {1} free", needed, free);
+                HULoading.AlertUpdateError("No space left on device");
+                told = true;
+            }
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    /// <summary>Free bytes of the file system holding <paramref name="path"/>, or null when it cannot be told.</summary>
+    internal static long? FreeBytes(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            DriveInfo best = null;
+            foreach (var d in DriveInfo.GetDrives())
+            {
+                var root = d.RootDirectory.FullName;
+                if (!full.StartsWith(root, StringComparison.Ordinal)) continue;
+                if (best == null || root.Length > best.RootDirectory.FullName.Length) best = d;
+            }
+            return best is { IsReady: true } ? best.AvailableFreeSpace : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
     }
 }

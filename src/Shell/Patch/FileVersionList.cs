@@ -32,12 +32,26 @@ public partial class FileVersionList
                 throw new FormatException($"version list entry '{f[0]}' has a size that is not a decimal integer: '{sizeText}'");
             if (result.ContainsKey(f[0]))
                 throw new FormatException($"version list names '{f[0]}' twice");
-            if (!IsSafeName(f[0]))
+            if (!IsSafeName(f[0]) || IsStateFile(f[0]))
             {
                 Log.Warning("[Unsafe Path] version list entry skipped: {0}", f[0]);
                 continue;
             }
             result[f[0]] = new FileVersion(f[0], f[1], size) { Url = hostUrl + "/" + f[0] };
+        }
+        // A name that is also a folder of another ("a" and "a/b") cannot be both on disk.
+        foreach (var name in result.Keys.ToArray())
+        {
+            for (int k = name.IndexOf('/'); k > 0; k = name.IndexOf('/', k + 1))
+            {
+                var folder = name.Substring(0, k);
+                if (!result.ContainsKey(folder)) continue;
+                Log.Warning("[Unsafe Path] version list entry skipped: {0}", folder);
+                Log.Warning("[Unsafe Path] version list entry skipped: {0}", name);
+                result.Remove(folder);
+                result.Remove(name);
+                break;
+            }
         }
         return result;
     }
@@ -51,9 +65,45 @@ public partial class FileVersionList
         if (string.IsNullOrEmpty(name) || name[0] == '/' || name.Contains('\\') || name.Contains(':')) return false;
         foreach (var c in name)
             if (char.IsControl(c)) return false;
-        foreach (var seg in name.Split('/'))
-            if (seg == "..") return false;
+        // Folders (".", "./", "a/", "a/.") are no files; ".." could leave the directory.
+        var segs = name.Split('/');
+        foreach (var seg in segs)
+            if (seg.Length == 0 || seg == "..") return false;
+        if (segs[^1] == ".") return false;
+        // A download is written beside its target under this suffix first.
+        if (name.EndsWith(DownloadTask.StagingSuffix, StringComparison.OrdinalIgnoreCase)) return false;
         return !Path.IsPathRooted(name);
+    }
+
+    /// <summary>
+    /// Whether the name, below the persistent data directory, is one of the client's own state files: the
+    /// preferences, the installation id, the transferred-version mark, the installed version list, the install journal.
+    /// "version.txt" is not among them: lists carry it.
+    /// </summary>
+    public static bool IsStateFile(string name)
+    {
+        try
+        {
+            var doc = KResourceModule.DocumentPath;
+            if (string.IsNullOrEmpty(doc)) return false;
+            var full = Path.GetFullPath(doc + name);
+            var prefs = Path.GetFullPath(Engine.PlayerPrefs.FilePath);
+            string[] state =
+            {
+                prefs, prefs + "-wal", prefs + "-shm", prefs + "-journal",
+                Path.GetFullPath(Path.Combine(Engine.Application.persistentDataPath, Engine.SystemInfo.DeviceIdFileName)),
+                Path.GetFullPath(doc + Version.TransferedVersionFileName),
+                Path.GetFullPath(doc + versionListPath()),
+                Path.GetFullPath(doc + InstallJournal.FileName),
+            };
+            foreach (var p in state)
+                if (string.Equals(p, full, StringComparison.OrdinalIgnoreCase)) return true;
+            return false;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return true;
+        }
     }
 
     /// <summary>Whether <paramref name="root"/> + <paramref name="relPath"/> resolves to a path below <paramref name="root"/>.</summary>
@@ -70,6 +120,26 @@ public partial class FileVersionList
         {
             return false;
         }
+    }
+
+    /// <summary>The largest inflated version list taken from a server; real lists are a few megabytes at most.</summary>
+    public const int MaxListBytes = 64 * 1024 * 1024;
+
+    /// <summary>The gunzipped list text; a body that inflates beyond <see cref="MaxListBytes"/> is unreadable.</summary>
+    public static string UnzipList(byte[] body)
+    {
+        using var input = new MemoryStream(body ?? Array.Empty<byte>());
+        using var gz = new GZipStream(input, CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        var buffer = new byte[1 << 16];
+        int n;
+        while ((n = gz.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (output.Length + n > MaxListBytes)
+                throw new InvalidDataException($"the version list inflates beyond {MaxListBytes} bytes");
+            output.Write(buffer, 0, n);
+        }
+        return Encoding.UTF8.GetString(output.GetBuffer(), 0, (int)output.Length);
     }
 
     /// <summary>The list text for the entries, sorted by name, one line each ending in a line feed.</summary>

@@ -6,6 +6,8 @@ namespace Corvane;
 /// <summary>Process-wide pack rules and the map from Lua script paths to their bundles.</summary>
 public static class BundleConfig
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     public const string BaseDir = "Assets/BundleResources";
     public const string ConfBundleName = "confs";
     public const string LuaMapAssetName = "filetobundle";
@@ -13,8 +15,8 @@ public static class BundleConfig
     /// <summary>The rule for paths no other rule matches.</summary>
     public static readonly BundleSetting Default = new() { Dir = BaseDir, Strategy = BundlePackStrategy.LastDir, UsedMD5Name = true };
 
-    public static List<BundleSetting> cachedPacks;
-    public static Dictionary<string, string> LuaFileMapCache;
+    public static List<BundleSetting> cachedPacks { get => S.cachedPacks; set => S.cachedPacks = value; }
+    public static Dictionary<string, string> LuaFileMapCache { get => S.LuaFileMapCache; set => S.LuaFileMapCache = value; }
 
     /// <summary>The rules of "bundle.txt" in sorted order (rebuilt on every call in the editor).</summary>
     public static List<BundleSetting> Packs()
@@ -74,5 +76,12 @@ public static class BundleConfig
         if (asset == null)
             throw new InvalidOperationException($"the configuration bundle '{ConfBundleName}' has no text asset '{assetName}'");
         return asset.text;
+    }
+
+    /// <summary>What BundleConfig holds, owned by the client session (kept scope).</summary>
+    private sealed class State
+    {
+        public List<BundleSetting> cachedPacks;
+        public Dictionary<string, string> LuaFileMapCache;
     }
 }

@@ -8,11 +8,13 @@ namespace Corvane;
 /// configuration bundle on a device.</summary>
 public static class BundleEditor
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     public const string ConfFileRelPath = "Assets/BundleResources/confs/bundle.txt";
     public const string ConfAssetName = "bundle";
 
     /// <summary>The sorted entries, once read.</summary>
-    public static List<BundleConfigEntry> result;
+    public static List<BundleConfigEntry> result { get => S.result; set => S.result = value; }
 
     public static List<BundleConfigEntry> GetConf()
     {
@@ -81,5 +83,11 @@ public static class BundleEditor
     {
         int c = b.Depth.CompareTo(a.Depth);
         return c != 0 ? c : string.CompareOrdinal(b.Dir, a.Dir);
+    }
+
+    /// <summary>What BundleEditor holds, owned by the client session (kept scope).</summary>
+    private sealed class State
+    {
+        public List<BundleConfigEntry> result;
     }
 }

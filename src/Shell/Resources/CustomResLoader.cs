@@ -10,13 +10,15 @@ namespace Corvane;
 /// </summary>
 public static class CustomResLoader
 {
-    public static bool IsPackageItemAutoRelease = true;
+    private static State S => ClientSession.Kept.Get<State>();
+
+    public static bool IsPackageItemAutoRelease { get => S.IsPackageItemAutoRelease; set => S.IsPackageItemAutoRelease = value; }
 
     /// <summary>Packages added through this loader, by name.</summary>
-    public static Dictionary<string, PackageInfo> LoadedPackage = new(StringComparer.Ordinal);
+    public static Dictionary<string, PackageInfo> LoadedPackage { get => S.LoadedPackage; set => S.LoadedPackage = value; }
 
     /// <summary>Textures handed to the framework (by engine object id) with the bundle they came from.</summary>
-    public static Dictionary<int, BundleInfo> LoadedAsset = new();
+    public static Dictionary<int, BundleInfo> LoadedAsset { get => S.LoadedAsset; set => S.LoadedAsset = value; }
 
     static CustomResLoader() => Install();
 
@@ -192,5 +194,13 @@ public static class CustomResLoader
         if (tex == null) return;
         tex.Dispose();
         item.texture = null;
+    }
+
+    /// <summary>What CustomResLoader holds, owned by the client session (kept scope).</summary>
+    private sealed class State
+    {
+        public bool IsPackageItemAutoRelease = true;
+        public Dictionary<string, PackageInfo> LoadedPackage = new(StringComparer.Ordinal);
+        public Dictionary<int, BundleInfo> LoadedAsset = new();
     }
 }

@@ -12,16 +12,18 @@ namespace Corvane;
 /// </summary>
 public class CustomUILoader : GLoader
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     public const string DynamicResModule = "HotUpdate/DynamicRes/DynamicRes";
 
     /// <summary>Loaders waiting for a texture from Lua, by URL.</summary>
-    public static Dictionary<string, List<CustomUILoader>> callbacks = new(StringComparer.Ordinal);
+    public static Dictionary<string, List<CustomUILoader>> callbacks { get => S.callbacks; set => S.callbacks = value; }
 
     /// <summary>Textures delivered by Lua, shared by all loaders.</summary>
-    public static Dictionary<string, NTexture> cached = new(StringComparer.Ordinal);
+    public static Dictionary<string, NTexture> cached { get => S.cached; set => S.cached = value; }
 
-    public static LuaTable _luaTable;
-    public static LuaFunction _texLoader;
+    public static LuaTable _luaTable { get => S._luaTable; set => S._luaTable = value; }
+    public static LuaFunction _texLoader { get => S._texLoader; set => S._texLoader = value; }
 
     protected override void LoadExternal()
     {
@@ -156,7 +158,6 @@ public class CustomUILoader : GLoader
     /// <summary>Restart: the textures from Lua and the handles into the old Lua state go.</summary>
     public static void DisposeLuaTable()
     {
-        CallTrace.Add("CustomUILoader.DisposeLuaTable");
         foreach (var tex in cached.Values) DisposeTexture(tex);
         cached = new Dictionary<string, NTexture>(StringComparer.Ordinal);
         _texLoader?.Dispose();
@@ -165,12 +166,12 @@ public class CustomUILoader : GLoader
         _luaTable = null;
     }
 
-    /// <summary>Tests: a fresh process.</summary>
-    internal static void Reset()
+    /// <summary>What CustomUILoader holds, owned by the client session (kept scope).</summary>
+    private sealed class State
     {
-        callbacks.Clear();
-        cached = new Dictionary<string, NTexture>(StringComparer.Ordinal);
-        _texLoader = null;
-        _luaTable = null;
+        public Dictionary<string, List<CustomUILoader>> callbacks = new(StringComparer.Ordinal);
+        public Dictionary<string, NTexture> cached = new(StringComparer.Ordinal);
+        public LuaTable _luaTable;
+        public LuaFunction _texLoader;
     }
 }

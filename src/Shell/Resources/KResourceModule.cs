@@ -17,17 +17,19 @@ public enum GetResourceFullPathType
 /// </summary>
 public class KResourceModule
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     /// <summary>Downloaded files win over the package. Stays true until the search strategy has been decided.</summary>
-    public static bool UseDocFiles = true;
+    public static bool UseDocFiles { get => S.UseDocFiles; set => S.UseDocFiles = value; }
 
     /// <summary>Editor only: read resources as a device would instead of straight from the game folders.</summary>
-    public static bool simulateGameUpdate;
+    public static bool simulateGameUpdate { get => S.simulateGameUpdate; set => S.simulateGameUpdate = value; }
 
-    public static string BundlesPathRelative;
-    public static string ProductPath;
-    public static string ProductPathWithProtocol;
-    public static string ApplicationPath;
-    public static string DocumentPathWithProtocol;
+    public static string BundlesPathRelative { get => S.BundlesPathRelative; set => S.BundlesPathRelative = value; }
+    public static string ProductPath { get => S.ProductPath; set => S.ProductPath = value; }
+    public static string ProductPathWithProtocol { get => S.ProductPathWithProtocol; set => S.ProductPathWithProtocol = value; }
+    public static string ApplicationPath { get => S.ApplicationPath; set => S.ApplicationPath = value; }
+    public static string DocumentPathWithProtocol { get => S.DocumentPathWithProtocol; set => S.DocumentPathWithProtocol = value; }
 
     public const string BundlesDirName = "Bundles";
     public const string BundlesBuildRelPath = "Product/Bundles";
@@ -41,8 +43,8 @@ public class KResourceModule
     /// <summary>The desktop player on Linux packs and reads its own bundle folder.</summary>
     public const string PlatformName_Linux = "Linux";
 
-    private static KResourceModule s_instance;
-    private static string s_editorProjectPath;
+    private static KResourceModule s_instance { get => S.s_instance; set => S.s_instance = value; }
+    private static string s_editorProjectPath { get => S.s_editorProjectPath; set => S.s_editorProjectPath = value; }
 
     private KResourceModule()
     {
@@ -64,16 +66,6 @@ public class KResourceModule
     internal static void EnsureInit()
     {
         if (s_instance == null) Instance(false);
-    }
-
-    /// <summary>Forgets the computed paths and switches so that the next use starts over (tests).</summary>
-    internal static void ResetState()
-    {
-        s_instance = null;
-        s_editorProjectPath = null;
-        UseDocFiles = true;
-        simulateGameUpdate = false;
-        BundlesPathRelative = ProductPath = ProductPathWithProtocol = ApplicationPath = DocumentPathWithProtocol = null;
     }
 
     public static bool GetIsSimulateHot_Update() => simulateGameUpdate;
@@ -344,6 +336,20 @@ public class KResourceModule
             read += n;
         }
         return bytes;
+    }
+
+    /// <summary>What KResourceModule holds, owned by the client session (kept scope).</summary>
+    private sealed class State
+    {
+        public bool UseDocFiles = true;
+        public bool simulateGameUpdate;
+        public string BundlesPathRelative;
+        public string ProductPath;
+        public string ProductPathWithProtocol;
+        public string ApplicationPath;
+        public string DocumentPathWithProtocol;
+        public KResourceModule s_instance;
+        public string s_editorProjectPath;
     }
 }
 

@@ -17,9 +17,11 @@ public class PkgConf
 /// <summary>Build-side packaging configuration ("Assets/BundleResources/confs/pkg.txt").</summary>
 public static class PkgEditor
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     public const string ConfFileRelPath = "Assets/BundleResources/confs/pkg.txt";
 
-    private static Dictionary<string, PkgConf> s_conf;
+    private static Dictionary<string, PkgConf> s_conf { get => S.s_conf; set => S.s_conf = value; }
 
     public static Dictionary<string, PkgConf> GetConf()
     {
@@ -42,4 +44,10 @@ public static class PkgEditor
     }
 
     public static void Reset() => s_conf = null;
+
+    /// <summary>What PkgEditor holds, owned by the client session (kept scope).</summary>
+    private sealed class State
+    {
+        public Dictionary<string, PkgConf> s_conf;
+    }
 }

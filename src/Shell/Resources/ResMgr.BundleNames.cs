@@ -4,8 +4,10 @@ namespace Corvane;
 // and what the client looks for can never drift apart.
 public partial class ResMgr
 {
+    private static NameState SN => ClientSession.Kept.Get<NameState>();
+
     /// <summary>The run-time form of the pack rules (directories relative to the base folder, lower case).</summary>
-    public static BundleSetting[] bundleSettings;
+    public static BundleSetting[] bundleSettings { get => SN.bundleSettings; set => SN.bundleSettings = value; }
 
     public static BundleSetting[] GetBundleSetting() => bundleSettings ??= ToRuntimeSettings(BundleConfig.Packs());
 
@@ -89,5 +91,11 @@ public partial class ResMgr
         if (string.IsNullOrEmpty(strip)) return name;
         int at = name.IndexOf(strip, StringComparison.Ordinal);
         return at < 0 ? name : name.Remove(at, strip.Length);
+    }
+
+    /// <summary>What ResMgr holds, owned by the client session (kept scope).</summary>
+    private sealed class NameState
+    {
+        public BundleSetting[] bundleSettings;
     }
 }

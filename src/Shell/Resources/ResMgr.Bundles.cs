@@ -4,6 +4,8 @@ namespace Corvane;
 
 public partial class ResMgr
 {
+    private static BundleState SB => ClientSession.Kept.Get<BundleState>();
+
     /// <summary>Reference record of one bundle.</summary>
     public class RefInfo
     {
@@ -15,11 +17,11 @@ public partial class ResMgr
         public HashSet<ISAsset> Assets = new();
     }
 
-    public static AssetBundle mainBundle;
-    public static AssetBundleManifest bundleManifest;
-    public static Dictionary<string, AssetBundle> loadedBundles = new();
-    public static Dictionary<string, RefInfo> bundleRefs = new();
-    public static AssetBundle ConfBundle;
+    public static AssetBundle mainBundle { get => SB.mainBundle; set => SB.mainBundle = value; }
+    public static AssetBundleManifest bundleManifest { get => SB.bundleManifest; set => SB.bundleManifest = value; }
+    public static Dictionary<string, AssetBundle> loadedBundles { get => SB.loadedBundles; set => SB.loadedBundles = value; }
+    public static Dictionary<string, RefInfo> bundleRefs { get => SB.bundleRefs; set => SB.bundleRefs = value; }
+    public static AssetBundle ConfBundle { get => SB.ConfBundle; set => SB.ConfBundle = value; }
 
     public Dictionary<string, float> bundleReleaseMap = new();
     public Dictionary<string, float> bundleSelfReleaseMap = new();
@@ -300,4 +302,21 @@ public partial class ResMgr
     }
 
     public static string pathToAbName(string path) => GetAssetName(path);
+
+    /// <summary>What ResMgr holds, owned by the client session (kept scope).</summary>
+    private sealed class BundleState : IDisposable
+    {
+        // The process ends: nothing of it stays loaded.
+        public void Dispose()
+        {
+            LoadedSAssets.CleanAll();
+            AssetBundle.UnloadAllAssetBundles(true);
+        }
+
+        public AssetBundle mainBundle;
+        public AssetBundleManifest bundleManifest;
+        public Dictionary<string, AssetBundle> loadedBundles = new();
+        public Dictionary<string, RefInfo> bundleRefs = new();
+        public AssetBundle ConfBundle;
+    }
 }

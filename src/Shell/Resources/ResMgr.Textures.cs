@@ -4,8 +4,10 @@ namespace Corvane;
 
 public partial class ResMgr
 {
+    private static TextureState ST => ClientSession.Kept.Get<TextureState>();
+
     /// <summary>Pictures read from local files, by full path; never evicted.</summary>
-    public static Dictionary<string, Texture2D> avatarFile;
+    public static Dictionary<string, Texture2D> avatarFile { get => ST.avatarFile; set => ST.avatarFile = value; }
 
     /// <summary>Initial size of a texture made from a local image file (decoding resizes it to the image).</summary>
     public int width = 150;
@@ -29,5 +31,11 @@ public partial class ResMgr
         if (avatarFile.TryGetValue(fullPath, out tex)) return tex;
         Debug.Log("图片尚未加载");
         return null;
+    }
+
+    /// <summary>What ResMgr holds, owned by the client session (kept scope).</summary>
+    private sealed class TextureState
+    {
+        public Dictionary<string, Texture2D> avatarFile;
     }
 }

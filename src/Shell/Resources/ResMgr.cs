@@ -8,7 +8,9 @@ namespace Corvane;
 /// </summary>
 public partial class ResMgr : Behaviour
 {
-    private static ResMgr s_instance;
+    private static State S => ClientSession.Kept.Get<State>();
+
+    private static ResMgr s_instance { get => S.s_instance; set => S.s_instance = value; }
 
     /// <summary>Created on first use on a scene object that survives scene changes.</summary>
     public static ResMgr Instance
@@ -24,5 +26,11 @@ public partial class ResMgr : Behaviour
             return s_instance;
         }
         set => s_instance = value;
+    }
+
+    /// <summary>What ResMgr holds, owned by the client session (kept scope).</summary>
+    private sealed class State
+    {
+        public ResMgr s_instance;
     }
 }

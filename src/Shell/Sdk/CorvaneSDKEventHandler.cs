@@ -31,7 +31,6 @@ public class CorvaneSDKEventHandler : Behaviour
     /// <summary>Drops the handler and its object; the next <see cref="Instance"/> makes a fresh one.</summary>
     public void Dispose()
     {
-        CallTrace.Add("CorvaneSDKEventHandler.Dispose");
         if (s_object != null) DestroyImmediate(s_object);
         s_object = null;
         mInstance = null;

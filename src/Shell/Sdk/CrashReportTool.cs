@@ -12,7 +12,6 @@ public class CrashReportTool
 
     public void InitCrashReportSDK()
     {
-        CallTrace.Add("CrashReportTool.InitCrashReportSDK");
         if (!GateConfig.IsProduction()) return;
         Initialized = true;
         Log.Info("CrashReportTool: no crash-report agent in this build");

@@ -11,30 +11,32 @@ namespace Corvane;
 /// </summary>
 public partial class InitSdk : Behaviour
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     public const string BuildParamFileName = "otherParam.txt";
 
-    public static string Stage = "Develop";
-    public static ICorvaneSdk corvaneSDKInstance;
-    public static CorvaneSDKChina corvaneSDKChinaInstance;
-    public static string LocalVersion = "";
-    public static string PkgVersion = "";
-    public static int topNotchHeight;
-    public static int bottomNotchHeight;
-    public static string firebaseToken = "";
-    public static string storeChannel = "";
-    public static string afeventmoreattribute = "";
-    public static bool twExamineEnir;
-    public static string aiHelpEntranceId = "E002";
-    public static string VnRealNameGameId = "emberkeep";
-    public static GameObject initSdkObj;
-    public static JsonObject ScreenNewJObj;
-    public static bool _onInitSuccess;
-    public static Dictionary<string, string> convertedImg;
-    public static Dictionary<string, string> BuildOtherParams = new(StringComparer.Ordinal);
-    public static bool isLoadBuildOtherParams;
+    public static string Stage { get => S.Stage; set => S.Stage = value; }
+    public static ICorvaneSdk corvaneSDKInstance { get => S.corvaneSDKInstance; set => S.corvaneSDKInstance = value; }
+    public static CorvaneSDKChina corvaneSDKChinaInstance { get => S.corvaneSDKChinaInstance; set => S.corvaneSDKChinaInstance = value; }
+    public static string LocalVersion { get => S.LocalVersion; set => S.LocalVersion = value; }
+    public static string PkgVersion { get => S.PkgVersion; set => S.PkgVersion = value; }
+    public static int topNotchHeight { get => S.topNotchHeight; set => S.topNotchHeight = value; }
+    public static int bottomNotchHeight { get => S.bottomNotchHeight; set => S.bottomNotchHeight = value; }
+    public static string firebaseToken { get => S.firebaseToken; set => S.firebaseToken = value; }
+    public static string storeChannel { get => S.storeChannel; set => S.storeChannel = value; }
+    public static string afeventmoreattribute { get => S.afeventmoreattribute; set => S.afeventmoreattribute = value; }
+    public static bool twExamineEnir { get => S.twExamineEnir; set => S.twExamineEnir = value; }
+    public static string aiHelpEntranceId { get => S.aiHelpEntranceId; set => S.aiHelpEntranceId = value; }
+    public static string VnRealNameGameId { get => S.VnRealNameGameId; set => S.VnRealNameGameId = value; }
+    public static GameObject initSdkObj { get => S.initSdkObj; set => S.initSdkObj = value; }
+    public static JsonObject ScreenNewJObj { get => S.ScreenNewJObj; set => S.ScreenNewJObj = value; }
+    public static bool _onInitSuccess { get => S._onInitSuccess; set => S._onInitSuccess = value; }
+    public static Dictionary<string, string> convertedImg { get => S.convertedImg; set => S.convertedImg = value; }
+    public static Dictionary<string, string> BuildOtherParams { get => S.BuildOtherParams; set => S.BuildOtherParams = value; }
+    public static bool isLoadBuildOtherParams { get => S.isLoadBuildOtherParams; set => S.isLoadBuildOtherParams = value; }
 
-    private static string s_vnRealNameSecretKey;
-    private static ICorvaneSdk s_native;
+    private static string s_vnRealNameSecretKey { get => S.s_vnRealNameSecretKey; set => S.s_vnRealNameSecretKey = value; }
+    private static ICorvaneSdk s_native { get => S.s_native; set => S.s_native = value; }
 
     /// <summary>
     /// Secret of the Vietnamese real-name service. It comes from the build: the environment setting
@@ -96,7 +98,6 @@ public partial class InitSdk : Behaviour
 
     public static void Init()
     {
-        CallTrace.Add("InitSdk.Init");
         twExamineEnir = false;
         var stage = GateConfig.ReadPackageText(GateConfig.StageFileName);
         if (stage != null) Stage = stage.Trim();
@@ -115,7 +116,6 @@ public partial class InitSdk : Behaviour
     public static void OnInitSuccess(string json)
     {
         _onInitSuccess = true;
-        CallTrace.Add("InitSdk.OnInitSuccess");
         var main = Main.Instance;
         if (main == null)
         {
@@ -252,26 +252,6 @@ public partial class InitSdk : Behaviour
 
     // ---------------------------------------------------------------- helpers
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
-    internal static void Reset()
-    {
-        Stage = "Develop";
-        corvaneSDKInstance = null;
-        corvaneSDKChinaInstance = null;
-        LocalVersion = PkgVersion = "";
-        topNotchHeight = bottomNotchHeight = 0;
-        firebaseToken = storeChannel = afeventmoreattribute = "";
-        twExamineEnir = false;
-        initSdkObj = null;
-        ScreenNewJObj = null;
-        _onInitSuccess = false;
-        convertedImg = null;
-        BuildOtherParams.Clear();
-        isLoadBuildOtherParams = false;
-        s_vnRealNameSecretKey = null;
-        s_native = null;
-    }
-
     private static string TextOf(JsonNode n) => n is JsonValue v && v.TryGetValue(out string s) ? s : n?.ToJsonString();
 
     private static int IntOf(JsonObject o, string key)
@@ -280,5 +260,31 @@ public partial class InitSdk : Behaviour
         if (v.TryGetValue(out int i)) return i;
         if (v.TryGetValue(out double d)) return (int)d;
         return v.TryGetValue(out string s) && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out i) ? i : 0;
+    }
+
+    /// <summary>What InitSdk holds, owned by the client session (kept scope).</summary>
+    private sealed class State
+    {
+        public string Stage = "Develop";
+        public ICorvaneSdk corvaneSDKInstance;
+        public CorvaneSDKChina corvaneSDKChinaInstance;
+        public string LocalVersion = "";
+        public string PkgVersion = "";
+        public int topNotchHeight;
+        public int bottomNotchHeight;
+        public string firebaseToken = "";
+        public string storeChannel = "";
+        public string afeventmoreattribute = "";
+        public bool twExamineEnir;
+        public string aiHelpEntranceId = "E002";
+        public string VnRealNameGameId = "emberkeep";
+        public GameObject initSdkObj;
+        public JsonObject ScreenNewJObj;
+        public bool _onInitSuccess;
+        public Dictionary<string, string> convertedImg;
+        public Dictionary<string, string> BuildOtherParams = new(StringComparer.Ordinal);
+        public bool isLoadBuildOtherParams;
+        public string s_vnRealNameSecretKey;
+        public ICorvaneSdk s_native;
     }
 }

@@ -1,37 +1,54 @@
 namespace Corvane;
 
 /// <summary>
-/// The shell's state for one run of the game. Start-up builds it; a restart tears it down (after the stop step)
-/// and builds a fresh one. Each subsystem keeps its per-run state in one class of its own, reached through
-/// <see cref="Get{T}"/>; the static members the Lua game names (<c>ResMgr.Instance</c>, <c>AudioManager.getInstance()</c>, …)
-/// read and write through <see cref="Current"/>, so their surface never changes.
-/// State that must outlive a restart (the data cache, the SDK, the restart flags) stays outside the session, in
-/// statics marked as surviving the restart.
+/// The owner of the shell's state. Each subsystem keeps its state in one class of its own, reached through
+/// <see cref="Get{T}"/> of one of two scopes:
+/// <list type="bullet">
+/// <item><see cref="Current"/>, the state of one run of the Lua game: the restart tears it down after its stop step,
+/// before the Lua state is replaced, and the next run builds a fresh one;</item>
+/// <item><see cref="Kept"/>, the state a restart keeps (the update state, the gate configuration, the SDK, the data
+/// cache, the resource module, the loading screen): it lasts until the process ends.</item>
+/// </list>
+/// The static members the Lua game names (<c>ResMgr.Instance</c>, <c>GameVersion.LocalVersion</c>, …) read and
+/// write through these scopes, so their surface never changes. <see cref="EndProcess"/> drops both, which is what a
+/// fresh process (or a test world) starts from.
 /// </summary>
 public sealed class ClientSession
 {
     private static ClientSession s_current;
+    private static ClientSession s_kept;
+    private readonly object _lock = new();
     private readonly Dictionary<Type, object> _parts = new();
     private readonly List<object> _order = new();
 
     /// <summary>The session of the running game; created on first use.</summary>
     public static ClientSession Current => s_current ??= new ClientSession();
 
+    /// <summary>The state that outlives restarts; created on first use, dropped only by <see cref="EndProcess"/>.</summary>
+    public static ClientSession Kept => s_kept ??= new ClientSession();
+
     /// <summary>Counts sessions built in this process (1 for the first run).</summary>
     public int Generation { get; private init; } = 1;
 
-    /// <summary>The subsystem state of type <typeparamref name="T"/>, created on first use in this session.</summary>
+    /// <summary>The subsystem state of type <typeparamref name="T"/>, created on first use in this scope.</summary>
     public T Get<T>() where T : class, new()
     {
-        if (_parts.TryGetValue(typeof(T), out var o)) return (T)o;
-        var part = new T();
-        _parts[typeof(T)] = part;
-        _order.Add(part);
-        return part;
+        // Socket and log threads reach a few of these; creation stays single.
+        lock (_lock)
+        {
+            if (_parts.TryGetValue(typeof(T), out var o)) return (T)o;
+            var part = new T();
+            _parts[typeof(T)] = part;
+            _order.Add(part);
+            return part;
+        }
     }
 
-    /// <summary>The state if this session has created it, else null (for teardown paths that must not create it).</summary>
-    public T Peek<T>() where T : class => _parts.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    /// <summary>The state if this scope has created it, else null (for teardown paths that must not create it).</summary>
+    public T Peek<T>() where T : class
+    {
+        lock (_lock) return _parts.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    }
 
     /// <summary>
     /// Ends this session and starts the next: parts that own resources are disposed in reverse creation order.
@@ -45,7 +62,7 @@ public sealed class ClientSession
         return s_current;
     }
 
-    /// <summary>Drops the session without building the next (process end, test worlds).</summary>
+    /// <summary>Drops the session without building the next.</summary>
     public static void End()
     {
         var old = s_current;
@@ -53,15 +70,29 @@ public sealed class ClientSession
         old?.Teardown();
     }
 
+    /// <summary>Drops the session and the kept state: the shell is as in a process that has not started it yet.</summary>
+    public static void EndProcess()
+    {
+        End();
+        var kept = s_kept;
+        s_kept = null;
+        kept?.Teardown();
+    }
+
     private void Teardown()
     {
-        for (int i = _order.Count - 1; i >= 0; i--)
+        object[] parts;
+        lock (_lock)
         {
-            if (_order[i] is not IDisposable d) continue;
-            try { d.Dispose(); }
-            catch (Exception e) { Engine.Debug.LogError($"session teardown of {_order[i].GetType().Name} failed: {e.Message}"); }
+            parts = _order.ToArray();
+            _parts.Clear();
+            _order.Clear();
         }
-        _parts.Clear();
-        _order.Clear();
+        for (int i = parts.Length - 1; i >= 0; i--)
+        {
+            if (parts[i] is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { Engine.Debug.LogError($"session teardown of {parts[i].GetType().Name} failed: {e.Message}"); }
+        }
     }
 }

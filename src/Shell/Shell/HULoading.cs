@@ -11,6 +11,8 @@ namespace Corvane;
 /// </summary>
 public static class HULoading
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     public const int ERROR_HANDLE_DISK_FULL = unchecked((int)0x80070027);
     public const int ERROR_DISK_FULL = unchecked((int)0x80070070);
 
@@ -19,15 +21,15 @@ public static class HULoading
     private const int EDQUOT = 122;
 
     /// <summary>The open loading component; null while closed.</summary>
-    public static UI_HotUpdate ins;
+    public static UI_HotUpdate ins { get => S.ins; set => S.ins = value; }
 
     /// <summary>The UI package "HotUpdate" has been added and bound.</summary>
-    public static bool packageAdded;
+    public static bool packageAdded { get => S.packageAdded; set => S.packageAdded = value; }
 
     /// <summary>Download percentages (0, 10, … 100) already reported in this opening.</summary>
-    public static Dictionary<int, bool> reported = new();
+    public static Dictionary<int, bool> reported { get => S.reported; set => S.reported = value; }
 
-    private static Texture2D s_defaultBg;
+    private static Texture2D s_defaultBg { get => S.s_defaultBg; set => S.s_defaultBg = value; }
 
     /// <summary>The upper status line as shown ("" while closed or never set).</summary>
     public static string UpText => ins?.m_txtUp?.text ?? "";
@@ -359,20 +361,23 @@ public static class HULoading
         UIUtils.QuitGame();
     }
 
-    // Each call is traced (the order of the start-up is checked against it) and logged: the status lines of a
-    // desktop run are readable in its log.
+    // Logged, so that the status lines of a desktop run are readable in its log.
     private static void Note(string what)
     {
-        CallTrace.Add("HULoading." + what);
         Log.Info("HULoading." + what);
     }
 
-    internal static void Reset()
+    /// <summary>What HULoading holds, owned by the client session (kept scope).</summary>
+    private sealed class State : IDisposable
     {
-        if (ins != null && !ins.isDisposed) ins.Dispose();
-        ins = null;
-        packageAdded = false;
-        reported.Clear();
-        LoadingTip.Reset();
+        public void Dispose()
+        {
+            if (ins != null && !ins.isDisposed) ins.Dispose();
+        }
+
+        public UI_HotUpdate ins;
+        public bool packageAdded;
+        public Dictionary<int, bool> reported = new();
+        public Texture2D s_defaultBg;
     }
 }

@@ -8,6 +8,8 @@ namespace Corvane;
 /// </summary>
 public static class LoadingTip
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     public const string TableName = "configI18nLoadingtips";
 
     /// <summary>Device language name → column of the tip table.</summary>
@@ -29,7 +31,7 @@ public static class LoadingTip
     };
 
     /// <summary>id → (column → text); null until first used.</summary>
-    public static Dictionary<string, Dictionary<string, string>> tips;
+    public static Dictionary<string, Dictionary<string, string>> tips { get => S.tips; set => S.tips = value; }
 
     public static string GetTip(string id)
     {
@@ -77,6 +79,9 @@ public static class LoadingTip
         return result;
     }
 
-    /// <summary>Forgets the loaded table (tests; a new table is read on next use).</summary>
-    internal static void Reset() => tips = null;
+    /// <summary>What LoadingTip holds, owned by the client session (kept scope).</summary>
+    private sealed class State
+    {
+        public Dictionary<string, Dictionary<string, string>> tips;
+    }
 }

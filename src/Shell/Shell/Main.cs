@@ -12,6 +12,8 @@ namespace Corvane;
 /// </summary>
 public class Main : Behaviour
 {
+    private static State S => ClientSession.Kept.Get<State>();
+
     public const int DesignWidth = 750;
     public const int DesignHeight = 1334;
 
@@ -23,7 +25,7 @@ public class Main : Behaviour
     /// <summary>A Lua behaviour on the start-up object, or null.</summary>
     public LuaBehaviour luaBehaviour;
 
-    public static bool _isRestarted;
+    public static bool _isRestarted { get => S._isRestarted; set => S._isRestarted = value; }
 
     /// <summary>True from a stop until the delayed update check after the restart has been started.</summary>
     public bool isRestart;
@@ -37,7 +39,7 @@ public class Main : Behaviour
         set => s_dataCache = value ?? new Dictionary<string, string>(StringComparer.Ordinal);
     }
 
-    private static Dictionary<string, string> s_dataCache = new(StringComparer.Ordinal);
+    private static Dictionary<string, string> s_dataCache { get => S.s_dataCache; set => S.s_dataCache = value; }
 
     public readonly Dictionary<string, string> fontDict = new(StringComparer.Ordinal)
     {
@@ -144,7 +146,6 @@ public class Main : Behaviour
     /// <summary>The second half of start-up, once the SDK is ready.</summary>
     public void StartCheckUpdate()
     {
-        CallTrace.Add("Main.StartCheckUpdate");
         HULoading.SetLoadingTipUp("init sdk");
         HULoading.SetLoadingTipUp("init filesystem");
         Log.Info("========InitMain===========");
@@ -162,7 +163,6 @@ public class Main : Behaviour
 
     public void GotoGame()
     {
-        CallTrace.Add("Main.GotoGame");
         LossTrack.Add(LossReason.prepare_first_launch_begin, "1");
         Log.Info("gotoGame!!!!!!");
         UiFramework.SetLoaderExtension(typeof(CustomUILoader));
@@ -184,7 +184,6 @@ public class Main : Behaviour
 
     private void doFinishHot_Update()
     {
-        CallTrace.Add("Main.doFinishHot_Update");
         ResMgr.SetFileSearchStrategy();
         if (luaBehaviour != null)
         {
@@ -210,7 +209,6 @@ public class Main : Behaviour
     /// <summary>Tears the Lua game down: every holder of Lua handles lets go before the Lua state is replaced.</summary>
     public void StopGameService()
     {
-        CallTrace.Add("Main.StopGameService");
         Time.timeScale = 0f;
         StopAllCoroutines();
 
@@ -248,7 +246,6 @@ public class Main : Behaviour
     {
         Log.Info("doStartGame    =========================== " + isRestart);
         if (!isRestart) return;
-        CallTrace.Add("Main.doStartGame");
         Log.Warning("进入重启环节");
 
         if (isFinishHotUpdate)
@@ -269,6 +266,8 @@ public class Main : Behaviour
         HULoading.Close();
 
         UiFramework.DisposeStage();
+        // The run of the old Lua game ends here, before its Lua state goes.
+        ClientSession.Renew();
         LuaModule.ReCreate();
         UiFramework.SetStageRestartFlag(false);
         UiFramework.InstantiateStage();
@@ -323,5 +322,12 @@ public class Main : Behaviour
     public static void RemoveData(string key)
     {
         if (key != null) s_dataCache.Remove(key);
+    }
+
+    /// <summary>What Main holds, owned by the client session (kept scope).</summary>
+    private sealed class State
+    {
+        public bool _isRestarted;
+        public Dictionary<string, string> s_dataCache = new(StringComparer.Ordinal);
     }
 }

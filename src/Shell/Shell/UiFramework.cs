@@ -5,27 +5,26 @@ namespace Corvane;
 
 /// <summary>
 /// The one place where the start-up and restart sequence reaches the UI framework (stage, object factory, tween
-/// manager, packages, fonts, content scale). Each operation also leaves an entry in <see cref="CallTrace"/> so that
-/// the order of a sequence can be checked.
+/// manager, packages, fonts, content scale).
 /// </summary>
 internal static class UiFramework
 {
-    private static readonly Dictionary<string, string> s_fonts = new(StringComparer.Ordinal);
+    private static State S => ClientSession.Kept.Get<State>();
 
     /// <summary>Set while the stage is being torn down and rebuilt by a restart.</summary>
     public static bool StageRestarting => Stage.isRestarting;
 
     /// <summary>The loader type that UI loaders created from now on use, or null for the framework's own.</summary>
-    public static Type LoaderExtension { get; private set; }
+    public static Type LoaderExtension { get => S.LoaderExtension; private set => S.LoaderExtension = value; }
 
     /// <summary>The alias of the UI default font, or null while the framework's own default applies.</summary>
-    public static string DefaultFont { get; private set; }
+    public static string DefaultFont { get => S.DefaultFont; private set => S.DefaultFont = value; }
 
     /// <summary>True when the content scale matches the height of the design resolution, false for the width.</summary>
-    public static bool MatchHeight { get; private set; }
+    public static bool MatchHeight { get => S.MatchHeight; private set => S.MatchHeight = value; }
 
     /// <summary>Registered font aliases → the built-in font resource they were loaded from.</summary>
-    public static IReadOnlyDictionary<string, string> Fonts => s_fonts;
+    public static IReadOnlyDictionary<string, string> Fonts => S.Fonts;
 
     public static float RootWidth => GRoot.inst.width;
     public static float RootHeight => GRoot.inst.height;
@@ -37,7 +36,7 @@ internal static class UiFramework
         var file = BuiltinResources.FindFont(resourcePath);
         if (file == null) return;
         FontManager.RegisterFont(new DynamicFont(alias, new Font(alias, file)), alias);
-        s_fonts[alias] = resourcePath;
+        S.Fonts[alias] = resourcePath;
     }
 
     public static void SetDefaultFont(string alias)
@@ -99,24 +98,28 @@ internal static class UiFramework
         Note($"SetContentScale {designWidth}x{designHeight} {(matchHeight ? "MatchHeight" : "MatchWidth")}");
     }
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
-    internal static void Reset()
+    /// <summary>What the shell set up in the UI framework; its end puts the framework back as a fresh process finds it.</summary>
+    private sealed class State : IDisposable
     {
-        foreach (var alias in s_fonts.Keys) FontManager.UnregisterFont(FontManager.GetFont(alias));
-        s_fonts.Clear();
-        Stage.isRestarting = false;
-        LoaderExtension = null;
-        UIObjectFactory.Clear();
-        DefaultFont = null;
-        UIConfig.defaultFont = "";
-        MatchHeight = false;
-        UIPackage.RemoveAllPackages();
-        TweenManager.KillAll();
+        public readonly Dictionary<string, string> Fonts = new(StringComparer.Ordinal);
+        public Type LoaderExtension;
+        public string DefaultFont;
+        public bool MatchHeight;
+
+        public void Dispose()
+        {
+            foreach (var alias in Fonts.Keys) FontManager.UnregisterFont(FontManager.GetFont(alias));
+            Fonts.Clear();
+            Stage.isRestarting = false;
+            UIObjectFactory.Clear();
+            UIConfig.defaultFont = "";
+            UIPackage.RemoveAllPackages();
+            TweenManager.KillAll();
+        }
     }
 
     private static void Note(string what)
     {
-        CallTrace.Add("UiFramework." + what);
         Log.Debug("UiFramework." + what);
     }
 }

@@ -4,5 +4,5 @@ namespace Corvane;
 public static class TweenUtil
 {
     /// <summary>Kills every running tween of the tween library.</summary>
-    public static void KillAll() => CallTrace.Add("TweenUtil.KillAll");
+    public static void KillAll() => StandIn.Warn("TweenUtil");
 }

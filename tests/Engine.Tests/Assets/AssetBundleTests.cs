@@ -219,27 +219,18 @@ public sealed class AssetBundleTests : IDisposable
         var req = AssetBundle.LoadFromFileAsync(path, (ulong)Filler.Length);
         bool completedOnMain = false;
         req.completed += _ => completedOnMain = Runtime.IsMainThread;
-        Assert.True(FramesUntil(() => req.isDone));
+        FramesUntil(() => req.isDone, "the bundle to load");
         Assert.True(completedOnMain);
         var assetReq = req.assetBundle.LoadAssetAsync<TextAsset>("readme");
-        Assert.True(FramesUntil(() => assetReq.isDone));
+        FramesUntil(() => assetReq.isDone, "the asset to load");
         Assert.Equal("héllo bundle", ((TextAsset)assetReq.asset).text);
         // Reading the result early waits for it.
         Assert.Null(AssetBundle.LoadFromFileAsync(_kit.Path("absent")).assetBundle);
     }
 
-    // Worker threads finish in real time, not on the manual clock: step frames until done, giving up only after
-    // a generous wall-clock bound so a busy machine cannot fail the test.
-    private static bool FramesUntil(Func<bool> done)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Runtime.Step();
-            if (!done()) Thread.Sleep(1);
-        }
-        return done();
-    }
+    // Worker threads finish in real time, not on the manual clock: a generous wall-clock bound, so a busy machine
+    // cannot fail the test.
+    private static void FramesUntil(Func<bool> done, string what) => Runtime.StepUntil(done, 60, what, wallDeadline: true);
 
     [Fact]
     public void OggVorbisAndFloatWavDecode()

@@ -55,8 +55,7 @@ public sealed class LogTests : IDisposable
     {
         _w.Package("stage", stage);
         _w.Package("config.json", "{}");
-        GateConfig.Reset();
-        KResourceModule.ResetState();
+        ClientSession.EndProcess();
         Log.ReloadStage();
         Log.LogLevel = LogLevel.All;
 

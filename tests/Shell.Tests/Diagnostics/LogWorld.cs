@@ -56,8 +56,7 @@ internal sealed class LogWorld : IDisposable
     {
         Application.logMessageReceivedThreaded -= OnLine;
         ResetLog();
-        GateConfig.Reset();
-        KResourceModule.ResetState();
+        ClientSession.EndProcess();
         Runtime.Reset(new ManualClock());
         PlayerPrefs.Close();
         PlayerPrefs.FilePath = null;

@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using IPAddress = System.Net.IPAddress;
 using IPEndPoint = System.Net.IPEndPoint;
 using System.Net.Sockets;
 using Corvane;
 using DevServer;
 using Engine;
+using TestKit;
 
 namespace Shell.Tests.Funnel;
 
@@ -19,6 +19,9 @@ internal sealed class GateWorld : IAsyncDisposable
     public readonly string PackageDir;
     public readonly string DataDir;
     public readonly string ContentDir;
+
+    /// <summary>The client's log from the world's start.</summary>
+    public readonly LogTap Lines = new();
     private readonly string _certDir;
     private readonly List<RunningServer> _servers = new();
     private readonly string _trustedRootBefore = WebRequest.ExtraTrustedRootPath;
@@ -42,13 +45,9 @@ internal sealed class GateWorld : IAsyncDisposable
 
     private static void ResetShell()
     {
-        CallTrace.Clear();
-        GateConfig.Reset();
-        InitSdk.Reset();
-        GameVersion.Reset();
-        KResourceModule.ResetState();
-        NetPing.Reset();
-        FunnelEventSender.Reset();
+        ClientSession.EndProcess();
+        Log.LogLevel = LogLevel.Info;
+        Log.ReloadStage(() => false);
     }
 
     /// <summary>A gate serving <see cref="ContentDir"/>; with HTTPS its development root is trusted by the client.</summary>
@@ -105,17 +104,15 @@ internal sealed class GateWorld : IAsyncDisposable
         return main;
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; false after <paramref name="realSeconds"/> of real time.</summary>
-    public static bool StepUntil(Func<bool> condition, double realSeconds = 20)
+    /// <summary>Steps frames (with a short real pause between them) until <paramref name="condition"/> holds; fails naming <paramref name="what"/>.</summary>
+    public static void Until(Func<bool> condition, string what, double realSeconds = 20) =>
+        Runtime.StepUntil(condition, realSeconds, what, wallDeadline: true);
+
+    /// <summary>Steps frames with a short real pause between them for <paramref name="realSeconds"/>.</summary>
+    public static void Pump(double realSeconds)
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
-            Runtime.Step();
-            Thread.Sleep(1);
-        }
-        return true;
+        var end = DateTime.UtcNow.AddSeconds(realSeconds);
+        Until(() => DateTime.UtcNow >= end, "the pause", realSeconds + 5);
     }
 
     /// <summary>Runs a step sequence on <paramref name="host"/> to its end.</summary>
@@ -123,7 +120,7 @@ internal sealed class GateWorld : IAsyncDisposable
     {
         bool done = false;
         host.StartCoroutine(Wrap(routine, () => done = true));
-        Assert.True(StepUntil(() => done, realSeconds), "the step sequence did not end in time");
+        Until(() => done, "the step sequence to end", realSeconds);
     }
 
     private static System.Collections.IEnumerator Wrap(System.Collections.IEnumerator inner, Action end)
@@ -134,6 +131,7 @@ internal sealed class GateWorld : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Lines.Dispose();
         Runtime.Reset(new ManualClock());
         foreach (var s in _servers) await s.DisposeAsync();
         WebRequest.ExtraTrustedRootPath = _trustedRootBefore;

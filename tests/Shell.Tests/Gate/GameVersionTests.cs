@@ -11,7 +11,6 @@ public sealed class GameVersionTests : IDisposable
 
     public GameVersionTests()
     {
-        InitSdk.Reset();
         _w.WritePackage("stage", "production");
         _w.WritePackage("config.json", """
             {"WindowsHotupdateUrl": "http://127.0.0.1:9/win", "production": {"Gate": "http://127.0.0.1:9", "Hotupdate": "http://127.0.0.1:9/cdn",
@@ -25,7 +24,6 @@ public sealed class GameVersionTests : IDisposable
 
     public void Dispose()
     {
-        InitSdk.Reset();
         _w.Dispose();
     }
 
@@ -71,9 +69,11 @@ public sealed class GameVersionTests : IDisposable
         GameVersion.onDownloadProgress(d);
 
         // The loading screen reports its own tenths under the same keys; 30 and 60 come only from the milestones.
-        var trace = CallTrace.Entries.ToList();
-        int At(string p) => trace.IndexOf("TrackGameEvent custom_loss resource_update_" + p + " 1");
-        Assert.True(At("30per") >= 0 && At("30per") < At("60per") && At("60per") < At("90per"));
+        // Each event is logged once the gate (a closed port here) has answered it; the posts run side by side,
+        // so the answers may come in any order.
+        Engine.Runtime.StepUntil(() => new[] { "30per", "60per", "90per" }.All(p => _w.Lines.Funnel("custom_loss resource_update_" + p).Length > 0),
+            20, "the three milestones to be answered", wallDeadline: true);
+        var trace = _w.Lines.Funnel().ToList();
         Assert.Equal(1, trace.Count(e => e.EndsWith("resource_update_30per 1")));
         Assert.Equal(1, trace.Count(e => e.EndsWith("resource_update_60per 1")));
     }
@@ -113,6 +113,9 @@ public sealed class GameVersionTests : IDisposable
     [InlineData("""{"isWhiteDevice": "false", "updateType": "three", "target": "1.0.1"}""")]
     [InlineData("""{"isWhiteDevice": "false", "updateType": "3", "target": "1.x.1"}""")]
     [InlineData("""{"isWhiteDevice": "false", "updateType": "3", "target": {"v": 1}}""")]
+    [InlineData("""{"isWhiteDevice": "false", "updateType": "3", "updateType": "0", "target": "1.0.1"}""")]
+    [InlineData("""{"isWhiteDevice": "false", "updateType": "99999999999", "target": "1.0.1"}""")]
+    [InlineData("")]
     public void An_answer_that_cannot_be_used_counts_as_a_failed_request(string body)
     {
         GameVersion.UpdateType = UpdateType.NoUpdate;

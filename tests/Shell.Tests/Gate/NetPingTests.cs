@@ -42,7 +42,8 @@ public sealed class NetPingTests
         Assert.Equal(Entry(fast), PlayerPrefs.GetString(GateConfig.backupKey, ""));
         Assert.False(GateConfig.BackupExpired());
         Assert.Equal("https://127.0.0.1:" + fast.HttpsPort, GateConfig.GateUrl());
-        Assert.Contains("TrackGameEvent recommend_gate 127.0.0.1 ", CallTrace.Entries);
+        GateWorld.Until(() => w.Lines.Funnel("recommend_gate ").Length > 0, "the recommendation to be reported");
+        Assert.Contains("recommend_gate 127.0.0.1 ", w.Lines.Funnel());
     }
 
     [Fact]
@@ -145,7 +146,7 @@ public sealed class NetPingTests
 
         Assert.Equal(new[] { "10.0.0.1:443:a", "10.0.0.2:443:b", "10.0.0.3:443:c", "10.0.0.1:443:a" }, choices);
         Assert.Equal(new[] { "10.0.0.1", "10.0.0.2", "10.0.0.3", "10.0.0.1" },
-            CallTrace.Entries.Where(e => e.StartsWith("TrackGameEvent recommend_gate ")).Select(e => e.Split(' ')[2]).ToArray());
+            w.Lines.Funnel("recommend_gate ").Select(e => e.Split(' ')[1]).ToArray());
     }
 
     [Fact]
@@ -161,13 +162,12 @@ public sealed class NetPingTests
         NetPing.Recommend(); // the only qualifying host was tried: the rotation moves on
         Assert.Equal(2, GateConfig.backupGateIdx);
 
-        GateConfig.Reset();
-        NetPing.used.Clear();
+        ClientSession.EndProcess();
         w.Stage("release", Config("https://gate.vn", "10.0.0.1:443:a"));
-        int recommended = CallTrace.Entries.Count(e => e.StartsWith("TrackGameEvent recommend_gate "));
+        int recommended = w.Lines.Funnel("recommend_gate ").Length;
         NetPing.Recommend();
         Assert.False(GateConfig.useBackup);
         Assert.Equal(0, GateConfig.backupGateIdx);
-        Assert.Equal(recommended, CallTrace.Entries.Count(e => e.StartsWith("TrackGameEvent recommend_gate ")));
+        Assert.Equal(recommended, w.Lines.Funnel("recommend_gate ").Length);
     }
 }

@@ -86,7 +86,7 @@ public sealed class VersionFileTests : IDisposable
 {
     private readonly LogWorld _w = new();
 
-    public VersionFileTests() => KResourceModule.ResetState();
+    public VersionFileTests() => ClientSession.EndProcess();
 
     public void Dispose() => _w.Dispose();
 

@@ -24,7 +24,7 @@ public sealed class AlertTests : IDisposable
         var main = _w.Start("local");
         Runtime.Advance(5);
         Assert.NotNull(HULoading.ins);
-        CallTrace.Clear();
+        _w.Lines.Clear();
         return main;
     }
 
@@ -68,10 +68,11 @@ public sealed class AlertTests : IDisposable
 
         Click(alert.m_btnLeft);
 
-        Assert.Equal(1, ShellWorld.Count("GameVersion.CheckUpdate"));
+        Assert.Single(_w.Trace("initVars ")); // the update check ran again
         Assert.True(alert.isDisposed);
         Assert.Null(TopAlert());
-        Assert.DoesNotContain("Main.StopGameService", CallTrace.Entries);
+        Assert.False(Main.Restarted()); // no stop
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]
@@ -88,18 +89,18 @@ public sealed class AlertTests : IDisposable
 
         Click(alert.m_btnLeft); // the store button does nothing here
         Assert.False(Runtime.QuitRequested);
-        Assert.DoesNotContain("Main.StopGameService", CallTrace.Entries);
+        Assert.False(main.isRestart); // not stopped
 
         Click(alert.m_btnClose);
-        Assert.True(Runtime.StepUntil(() => Runtime.QuitRequested, 2));
-        Assert.Contains("Main.StopGameService", CallTrace.Entries);
-        Assert.True(main.isRestart);
+        Runtime.StepUntil(() => Runtime.QuitRequested, 2, "the quit");
+        Assert.True(main.isRestart); // stopped before the quit
+        Assert.True(Main.Restarted());
     }
 
     [Fact]
     public void An_update_error_shows_the_translated_text_and_its_confirm_button_quits()
     {
-        Loading();
+        var main = Loading();
         HULoading.AlertUpdateError(new IOException("Disk full", unchecked((int)0x80070070)));
 
         var alert = TopAlert();
@@ -108,8 +109,9 @@ public sealed class AlertTests : IDisposable
         Assert.False(alert.m_btnClose.visible);
 
         Click(alert.m_btnLeft);
-        Assert.True(Runtime.StepUntil(() => Runtime.QuitRequested, 2));
-        Assert.Contains("Main.StopGameService", CallTrace.Entries);
+        Runtime.StepUntil(() => Runtime.QuitRequested, 2, "the quit");
+        Assert.True(main.isRestart); // stopped before the quit
+        Assert.True(Main.Restarted());
     }
 
     [Fact]
@@ -119,6 +121,6 @@ public sealed class AlertTests : IDisposable
         HULoading.AlertLoginFailed("1");
         HULoading.AlertUpdateError("x");
         Assert.Null(TopAlert());
-        Assert.Equal(3, ShellWorld.Trace("HULoading.Alert").Length);
+        Assert.Equal(3, _w.Trace("HULoading.Alert").Length);
     }
 }

@@ -94,7 +94,7 @@ public sealed class LoadingScreenTests : IDisposable
         HULoading.SetLoadingPercent(3670016f / 126091264f, 3670016, 126091264);
         Assert.Equal(expected, HULoading.UpText);
         Assert.Equal(2.91, HULoading.ins.m_progressBar.value, 2);
-        Assert.Contains("TrackGameEvent custom_loss resource_update_0per 1", CallTrace.Entries);
+        Assert.Contains("custom_loss resource_update_0per 1", _w.Funnel());
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class LoadingScreenTests : IDisposable
         HULoading.Close();
         HULoading.Open();
         HULoading.SetLoadingPercent(0.37f, 37, 100);
-        Assert.Equal(2, ShellWorld.Count("TrackGameEvent custom_loss resource_update_30per 1"));
+        Assert.Equal(2, _w.Funnel("custom_loss resource_update_30per 1").Length);
     }
 
     [Fact]

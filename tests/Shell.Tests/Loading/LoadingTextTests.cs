@@ -31,8 +31,8 @@ public sealed class LoadingTextTests : IDisposable
     [InlineData(1f, "100%")]
     public void Percent_is_the_floor(float p, string expected) => Assert.Equal(expected, HULoading.formatPercent(p));
 
-    private static string[] ProgressEvents() =>
-        ShellWorld.Trace("TrackGameEvent custom_loss resource_update_").Select(e => e.Split(' ')[2]).ToArray();
+    private string[] ProgressEvents() =>
+        _w.Funnel("custom_loss resource_update_").Select(e => e.Split(' ')[1]).ToArray();
 
     [Fact]
     public void Progress_reports_each_tenth_it_lands_on_once()
@@ -54,7 +54,7 @@ public sealed class LoadingTextTests : IDisposable
         Assert.Equal(new[] { "resource_update_100per", "resource_update_100per" }, ProgressEvents());
         Assert.Empty(reported); // not marked: every call past the end sends it again
 
-        CallTrace.Clear();
+        _w.Lines.Clear();
         HULoading.reportProgress(reported, 1f);
         HULoading.reportProgress(reported, 1.5f);
         Assert.Equal(new[] { "resource_update_100per" }, ProgressEvents());

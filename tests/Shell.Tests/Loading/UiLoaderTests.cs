@@ -153,7 +153,6 @@ public sealed class CustomUILoaderTests : IDisposable
 
     public CustomUILoaderTests()
     {
-        CustomUILoader.Reset();
         _w.Script("hotupdate/dynamicres/dynamicres.lua", """
             local M = {}
             calls = {}
@@ -164,7 +163,6 @@ public sealed class CustomUILoaderTests : IDisposable
 
     public void Dispose()
     {
-        CustomUILoader.Reset();
         _w.Dispose();
     }
 
@@ -307,19 +305,6 @@ public sealed class CustomUILoaderTests : IDisposable
         }
     }
 
-    /// <summary>Frames on the manual clock while a real transfer runs in the background (gives up after 20 s of real time).</summary>
-    private static bool StepWhileWaiting(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            Runtime.Step();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-
     [Fact]
     public void A_web_image_reaches_only_loaders_that_still_show_its_address()
     {
@@ -337,7 +322,8 @@ public sealed class CustomUILoaderTests : IDisposable
             moves.url = "icons/gold";
             server.Release(2);
 
-            Assert.True(StepWhileWaiting(() => stays.texture != null && destroyed.Count == 1));
+            // A real transfer runs in the background while frames pass on the manual clock.
+            Runtime.StepUntil(() => stays.texture != null && destroyed.Count == 1, 20, "the image to reach the remaining loader", wallDeadline: true);
             Assert.Equal((6, 3), (stays.texture.width, stays.texture.height));
             Assert.Null(moves.texture);
             Assert.Empty(CustomUILoader.cached); // web images are not shared

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Corvane;
 using Engine;
+using TestKit;
 
 namespace Shell.Tests.Patch;
 
@@ -13,6 +14,9 @@ internal sealed class PatchWorld : IDisposable
     public string Package => Path.Combine(Root, "package");
     public string Data => Path.Combine(Root, "data");
 
+    /// <summary>The client's log from the world's start.</summary>
+    public readonly LogTap Lines = new();
+
     public PatchWorld()
     {
         Directory.CreateDirectory(Package);
@@ -22,11 +26,10 @@ internal sealed class PatchWorld : IDisposable
         Application.streamingAssetsPath = Package;
         Application.persistentDataPath = Data;
         PlayerPrefs.FilePath = Path.Combine(Data, "preferences.db");
-        KResourceModule.ResetState();
+        ClientSession.EndProcess();
         KResourceModule.Instance(false);
-        CallTrace.Clear();
-        GameVersion.Reset();
-        GateConfig.Reset();
+        Log.LogLevel = LogLevel.Info;
+        Log.ReloadStage(() => false);
     }
 
     public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
@@ -65,10 +68,8 @@ internal sealed class PatchWorld : IDisposable
         PlayerPrefs.Close();
         PlayerPrefs.FilePath = null;
         Application.ResetPaths();
-        KResourceModule.ResetState();
-        GameVersion.Reset();
-        GateConfig.Reset();
-        CallTrace.Clear();
+        ClientSession.EndProcess();
+        Lines.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -80,19 +80,20 @@ public sealed class PreReleaseDownloaderTests
         var pre = new PreReleaseDownloader(Announced);
         Assert.True(pre.NeedDownloadPreRelease(new Version("1.3.5")));
         main.StartCoroutine(pre.DownloadPreRelease());
-        Assert.True(GateWorld.StepUntil(() => pre.IsCurrentVersionFinished, 30));
+        GateWorld.Until(() => pre.IsCurrentVersionFinished, "pre.IsCurrentVersionFinished", 30);
 
         Assert.Equal(_set["Bundles/Linux/ui.ab"], File.ReadAllBytes(SetFile(w, "Bundles/Linux/ui.ab")));
         Assert.Equal(_set["Lua/clientNet.zip"], File.ReadAllBytes(SetFile(w, "Lua/clientNet.zip")));
         Assert.False(File.Exists(SetFile(w, "Bundles/Linux/same-in-package.ab")));
         Assert.False(File.Exists(SetFile(w, "Bundles/Linux/live.ab")));
-        Assert.True(GateWorld.StepUntil(() => FileRequests(gate).Length >= 3)); // served requests are recorded a moment after the answer
+        GateWorld.Until(() => FileRequests(gate).Length >= 3, "FileRequests(gate).Length >= 3"); // served requests are recorded a moment after the answer
         Assert.Equal(2, FileRequests(gate).Count(p => p == ui)); // dropped once, fetched again
         Assert.DoesNotContain(FileRequests(gate), p => p.Contains("same-in-package") || p.Contains("live.ab"));
         Assert.Equal(Announced, File.ReadAllText(SetFile(w, "version.txt")));
         Assert.Equal(Lines(_set), Corvane.Util.Unzip(File.ReadAllBytes(SetFile(w, "version_list"))));
+        GateWorld.Until(() => w.Lines.Funnel("custom_loss pre_release_resource_update_end").Length > 0, "the last funnel event to be answered");
         Assert.Equal(new[] { "download_pre_release_version_list", "parse_pre_release_version_list", "generate_pre_release_download_list", "pre_release_resource_update_begin", "pre_release_resource_update_end" },
-            CallTrace.Entries.Where(e => e.StartsWith("TrackGameEvent custom_loss ")).Select(e => e.Split(' ')[2]).ToArray());
+            w.Lines.Funnel("custom_loss ").Select(e => e.Split(' ')[1]).ToArray());
 
         // The next gate answer finds the set complete.
         var next = new PreReleaseDownloader(Announced);
@@ -130,7 +131,7 @@ public sealed class PreReleaseDownloaderTests
         main.StartCoroutine(pre.DownloadPreRelease());
         var uiFile = SetFile(w, "Bundles/Linux/ui.ab");
         bool UiComplete() => File.Exists(uiFile) && Md5(File.ReadAllBytes(uiFile)) == Md5(_set["Bundles/Linux/ui.ab"]);
-        Assert.True(GateWorld.StepUntil(() => UiComplete() && FileRequests(gate).Count(p => p == lua) >= 2, 30));
+        GateWorld.Until(() => UiComplete() && FileRequests(gate).Count(p => p == lua) >= 2, "UiComplete() && FileRequests(gate).Count(p => p == lua) >= 2", 30);
         main.StopAllCoroutines(); // the game stops while the set is incomplete
 
         Assert.Equal(Announced, File.ReadAllText(SetFile(w, "version.txt")));
@@ -166,7 +167,7 @@ public sealed class PreReleaseDownloaderTests
         var log = ResFixture.CaptureLog(() => GateWorld.Run(main, pre.DownloadPreRelease(), 30));
 
         Assert.Equal(new[] { "Bundles/Linux/ok.ab" }, pre.NeedDown_loadFiles.Select(f => f.Name).ToArray());
-        Assert.True(GateWorld.StepUntil(() => FileRequests(gate).Length >= 1));
+        GateWorld.Until(() => FileRequests(gate).Length >= 1, "FileRequests(gate).Length >= 1");
         Assert.Equal(new[] { "/1.5.0/Bundles/Linux/ok.ab." + Md5(safe["Bundles/Linux/ok.ab"]) }, FileRequests(gate));
         Assert.False(File.Exists(Path.Combine(w.DataDir, "outside.txt")));
         Assert.False(File.Exists(Path.Combine(w.Root, "outside.txt")));
@@ -189,7 +190,8 @@ public sealed class PreReleaseDownloaderTests
 
         Assert.False(Directory.Exists(PreReleaseDownloader.DirPath));
         Assert.Contains(log, l => l.Contains("Get remote version list failed: " + gate.HttpUrl + "/1.9.0/" + Bundles + "version_list.1.9.0"));
-        Assert.DoesNotContain(CallTrace.Entries, e => e.Contains("pre_release_resource_update_begin"));
+        GateWorld.Pump(0.3); // funnel events are logged once the gate has answered
+        Assert.DoesNotContain(w.Lines.Funnel(), e => e.Contains("pre_release_resource_update_begin"));
     }
 
     // ---------------------------------------------------------------- decisions on the set on disk

@@ -48,7 +48,7 @@ public sealed class DirectReadTests : IDisposable
     [Fact]
     public void SimulatingUpdatesReadsThePackageAsADeviceWould()
     {
-        KResourceModule.ResetState();
+        ClientSession.EndProcess();
         KResourceModule.Instance(true);
         ResFixture.Write(_f.EditorStreaming, "stage", "local");
         ResFixture.Write(_f.Package, "stage", "release");

@@ -25,8 +25,7 @@ public sealed class ResFixture : IDisposable
         Application.streamingAssetsPath = Package;
         Application.persistentDataPath = Data;
         Application.isEditor = editor;
-        ResMgr.DisposeAll();
-        KResourceModule.ResetState();
+        ClientSession.EndProcess();
         KResourceModule.EditorProjectPath = Game;
         KResourceModule.Instance(false);
     }
@@ -79,8 +78,7 @@ public sealed class ResFixture : IDisposable
 
     public void Dispose()
     {
-        ResMgr.DisposeAll();
-        KResourceModule.ResetState();
+        ClientSession.EndProcess();
         Application.isEditor = _wasEditor;
         Application.ResetPaths();
         Runtime.Reset();

@@ -125,7 +125,7 @@ public sealed class ResourcePathTests : IDisposable
     public void EditorReportsANameWhoseLetterCaseDiffersFromTheDisk()
     {
         Application.isEditor = true;
-        KResourceModule.ResetState();
+        ClientSession.EndProcess();
         KResourceModule.Instance(true); // simulate a device: the package folder, not the authoring folder
         ResFixture.Write(_f.Package, "ui/Icon.png", "x");
         var exact = ResFixture.CaptureLog(() => Assert.True(KResourceModule.TryGetInAppStreamingUrl("ui/Icon.png", false, out _)));

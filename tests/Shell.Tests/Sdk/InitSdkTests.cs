@@ -31,7 +31,7 @@ public sealed class InitSdkTests : IDisposable
         Assert.Equal(readyAtOnce, InitSdk._onInitSuccess);
         Runtime.Step();
         Assert.Equal(readyNextFrame, InitSdk._onInitSuccess);
-        Assert.Equal(readyNextFrame ? 1 : 0, ShellWorld.Count("Main.StartCheckUpdate"));
+        Assert.Equal(readyNextFrame ? 1 : 0, _w.Count("========InitMain==========="));
     }
 
     [Fact]
@@ -71,21 +71,29 @@ public sealed class InitSdkTests : IDisposable
         Send("""{"luaFun":"NotchHeightInfo"}""");
         Assert.Equal((0, 0), (InitSdk.topNotchHeight, InitSdk.bottomNotchHeight));
 
+        // Lua listens to every event a message may raise and counts the calls.
+        HostLua("""
+            raised = {}
+            for _, name in ipairs({"SetNewScreenResolution", "onCorvLoginSuccess", "onInitSuccess"}) do
+              CS.Corvane.LuaEvent.AddEvent(name, function() raised[#raised + 1] = name end)
+            end
+            """);
         Send("""{"luaFun":"SetNewScreenResolution","newWidth":1080}""");
         Assert.Equal(1080, (int)InitSdk.ScreenNewJObj["newWidth"]);
         Send("""{"luaFun":"onCorvLoginSuccess","uid":"7"}""");
-        Assert.Equal(new[] { "LuaEvent.CallEvent SetNewScreenResolution", "LuaEvent.CallEvent onCorvLoginSuccess" },
-            ShellWorld.Trace("LuaEvent."));
+        Assert.Equal("SetNewScreenResolution onCorvLoginSuccess", HostLua("return table.concat(raised, ' ')"));
 
         Send("""{"uid":"7"}""");
         Send("not json");
-        Assert.Equal(2, ShellWorld.Trace("LuaEvent.").Length);
+        Assert.Equal(2L, HostLua("return #raised"));
         Assert.False(InitSdk._onInitSuccess);
 
         Send("""{"luaFun":"onInitSuccess"}""");
         Assert.True(InitSdk._onInitSuccess);
-        Assert.Equal(1, ShellWorld.Count("Main.StartCheckUpdate"));
+        Assert.Equal(1, _w.Count("========InitMain==========="));
     }
+
+    private static object HostLua(string chunk) => LuaModule.Instance._luaEnv.DoString(chunk, "test") is { Length: > 0 } r ? r[0] : null;
 
     public static TheoryData<Action, string> Services => new()
     {

@@ -1,8 +1,15 @@
 using Corvane;
+using Corvane.LuaBridge;
 using Engine;
+using Engine.UI;
 
 namespace Shell.Tests.Shell;
 
+/// <summary>
+/// What a restart leaves behind: the Lua game's behaviours, listeners and handles gone before its Lua state is
+/// replaced, a new Lua state and UI stage, and the update check run again. Subsystems that hold per-run objects
+/// (pools, tweens, sounds, gestures) add their "really gone" checks to <see cref="Stop_releases_the_lua_game_before_its_state_is_replaced"/>.
+/// </summary>
 [Collection("Engine")]
 public sealed class RestartTests : IDisposable
 {
@@ -10,46 +17,71 @@ public sealed class RestartTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static readonly string[] StopSteps =
-    {
-        "Main.StopGameService",
-        "UiFramework.SetStageRestartFlag True",
-        "NetworkManager.DisposeLuaTable",
-        "UiFramework.ClearObjectFactory",
-        "ObjectManager.DestroyAll",
-        "UiFramework.UpdateTweenManager",
-        "TweenUtil.KillAll",
-        "CustomUILoader.DisposeLuaTable",
-        "LuaBehaviour.DisposeLuaTable",
-        "LuaEvent.Clear",
-    };
-
-    private static readonly string[] HotUpdateSteps = { "UiFramework.RemoveAllPackages", "AudioManager.CleanAudios" };
-
-    private static readonly string[] StartSteps =
-    {
-        "CorvaneSDKEventHandler.Dispose",
-        "GestureListener.Destroy",
-        "UiFramework.SetLoaderExtension CustomUILoader",
-        "HULoading.Close",
-        "UiFramework.DisposeStage",
-        "LuaModule.ReCreate",
-        "UiFramework.SetStageRestartFlag False",
-        "UiFramework.InstantiateStage",
-        "UiFramework.SetContentScale 750x1334 MatchWidth",
-    };
-
     /// <summary>Start-up through to the Lua game (the white-listed stage needs no SDK answer).</summary>
     private Main InGame()
     {
         _w.StartGate();
         var main = _w.Start("china_release_white");
-        Assert.True(ShellWorld.StepUntil(() => KSGame.Instance != null), "the game was not entered");
+        ShellWorld.Until(() => KSGame.Instance != null, "the game to be entered");
         return main;
     }
 
-    private static void StepUntilTraced(string entry) =>
-        Assert.True(ShellWorld.StepUntil(() => CallTrace.Entries.Contains(entry)), entry + " never ran");
+    // The data cache outlives restarts (and so test worlds): a key of this test's own.
+    private static readonly string HeroKey = "hero destroyed while stopping " + Guid.NewGuid().ToString("N");
+
+    private static object Lua(string chunk) => LuaModule.Instance._luaEnv.DoString(chunk, "test") is { Length: > 0 } r ? r[0] : null;
+
+    /// <summary>
+    /// What a running Lua game holds: a behaviour on a scene object whose destruction step writes to the data
+    /// cache (which outlives the restart), and a listener in the event table.
+    /// </summary>
+    private static (LuaBehaviour behaviour, LuaFunction listener) GameState()
+    {
+        Lua($$"""
+            package.loaded["hero"] = { New = function(b)
+              return { OnDestroy = function() CS.Corvane.Main.Instance:SetData("{{HeroKey}}", tostring(CS.Corvane.Main.Instance.isRestart)) end }
+            end }
+            CS.Corvane.LuaEvent.AddEvent("onPing", function() end)
+            """);
+        var behaviour = LuaBehaviour.AddLuaComponent(new GameObject("hero"), "hero");
+        Runtime.Step();
+        return (behaviour, LuaEvent.Callbacks["onPing"]);
+    }
+
+    [Fact]
+    public void Stop_releases_the_lua_game_before_its_state_is_replaced()
+    {
+        var main = InGame();
+        var env = LuaModule.Instance._luaEnv;
+        var (behaviour, listener) = GameState();
+        Msg.EmojiMgr.getInstance().GetEmoji()[0x1f600] = new Engine.UI.Emoji("ui://x");
+
+        main.StopGameService();
+
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Null(KSGame.Instance);
+        Assert.Null(main.GetComponent<KSGame>());
+        Assert.True(behaviour.IsDestroyed);
+        Assert.Empty(LuaBehaviour.BehaviourList);
+        Assert.Equal("true", Main.ReadData(HeroKey));
+        Assert.Empty(LuaEvent.Callbacks);
+        Assert.False(env.IsDisposed); // the handles went while their state still lived
+        Assert.True(listener.IsReleased);
+        Assert.Empty(Msg.EmojiMgr.getInstance().GetEmoji());
+        Assert.Null(UiFramework.LoaderExtension); // the object factory was cleared
+        Assert.True(Stage.isRestarting);
+
+        var stage = Stage.inst;
+        main.doStartGame();
+
+        Assert.True(env.IsDisposed);
+        Assert.NotSame(env, LuaModule.Instance._luaEnv);
+        Assert.NotSame(stage, Stage.inst);
+        Assert.False(Stage.isRestarting);
+        Assert.Equal(typeof(CustomUILoader), UiFramework.LoaderExtension);
+        Assert.Null(HULoading.ins);
+        Assert.Equal(1f, Time.timeScale);
+    }
 
     [Theory]
     [InlineData(false)]
@@ -58,49 +90,48 @@ public sealed class RestartTests : IDisposable
     {
         var main = InGame();
         var luaEnv = LuaModule.Instance._luaEnv;
-        Msg.EmojiMgr.getInstance().GetEmoji()[0x1f600] = new Engine.UI.Emoji("ui://x");
-        CallTrace.Clear();
+        GameState();
+        _w.Lines.Clear();
 
         if (afterHotUpdate)
         {
             main.FinishHotUpdate();
             Assert.True(main.isFinishHotUpdate);
             Runtime.Advance(0.05);
-            Assert.Empty(CallTrace.Entries);
-            StepUntilTraced("Main.doFinishHot_Update");
-            Assert.False(Main.Restarted());
+            Assert.False(main.isRestart);
+            ShellWorld.Until(() => !Main.Restarted() && main.IsInvoking("executeRestart"), "the hot update to schedule the restart");
         }
         else
         {
             main.Restart();
         }
-        Assert.DoesNotContain("Main.StopGameService", CallTrace.Entries);
+        Assert.False(main.isRestart); // not in the caller's frame
+        Assert.Equal("", Main.ReadData(HeroKey));
 
         Runtime.Step();
 
-        var expected = StopSteps.Append("Main.doStartGame").Concat(afterHotUpdate ? HotUpdateSteps : Array.Empty<string>()).Concat(StartSteps);
-        // Funnel events of the bundle manager (a manifest missing from the test package) are not steps of the restart.
-        Assert.Equal(expected, ShellWorld.Trace().SkipWhile(e => e != "Main.StopGameService").Where(e => !e.StartsWith("TrackGameEvent")));
+        string[] start = afterHotUpdate ? new[] { "Main.doStartGame", "Main.doStartGame after a hot update", "HULoading.Close" } : new[] { "Main.doStartGame", "HULoading.Close" };
+        Assert.Equal(start, _w.Steps());
+        Assert.Equal("true", Main.ReadData(HeroKey)); // stopped first, in the same frame
         Assert.Null(KSGame.Instance);
         Assert.Null(main.GetComponent<KSGame>());
         Assert.NotSame(luaEnv, LuaModule.Instance._luaEnv);
         Assert.True(luaEnv.IsDisposed);
-        Assert.Empty(Msg.EmojiMgr.getInstance().GetEmoji());
         Assert.Equal(1f, Time.timeScale);
         Assert.True(main.isRestart);
         Assert.True(Main.Restarted());
         Assert.False(main.isFinishHotUpdate);
 
         Runtime.Advance(0.9);
-        Assert.DoesNotContain("GameVersion.CheckUpdate", CallTrace.Entries);
-        StepUntilTraced("GameVersion.CheckUpdate");
+        Assert.DoesNotContain("GameVersion.CheckUpdate", _w.Steps());
+        ShellWorld.Until(() => _w.Steps().Contains("GameVersion.CheckUpdate"), "the update check one second later");
         Assert.False(main.isRestart);
 
-        StepUntilTraced("Main.GotoGame");
+        ShellWorld.Until(() => _w.Steps().Contains("Main.GotoGame"), "the game to be entered again");
         Assert.NotNull(KSGame.Instance);
-        Assert.Equal(1, ShellWorld.Count("LuaModule.CallScript Init"));
+        Assert.Equal(1, _w.CountStep("LuaModule.CallScript Init"));
         Assert.True(Main.Restarted());
-        Assert.Equal(0, ShellWorld.Count("InitSdk.Init")); // the SDK is not started again
+        Assert.Equal(0, _w.CountStep("InitSdk.Init")); // the SDK is not started again
     }
 
     [Fact]
@@ -117,21 +148,35 @@ public sealed class RestartTests : IDisposable
         Assert.True(Main.Restarted());
         Time.timeScale = 1f;
         Runtime.Advance(5);
-        Assert.DoesNotContain("HULoading.ClosePlay", CallTrace.Entries);
-        Assert.DoesNotContain("InitSdk.Init", CallTrace.Entries);
+        Assert.DoesNotContain("HULoading.ClosePlay", _w.Steps());
+        Assert.DoesNotContain("InitSdk.Init", _w.Steps());
     }
 
     [Fact]
     public void Start_game_without_a_stop_does_nothing()
     {
         var main = InGame();
-        CallTrace.Clear();
+        var env = LuaModule.Instance._luaEnv;
+        var stage = Stage.inst;
+        _w.Lines.Clear();
 
         main.doStartGame();
         Runtime.Advance(2);
 
-        Assert.Empty(CallTrace.Entries);
+        Assert.Empty(_w.Steps());
+        Assert.Same(env, LuaModule.Instance._luaEnv);
+        Assert.Same(stage, Stage.inst);
         Assert.NotNull(KSGame.Instance);
         Assert.False(Main.Restarted());
+    }
+
+    [Fact]
+    public void A_stand_in_warns_once_per_process()
+    {
+        var what = "Probe" + Guid.NewGuid().ToString("N");
+        Log.ReloadStage(() => false);
+        StandIn.Warn(what);
+        StandIn.Warn(what);
+        Assert.Single(_w.Lines.Lines, l => l.StartsWith(what + " is not implemented", StringComparison.Ordinal));
     }
 }

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using Corvane;
 using DevServer;
 using Engine;
+using TestKit;
 
 namespace Shell.Tests;
 
@@ -14,6 +14,9 @@ internal sealed class ShellWorld : IDisposable
     public readonly string Root;
     public readonly string PackageDir;
     public readonly string DataDir;
+
+    /// <summary>The client's log from the world's start.</summary>
+    public readonly LogTap Lines = new();
 
     public ShellWorld()
     {
@@ -32,17 +35,12 @@ internal sealed class ShellWorld : IDisposable
         ResetShell();
     }
 
+    /// <summary>The shell as a fresh process finds it, its log at development verbosity so that tests can read it.</summary>
     public static void ResetShell()
     {
-        CallTrace.Clear();
-        GateConfig.Reset();
-        InitSdk.Reset();
-        GameVersion.Reset();
-        HULoading.Reset();
-        UiFramework.Reset();
-        KResourceModule.ResetState();
-        NetPing.used.Clear();
-        Main._isRestarted = false;
+        ClientSession.EndProcess();
+        Log.LogLevel = LogLevel.Info;
+        Log.ReloadStage(() => false);
     }
 
     /// <summary>Writes a file of the package; null deletes it.</summary>
@@ -86,19 +84,10 @@ internal sealed class ShellWorld : IDisposable
 
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds, pausing briefly between them so that web requests,
-    /// which run in real time, can finish; false after <paramref name="realSeconds"/>.
+    /// which run in real time, can finish; fails naming <paramref name="what"/> after <paramref name="realSeconds"/>.
     /// </summary>
-    public static bool StepUntil(Func<bool> condition, double realSeconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
-            Runtime.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public static void Until(Func<bool> condition, string what, double realSeconds = 20) =>
+        Runtime.StepUntil(condition, realSeconds, what, wallDeadline: true);
 
     /// <summary>The start-up scene with a known country, so that start-up does not ask the device.</summary>
     public Main Start(string stage, bool debugConsole = false)
@@ -112,17 +101,43 @@ internal sealed class ShellWorld : IDisposable
 
     public static DesktopCorvaneSdk Sdk => (DesktopCorvaneSdk)InitSdk.Native;
 
-    /// <summary>Trace entries that start with one of the prefixes, in order.</summary>
-    public static string[] Trace(params string[] prefixes) =>
-        CallTrace.Entries.Where(e => prefixes.Length == 0 || prefixes.Any(p => e.StartsWith(p, StringComparison.Ordinal))).ToArray();
+    /// <summary>Log lines that start with one of the prefixes, in order.</summary>
+    public string[] Trace(params string[] prefixes) => Lines.Starting(prefixes);
 
-    public static int Count(string entry) => CallTrace.Entries.Count(e => e == entry);
+    public int Count(string line) => Lines.Count(line);
+
+    /// <summary>
+    /// The start-up and restart steps that ran, in order, named as in the code, read from the lines each step logs
+    /// (funnel events are logged when the gate has answered, so they are not among them).
+    /// </summary>
+    public string[] Steps() => Lines.Lines.Select(StepOf).Where(s => s != null).ToArray();
+
+    private static string StepOf(string line) => line switch
+    {
+        "========InitMain===========" => "Main.StartCheckUpdate",
+        "gotoGame!!!!!!" => "Main.GotoGame",
+        "进入重启环节" => "Main.doStartGame",
+        "完成热更" => "Main.doStartGame after a hot update",
+        "重新初始化 init" => "LuaModule.CallScript Init",
+        // The test package carries no Lua game: running its "Init" fails in the script loader, and says so.
+        _ when line.StartsWith("LuaException:", StringComparison.Ordinal) && line.Contains("in function 'require'", StringComparison.Ordinal) => "LuaModule.CallScript Init",
+        _ when line.StartsWith("HULoading.", StringComparison.Ordinal) => line,
+        _ when line.StartsWith("InitSdk.Init stage: ", StringComparison.Ordinal) => "InitSdk.Init",
+        _ when line.StartsWith("initVars ", StringComparison.Ordinal) => "GameVersion.CheckUpdate",
+        _ => null,
+    };
+
+    public int CountStep(string step) => Steps().Count(s => s == step);
+
+    /// <summary>The funnel events reported so far, as "NAME KEY VALUE", in the order they were reported.</summary>
+    public string[] Funnel(string prefix = "") => Lines.Funnel(prefix);
 
     public void Dispose()
     {
+        Lines.Dispose();
         Runtime.Reset(new ManualClock());
         if (_gate != null) Task.Run(() => _gate.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        LuaModule.Reset();
+        ClientSession.EndProcess();
         PlayerPrefs.Close();
         PlayerPrefs.FilePath = null;
         Application.ResetPaths();

@@ -10,7 +10,7 @@ public sealed class StartupTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static string[] Steps() => ShellWorld.Trace("HULoading.Open", "HULoading.ClosePlay", "InitSdk.Init", "Main.");
+    private string[] Steps() => _w.Steps().Where(s => s is "HULoading.Open" or "HULoading.ClosePlay" or "InitSdk.Init" || s.StartsWith("Main.", StringComparison.Ordinal)).ToArray();
 
     [Theory]
     [InlineData("china_develop", true, new[] { "onInit" })]
@@ -31,10 +31,10 @@ public sealed class StartupTests : IDisposable
         Runtime.Advance(0.2);
         Assert.Contains("InitSdk.Init", Steps());
 
-        if (entersGame) Assert.True(ShellWorld.StepUntil(() => KSGame.Instance != null), "the game was not entered");
+        if (entersGame) ShellWorld.Until(() => KSGame.Instance != null, "the game to be entered");
         else Runtime.Advance(3);
         Assert.Equal(entersGame, KSGame.Instance != null);
-        Assert.Equal(entersGame ? 1 : 0, ShellWorld.Count("Main.GotoGame"));
+        Assert.Equal(entersGame ? 1 : 0, _w.CountStep("Main.GotoGame"));
         // The loading screen asks the native layer for the channel's own picture ("loading") when it opens.
         Assert.Equal(nativeCalls, ShellWorld.Sdk.Calls.Select(c => c.Method).Where(m => m != "GetResByName").ToArray());
         if (!entersGame) Assert.NotNull(HULoading.ins); // no readiness report: the loading screen stays
@@ -45,35 +45,35 @@ public sealed class StartupTests : IDisposable
     {
         _w.StartGate();
         var main = _w.Start("release");
-        Assert.True(ShellWorld.StepUntil(() => KSGame.Instance != null), "the game was not entered");
+        ShellWorld.Until(() => KSGame.Instance != null, "the game to be entered");
 
         string[] expected =
         {
             "HULoading.SetLoadingTipUp init sdk",
             "HULoading.SetLoadingTipUp init filesystem",
-            "TrackGameEvent custom_loss launchgame 1",
-            "CrashReportTool.InitCrashReportSDK",
+            "Main.StartCheckUpdate",
             "HULoading.SetLoadingTipUp init manifest",
             "HULoading.SetLoadingTipUp check downloading",
             "GameVersion.CheckUpdate",
             "Main.GotoGame",
-            "TrackGameEvent custom_loss prepare_first_launch_begin 1",
-            "UiFramework.SetLoaderExtension CustomUILoader",
             "LuaModule.CallScript Init",
             "HULoading.Close",
-            "TrackGameEvent custom_loss prepare_first_launch_end 1",
-            "GameVersion.ResetTrackState",
         };
-        Assert.Equal(expected, CallTrace.Entries.Where(expected.Contains).ToArray());
+        Assert.Equal(expected, _w.Steps().SkipWhile(s => s != "InitSdk.Init").Where(expected.Contains).ToArray());
+        string[] funnel = { "custom_loss launchgame 1", "custom_loss prepare_first_launch_begin 1", "custom_loss prepare_first_launch_end 1" };
+        ShellWorld.Until(() => _w.Funnel("custom_loss prepare_first_launch_end").Length > 0, "the funnel events to be answered");
+        Assert.Equal(funnel, _w.Funnel().Where(funnel.Contains).ToArray());
+        Assert.Equal(typeof(CustomUILoader), UiFramework.LoaderExtension);
+        Assert.True(GameVersion.IsFirstCheck); // the track state is reset once the game is entered
         Assert.Equal("VN", GameVersion.Country);
         Assert.False(HULoading.packageAdded);
         Assert.Null(HULoading.ins);
 
         Runtime.Advance(10);
-        Assert.Equal(2, ShellWorld.Count("HULoading.Open")); // the splash, then the update check
-        Assert.Equal(1, ShellWorld.Count("InitSdk.Init"));
-        Assert.Equal(1, ShellWorld.Count("Main.StartCheckUpdate"));
-        Assert.Equal(1, ShellWorld.Count("LuaModule.CallScript Init"));
+        Assert.Equal(2, _w.CountStep("HULoading.Open")); // the splash, then the update check
+        Assert.Equal(1, _w.CountStep("InitSdk.Init"));
+        Assert.Equal(1, _w.CountStep("Main.StartCheckUpdate"));
+        Assert.Equal(1, _w.CountStep("LuaModule.CallScript Init"));
         Assert.Single(main.gameObject.GetComponents<KSGame>());
         Assert.Equal(1, ShellWorld.Sdk.InitReports);
     }

@@ -82,14 +82,15 @@ public sealed class UtilFileTests : IDisposable
     {
         U.UpdateErrorAlert = _oldAlert;
         using var world = new ShellWorld();
+        int Alerts() => world.Trace("HULoading.AlertUpdateError").Length;
         File.WriteAllText(P("blocker"), "x");
         void Fail() => Assert.ThrowsAny<IOException>(() => U.WriteFile(P("blocker/a.bin"), new byte[] { 1 }, false));
 
         Fail();
-        Assert.DoesNotContain(CallTrace.Entries, e => e.StartsWith("HULoading.AlertUpdateError", StringComparison.Ordinal));
+        Assert.Equal(0, Alerts());
         HULoading.Open();
         Fail();
-        Assert.Single(CallTrace.Entries, e => e.StartsWith("HULoading.AlertUpdateError", StringComparison.Ordinal));
+        Assert.Equal(1, Alerts());
     }
 
     [Fact]

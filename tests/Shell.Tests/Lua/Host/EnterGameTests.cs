@@ -13,7 +13,7 @@ public sealed class EnterGameTests : IDisposable
 
     public EnterGameTests()
     {
-        LuaModule.Reset();
+        ClientSession.EndProcess();
         GamePackage.Build(GamePackage.GameDir(), _w.PackageDir);
     }
 
@@ -26,14 +26,15 @@ public sealed class EnterGameTests : IDisposable
     /// <summary>Frames on the manual clock until the condition holds; the gate's answers arrive in real time.</summary>
     private static bool StepUntil(Func<bool> condition)
     {
-        var giveUp = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
+        try
         {
-            if (DateTime.UtcNow > giveUp) return false;
-            Runtime.Step();
-            Thread.Sleep(1);
+            Runtime.StepUntil(condition, 20, "the condition", wallDeadline: true);
+            return true;
         }
-        return true;
+        catch (TimeoutException)
+        {
+            return false;
+        }
     }
 
     private static string[] InitLines(IEnumerable<string> log) =>

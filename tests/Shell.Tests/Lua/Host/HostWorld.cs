@@ -25,12 +25,9 @@ internal sealed class HostWorld : IDisposable
         Runtime.Reset(new ManualClock());
         Application.isEditor = true;
         Application.persistentDataPath = Path.Combine(Root, "data");
-        ResMgr.DisposeAll();
-        KResourceModule.ResetState();
+        ClientSession.EndProcess();
         KResourceModule.EditorProjectPath = Game;
         KResourceModule.Instance(false);
-        CallTrace.Clear();
-        LuaModule.Reset();
     }
 
     public static LuaEnv Env => LuaModule.Instance._luaEnv;
@@ -66,10 +63,7 @@ internal sealed class HostWorld : IDisposable
     public void Dispose()
     {
         Runtime.Reset(new ManualClock());
-        LuaModule.Reset();
-        CallTrace.Clear();
-        ResMgr.DisposeAll();
-        KResourceModule.ResetState();
+        ClientSession.EndProcess();
         Application.isEditor = false;
         Application.ResetPaths();
         try { Directory.Delete(Root, true); } catch (IOException) { }

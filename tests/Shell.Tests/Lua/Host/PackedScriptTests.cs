@@ -12,16 +12,10 @@ public sealed class PackedScriptTests : IDisposable
 {
     private readonly ResFixture _f = new();
 
-    public PackedScriptTests()
-    {
-        CallTrace.Clear();
-        LuaModule.Reset();
-    }
-
     public void Dispose()
     {
         Runtime.Reset();
-        LuaModule.Reset();
+        ClientSession.EndProcess();
         _f.Dispose();
     }
 
