@@ -14,9 +14,6 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>Line height as a multiple of the pixel size of the glyph box.</summary>
     public const float LineSpacing = 1.0f;
 
-    /// <summary>Takes a snapshot of the frame drawn so far (set by the window, which owns the frame's target).</summary>
-    public Action<FrameSnapshot> OnSnapshot;
-
     public void Draw()
     {
         Textures.FreeDestroyed();
@@ -42,6 +39,9 @@ internal sealed class FrameRenderer : IDisposable
         }
         SetClip(default);
     }
+
+    /// <summary>Takes a snapshot of the frame drawn so far (set by the window, which owns the frame's target).</summary>
+    public Action<FrameSnapshot> OnSnapshot;
 
     private void SetClip(Rect clip)
     {

@@ -48,7 +48,7 @@ public class GTextField : GObject
         var t = emoji.Texture;
         if (t == null || !t.Drawable) return;
         var (w, h) = emoji.SizeFor(size);
-        float baseline = lineTop + TextMetrics.Ascent(size, font);
+        float baseline = lineTop + LineMetrics.Ascent(size, font);
         painter.Quad(world, new Rect(x, baseline - h, w, h), DrawKind.Texture, Color.white, alpha, clip, t.nativeTexture, t.region);
     }
 

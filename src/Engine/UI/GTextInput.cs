@@ -174,7 +174,7 @@ public class GTextInput : GTextField
     private string Shown(int from, int to) =>
         displayAsPassword ? new string('*', Runes(_text.Substring(from, to - from))) : _text.Substring(from, to - from);
 
-    private float LineHeight => TextMetrics.LineHeight(fontSize, ResolvedFont);
+    private float LineHeight => LineMetrics.LineHeight(fontSize, ResolvedFont);
 
     private float TextTop(int lines)
     {

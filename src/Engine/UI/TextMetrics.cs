@@ -24,26 +24,6 @@ internal static class TextMetrics
         return w;
     }
 
-    /// <summary>Distance from the top of a line to its baseline, as the backend places glyphs.</summary>
-    public static float Ascent(float size, Font font)
-    {
-        if (size <= 0) return 0;
-        var face = Face(font?.FilePath ?? Font.DefaultCjk?.FilePath);
-        if (face == null) return size * 0.8f;
-        using var f = new SKFont(face, size);
-        return -f.Metrics.Ascent;
-    }
-
-    /// <summary>Height of one line as the backend draws it: ascent plus descent.</summary>
-    public static float LineHeight(float size, Font font)
-    {
-        if (size <= 0) return 0;
-        var face = Face(font?.FilePath ?? Font.DefaultCjk?.FilePath);
-        if (face == null) return size;
-        using var f = new SKFont(face, size);
-        return f.Metrics.Descent - f.Metrics.Ascent;
-    }
-
     private static SKTypeface Face(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
