@@ -14,6 +14,9 @@ public class GTextInput : GTextField
     private int _selStart, _selEnd;
     // How far a single line is shifted left so that the caret stays inside the field.
     private float _scrollX;
+    // The caret blinks, shown for the first part of every second after the last edit or move.
+    private double _caretSince;
+    private (int caret, string text) _caretSeen = (-1, null);
 
     public string promptText { get; set; } = "";
     /// <summary>0 = no limit; counted in characters (code points).</summary>
@@ -318,7 +321,12 @@ public class GTextInput : GTextField
                 }
             }
         }
-        if (focused && editable)
+        if (_caretSeen.caret != _selEnd || !ReferenceEquals(_caretSeen.text, _text))
+        {
+            _caretSeen = (_selEnd, _text);
+            _caretSince = Time.unscaledTimeAsDouble;
+        }
+        if (focused && editable && (Time.unscaledTimeAsDouble - _caretSince) % 1.0 < 0.6)
         {
             var p = PositionOf(_selEnd);
             painter.Quad(world, new Rect(p.X, p.Y, Math.Max(1, fontSize / 12), LineHeight), DrawKind.FillRect, color, alpha, clip);
