@@ -11,6 +11,7 @@ APT_PACKAGES=(
   gcc libc6-dev                   # builds the small native Lua shim
   protobuf-compiler libprotobuf-dev sqlite3          # real peers for the pb and sqlite modules
   gzip unzip zip openssl curl procps                 # real peers for archive, crypto and transfer tests
+  pulseaudio sox                  # the silent sound device (a null sink) and the judge of recorded sound
 )
 
 missing=()

@@ -74,6 +74,7 @@ public sealed class DesktopWindow : IDisposable
         ScreenCapture.Backend = Capture;
         _renderer.OnSnapshot = s => _blur.Run(_target, s);
         TextInputBridge.Connect();
+        AudioDevice.Open();
     }
 
     private void SyncSize(bool force = false)
@@ -173,6 +174,7 @@ public sealed class DesktopWindow : IDisposable
         _renderer.Dispose();
         if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
         RL.Raylib.CloseWindow();
+        AudioDevice.CloseCurrent();
         s_current = null;
     }
 }
