@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The main job: installs what is missing, builds, packs the sample game as version 1.0.0, publishes 1.0.1 (the game
 # with game/Updates/1.0.1 copied over it) to the dev server's content root, starts the dev server and opens the
-# client window on the package. The client finds 1.0.1, downloads it, restarts and shows the lobby of 1.0.1.
+# client window on the package, with the sample game server beside it. The client finds 1.0.1, downloads it,
+# restarts, shows the lobby of 1.0.1 and logs in to the game server.
 # SHELL_RUN_SECONDS, SHELL_CAPTURE and the other client settings set before this script reach the client.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -12,6 +13,7 @@ dotnet build ClientShell.sln -c Release --nologo -v q
 
 run="$root/run"
 port=${SHELL_DEV_PORT:-5080}
+game_port=${SHELL_GAME_PORT:-5090}
 stage=${SHELL_RUN_STAGE:-release}
 # Every run starts as a first install of 1.0.0, so the update is seen each time.
 rm -rf "$run/package" "$run/content" "$run/data" "$run/game-1.0.0" "$run/game-1.0.1" "$run/events.db"
@@ -20,7 +22,7 @@ mkdir -p "$run/data" "$run/content"
 # The game as packed: its gate and update addresses point at the dev server's port.
 cp -r game "$run/game-1.0.0"
 rm -rf "$run/game-1.0.0/Updates"
-sed -i "s#127\.0\.0\.1:5080#127.0.0.1:$port#g" "$run/game-1.0.0/Assets/StreamingAssets/config.json"
+sed -i "s#127\.0\.0\.1:5080#127.0.0.1:$port#g; s#127\.0\.0\.1:5090#127.0.0.1:$game_port#g" "$run/game-1.0.0/Assets/StreamingAssets/config.json"
 cp -r "$run/game-1.0.0" "$run/game-1.0.1"
 cp -r game/Updates/1.0.1/. "$run/game-1.0.1/"
 
@@ -32,9 +34,15 @@ echo '{ "default": { "updateType": "auto" } }' > "$run/gate.json"
 dotnet "$root/artifacts/bin/DevServer/release/DevServer.dll" --content "$run/content" --http "$port" \
   --gate-config "$run/gate.json" --events "$run/events.db" > "$run/devserver.log" 2>&1 &
 server=$!
-trap 'kill $server 2>/dev/null || true' EXIT
+# The game server keeps its players and units in run/gameserver-state.json across runs.
+dotnet "$root/artifacts/bin/GameServer/release/GameServer.dll" --port "$game_port" --state "$run/gameserver-state.json" \
+  > "$run/gameserver.log" 2>&1 &
+game_server=$!
+trap 'kill $server $game_server 2>/dev/null || true' EXIT
 for _ in $(seq 1 50); do grep -q listening "$run/devserver.log" 2>/dev/null && break; sleep 0.2; done
 echo "dev server: $(grep -m1 listening "$run/devserver.log" || echo 'not listening, see run/devserver.log')"
+for _ in $(seq 1 50); do grep -q listening "$run/gameserver.log" 2>/dev/null && break; sleep 0.2; done
+echo "game server: $(grep -m1 listening "$run/gameserver.log" || echo 'not listening, see run/gameserver.log')"
 
 export SHELL_PACKAGE_DIR="$run/package" SHELL_DATA_DIR="$run/data"
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then

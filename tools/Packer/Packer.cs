@@ -182,12 +182,21 @@ public static class Packer
         log?.WriteLine($"bundles: {writers.Count} + manifest '{o.Platform}'");
 
         // 7. The network protocol archive, dressed as the client expects it.
-        if (archiveFiles.Count > 0)
+        var protocol = ProtocolStep.Compile(game, archiveFiles, log);
+        if (protocol != null) archiveFiles.Add(protocol.Value);
+        try
         {
-            var zipPath = Path.Combine(outDir, LuaArchiveName);
-            Directory.CreateDirectory(Path.GetDirectoryName(zipPath)!);
-            File.WriteAllBytes(zipPath, Util.Escape(BuildZip(archiveFiles)));
-            log?.WriteLine($"lua archive: {archiveFiles.Count} files in {LuaArchiveName}");
+            if (archiveFiles.Count > 0)
+            {
+                var zipPath = Path.Combine(outDir, LuaArchiveName);
+                Directory.CreateDirectory(Path.GetDirectoryName(zipPath)!);
+                File.WriteAllBytes(zipPath, Util.Escape(BuildZip(archiveFiles)));
+                log?.WriteLine($"lua archive: {archiveFiles.Count} files in {LuaArchiveName}");
+            }
+        }
+        finally
+        {
+            ProtocolStep.Cleanup(protocol);
         }
 
         // 8. The version list of everything in the package.

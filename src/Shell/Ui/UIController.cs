@@ -42,9 +42,6 @@ public class UIController : Window, ILuaHandleHolder
         LuaHandleHolders.Register(this, LuaModule.Instance._luaEnv);
     }
 
-    /// <summary>What Lua calls to construct one: UIController(packageName, uiName, isFull).</summary>
-    public static UIController Create(string packageName, string uiName, bool isFull = false) => new(packageName, uiName, isFull);
-
     /// <summary>The values "DoOpenAnim" and "OnOpen" receive after the Lua object.</summary>
     public void SetArgs(params object[] values)
     {

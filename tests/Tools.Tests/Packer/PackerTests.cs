@@ -277,6 +277,8 @@ public sealed class PackerFailureTests : IDisposable
     public void TheProtocolArchiveIsPackedDressedAndStripsBackToAZip()
     {
         var game = _kit.CopyOfGame();
+        // An authored descriptor instead of the one compiled from Protos/.
+        Directory.Delete(Path.Combine(game, "Protos"), true);
         var pb = Path.Combine(game, "Assets/LuaScripts~/gen/net/protocol.pb");
         Directory.CreateDirectory(Path.GetDirectoryName(pb)!);
         File.WriteAllBytes(pb, new byte[] { 10, 3, 97, 98, 99 });

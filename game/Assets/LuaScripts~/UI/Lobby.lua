@@ -56,7 +56,18 @@ function Lobby.Show()
     -- Chat, settings and the log console live in their own package and modules.
     local hud, why = pcall(function() require("UI/Hud/Hud").Install() end)
     if not hud then Log.Warning("Lobby: no chat bar: " .. tostring(why)) end
+    Lobby.view = view
     return view
+end
+
+-- What the game server sent: the player's name, the online count and the last chat lines.
+function Lobby.ShowServer(state)
+    local view = Lobby.view
+    if not view then return end
+    if state.player then view:GetChild("txtWelcome").text = "Welcome, " .. state.player.name end
+    local lines = { state.status == "online" and ("Online: " .. state.online) or ("Server: " .. state.status) }
+    for _, line in ipairs(state.chat or {}) do lines[#lines + 1] = line end
+    view:GetChild("txtNews").text = table.concat(lines, "\n")
 end
 
 return Lobby

@@ -57,6 +57,11 @@ internal sealed unsafe class LuaClassInfo
 
     private bool Claim(string name) => _declared.Add(name);
 
+    /// <summary>The class table's __call, when the row exports constructors.</summary>
+    public ConstructorCallback Constructors { get; private set; }
+
+    public void AddConstructors() => Constructors ??= new ConstructorCallback(this);
+
     public void AddAny(string name, bool wantStatic)
     {
         if (Type.GetMethods(All).Any(m => m.Name == name && !m.IsSpecialName)) { AddMethod(name); return; }
@@ -107,19 +112,6 @@ internal sealed unsafe class LuaClassInfo
         if (!Claim(name)) return;
         var cb = new EventCallback(this, name, member, handler);
         (cb.IsStatic ? StaticEvents : InstanceEvents).Add(cb);
-    }
-
-    /// <summary>Id of the callback that runs when Lua calls the class table (0: not callable).</summary>
-    public long CallId { get; private set; }
-
-    /// <summary>Calling the class table, Class(args), runs the static factory <paramref name="name"/> with args.</summary>
-    public void AddConstructor(string name)
-    {
-        MethodInfo[] found = Type.GetMethods(All).Where(m => m.Name == name && m.IsStatic && !m.IsGenericMethodDefinition
-                                                            && Type.IsAssignableFrom(m.ReturnType)).ToArray();
-        if (found.Length == 0) throw Missing(name, $"static factory returning {Name}");
-        var factory = new MethodCallback(this, name, found, isStatic: true);
-        CallId = LuaCallbacks.Register(new ClassCallCallback(factory));
     }
 
     private ArgumentException Missing(string name, string what) =>
@@ -479,18 +471,5 @@ internal sealed unsafe class EventCallback : LuaCallback
         var (add, remove) = MemberCompiler.CompileEventAccessors(_member, HandlerType);
         _remove = remove; // _add last: it is the "ready" flag
         _add = add;
-    }
-}
-
-/// <summary>__call of a class table: drops the class table and runs the factory with the rest.</summary>
-internal sealed class ClassCallCallback : LuaCallback
-{
-    private readonly MethodCallback _factory;
-    public ClassCallCallback(MethodCallback factory) => _factory = factory;
-
-    internal override int Invoke(IntPtr L)
-    {
-        LuaApi.Remove(L, 1);
-        return _factory.Invoke(L);
     }
 }

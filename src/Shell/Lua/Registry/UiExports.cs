@@ -14,7 +14,7 @@ internal static class UiExports
                 "ClearLog", "QuitGame", "QuitApplication")
             .ReadOnly("linkList", "errorLinkList");
         // A window like any other for Lua, plus its own members.
-        r.Class(typeof(UIController), "Corvane").Constructor("Create")
+        r.Class(typeof(UIController), "Corvane").Constructors()
             .Methods("SetArgs", "Dispose", "Show", "Hide", "HideImmediately", "MakeFullScreen", "Center", "GetChild", "SetXY", "SetSize")
             .Props("key", "uiType", "_luaTable", "showAnimation", "hideAnimation", "animationDuration", "x", "y", "width", "height", "visible", "alpha")
             .ReadOnly("isShowing", "contentPane", "name");
