@@ -4,14 +4,19 @@
 # client window on the package, with the sample game server beside it. The client finds 1.0.1, downloads it,
 # restarts, shows the lobby of 1.0.1 and logs in to the game server.
 # SHELL_RUN_SECONDS, SHELL_CAPTURE and the other client settings set before this script reach the client.
+# It stops with a non-zero status when a server does not listen; a capture without a display runs the
+# client under xvfb-run. SHELL_RUN_DIR moves the working folder (default run/).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 
-bash scripts/setup.sh
-dotnet build ClientShell.sln -c Release --nologo -v q
+# SHELL_RUN_SKIP_BUILD=1 uses the build as it is (the tests run this script on their own build).
+if [ "${SHELL_RUN_SKIP_BUILD:-}" != "1" ]; then
+  bash scripts/setup.sh
+  dotnet build ClientShell.sln -c Release --nologo -v q
+fi
 
-run="$root/run"
+run="${SHELL_RUN_DIR:-$root/run}"
 port=${SHELL_DEV_PORT:-5080}
 game_port=${SHELL_GAME_PORT:-5090}
 stage=${SHELL_RUN_STAGE:-release}
@@ -39,14 +44,40 @@ dotnet "$root/artifacts/bin/GameServer/release/GameServer.dll" --port "$game_por
   > "$run/gameserver.log" 2>&1 &
 game_server=$!
 trap 'kill $server $game_server 2>/dev/null || true' EXIT
-for _ in $(seq 1 50); do grep -q listening "$run/devserver.log" 2>/dev/null && break; sleep 0.2; done
-echo "dev server: $(grep -m1 listening "$run/devserver.log" || echo 'not listening, see run/devserver.log')"
-for _ in $(seq 1 50); do grep -q listening "$run/gameserver.log" 2>/dev/null && break; sleep 0.2; done
-echo "game server: $(grep -m1 listening "$run/gameserver.log" || echo 'not listening, see run/gameserver.log')"
+
+# Waits for a server's "listening" line; a server that does not listen stops the script.
+await_listening() { # NAME PID LOG PORT VARIABLE
+  local line=""
+  for _ in $(seq 1 50); do
+    line=$(grep -m1 listening "$3" 2>/dev/null || true)
+    [ -n "$line" ] && break
+    kill -0 "$2" 2>/dev/null || break
+    sleep 0.2
+  done
+  if [ -z "$line" ]; then
+    echo "run.sh: the $1 is not listening on 127.0.0.1:$4 (is the port taken? set $5); its log:" >&2
+    tail -n 5 "$3" >&2 || true
+    exit 1
+  fi
+  echo "$1: $line"
+}
+await_listening "dev server" "$server" "$run/devserver.log" "$port" SHELL_DEV_PORT
+await_listening "game server" "$game_server" "$run/gameserver.log" "$game_port" SHELL_GAME_PORT
 
 export SHELL_PACKAGE_DIR="$run/package" SHELL_DATA_DIR="$run/data"
+client=(dotnet "$root/artifacts/bin/Client/release/Client.dll")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  echo "no display: running the client headless (set DISPLAY to see the window)"
-  export SHELL_HEADLESS=1
+  if [ -n "${SHELL_CAPTURE:-}" ]; then
+    # A capture needs a drawn frame: a virtual display stands in for the missing one.
+    if ! command -v xvfb-run >/dev/null 2>&1; then
+      echo "run.sh: SHELL_CAPTURE needs a display and there is none; install xvfb (scripts/setup.sh does) or set DISPLAY" >&2
+      exit 1
+    fi
+    echo "no display: running the client under xvfb-run for the capture"
+    client=(xvfb-run -a -s "-screen 0 1280x1024x24" "${client[@]}")
+  else
+    echo "no display: running the client headless (set DISPLAY to see the window)"
+    export SHELL_HEADLESS=1
+  fi
 fi
-dotnet "$root/artifacts/bin/Client/release/Client.dll"
+"${client[@]}"

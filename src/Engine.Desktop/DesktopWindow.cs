@@ -29,10 +29,13 @@ public sealed class DesktopWindow : IDisposable
     public int Width => _target.Texture.Width;
     public int Height => _target.Texture.Height;
 
-    /// <summary>Textures currently held on the GPU, atlas builds so far (diagnostics and tests).</summary>
+    /// <summary>Textures currently held on the GPU, shaped text lines made so far (diagnostics and tests).</summary>
     public int UploadedTextures => _renderer.Textures.Count;
     public int TextureUploads => _renderer.Textures.Uploads;
-    public int FontAtlasBuilds => _renderer.Fonts.Builds;
+    public int TextLineBuilds => _renderer.Shaped.Builds;
+
+    /// <summary>Button and key events are queued between frames, so none shorter than a frame is lost.</summary>
+    public bool QueuesInput => InputQueue.Active;
 
     /// <summary>The design size scaled down to at most <paramref name="fraction"/> of the monitor, keeping the aspect; never scaled up.</summary>
     public static (int width, int height) FitToMonitor(int monitorWidth, int monitorHeight, float fraction = 0.9f)
@@ -74,6 +77,8 @@ public sealed class DesktopWindow : IDisposable
         ScreenCapture.Backend = Capture;
         _renderer.OnSnapshot = s => _blur.Run(_target, s);
         TextInputBridge.Connect();
+        InputBridge.ResetQueued();
+        InputQueue.Install();
         AudioDevice.Open();
     }
 
@@ -171,6 +176,7 @@ public sealed class DesktopWindow : IDisposable
         ScreenCapture.Backend = null;
         TextInputBridge.Disconnect();
         _blur.Dispose();
+        InputQueue.Uninstall();
         _renderer.Dispose();
         if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
         RL.Raylib.CloseWindow();

@@ -33,6 +33,7 @@ public static class Packer
 
         var game = Path.GetFullPath(o.GameDir);
         var target = Path.GetFullPath(o.PackageDir).TrimEnd('/', '\\');
+        if (!Directory.Exists(game)) throw new PackException($"'{o.GameDir}' does not exist");
         if (!Directory.Exists(Path.Combine(game, BundleResourcesDir)))
             throw new PackException($"'{o.GameDir}' is not an authoring folder: {BundleResourcesDir} is missing");
         if (IsInside(game, target) || IsInside(target, game))

@@ -240,7 +240,8 @@ public sealed class PackerFailureTests : IDisposable
     [InlineData(new[] { "pack", "a", "b", "--version" }, 2)]
     [InlineData(new[] { "pack", "a", "b", "--fast" }, 2)]
     [InlineData(new[] { "frobnicate" }, 2)]
-    [InlineData(new[] { "pack", "/nonexistent-game", "/tmp/x" }, 1)]
+    [InlineData(new[] { "pack", "/nonexistent-game", "/tmp/x" }, 2)]
+    [InlineData(new[] { "pack", "a", "b", "--version", "1.x" }, 2)]
     public void BadArgumentsExitNonZeroWithAMessage(string[] args, int expected)
     {
         var (code, _, err) = PackerKit.Cli(args);
@@ -257,7 +258,7 @@ public sealed class PackerFailureTests : IDisposable
         Assert.Contains("[1/", stdout);
         Assert.Equal("1.2.10", File.ReadAllText(Path.Combine(package, "version.txt")));
         Assert.Equal("develop", File.ReadAllText(Path.Combine(package, "stage")));
-        Assert.Equal(1, PackerKit.Cli("pack", PackerKit.SampleGame(), package, "--version", "1.2").code);
+        Assert.Equal(2, PackerKit.Cli("pack", PackerKit.SampleGame(), package, "--version", "1.2").code);
     }
 
     [Fact]
