@@ -15,6 +15,7 @@ public sealed class DesktopWindow : IDisposable
 
     private readonly FrameRenderer _renderer = new();
     private readonly BlurRenderer _blur = new();
+    private WorldRenderer _world;
     private RL.RenderTexture2D _target;
     private bool _open;
     private bool _minimized;
@@ -36,6 +37,9 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Button and key events are queued between frames, so none shorter than a frame is lost.</summary>
     public bool QueuesInput => InputQueue.Active;
+
+    /// <summary>The world beneath the UI; <see cref="WorldRenderer.DrawCameras"/> draws chosen cameras into another target.</summary>
+    public WorldRenderer World => _world ??= new WorldRenderer(_renderer.Textures);
 
     /// <summary>The design size scaled down to at most <paramref name="fraction"/> of the monitor, keeping the aspect; never scaled up.</summary>
     public static (int width, int height) FitToMonitor(int monitorWidth, int monitorHeight, float fraction = 0.9f)
@@ -76,6 +80,7 @@ public sealed class DesktopWindow : IDisposable
         SyncSize(force: true);
         ScreenCapture.Backend = Capture;
         _renderer.OnSnapshot = s => _blur.Run(_target, s);
+        _blur.CameraSource = DrawCameraImage;
         TextInputBridge.Connect();
         InputBridge.ResetQueued();
         InputQueue.Install();
@@ -90,6 +95,18 @@ public sealed class DesktopWindow : IDisposable
         if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
         _target = RL.Raylib.LoadRenderTexture(w, h);
         Screen.SetSize(w, h);
+    }
+
+    /// <summary>One camera's image alone, for the blur of a dialog backdrop (a new render texture; the caller frees it).</summary>
+    private RL.RenderTexture2D? DrawCameraImage(Camera camera, int width, int height)
+    {
+        var rt = RL.Raylib.LoadRenderTexture(width, height);
+        if (rt.Id == 0) return null;
+        RL.Raylib.BeginTextureMode(rt);
+        RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
+        World.DrawCameras(new[] { camera }, width, height);
+        RL.Raylib.EndTextureMode();
+        return rt;
     }
 
     /// <summary>Reads window events into the engine; called before each frame.</summary>
@@ -115,6 +132,7 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         RL.Raylib.BeginTextureMode(_target);
         RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
+        World.DrawAll(_target.Texture.Width, _target.Texture.Height);
         _renderer.Draw();
         RL.Raylib.EndTextureMode();
 
@@ -177,6 +195,7 @@ public sealed class DesktopWindow : IDisposable
         TextInputBridge.Disconnect();
         _blur.Dispose();
         InputQueue.Uninstall();
+        _world?.Dispose();
         _renderer.Dispose();
         if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
         RL.Raylib.CloseWindow();

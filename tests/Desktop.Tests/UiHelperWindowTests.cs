@@ -251,4 +251,37 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
         var later = w.Capture();
         Assert.Equal(first.GetRawTextureData(), later.GetRawTextureData());
     }
+
+    [SkippableFact]
+    public void With_a_camera_the_backdrop_blurs_that_cameras_image_and_switches_the_camera_off()
+    {
+        var w = Open();
+        var camGo = new GameObject("cam");
+        camGo.transform.position = new System.Numerics.Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 3;
+        cam.backgroundColor = Color.black;
+        // A yellow square in the middle of the world, a red one on the UI before the backdrop.
+        var tex = new Texture2D(8, 8);
+        for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) tex.SetPixel(x, y, new Color(0.9f, 0.9f, 0));
+        new GameObject("tile").AddComponent<SpriteRenderer>().sprite =
+            Sprite.Create(tex, new Rect(0, 0, 8, 8), new System.Numerics.Vector2(0.5f, 0.5f), 4); // 2 × 2 units
+        var ui = new GGraph { color = Color.red };
+        ui.SetSize(60, 60);
+        GRoot.inst.AddChild(ui);
+        var dialog = new GComponent();
+        dialog.SetSize(Screen.width, Screen.height);
+        GRoot.inst.AddChild(dialog);
+        var layer = Corvane.UIGaussianBlurLayer.Create(dialog, 0, cam, 2);
+        Pump(w, () => layer.isFrozen);
+        Assert.True(layer.isFrozen, "no blurred picture arrived");
+        Assert.False(cam.enabled);
+
+        var pic = layer.blurredTexture;
+        var mid = pic.GetPixel(pic.width / 2, pic.height / 2);
+        Assert.True(mid.r > 0.5f && mid.g > 0.5f && mid.b < 0.3f, $"the world's square is not in the picture: {mid}");
+        var corner = pic.GetPixel(20, 20);
+        Assert.True(corner.r < 0.2f, $"the UI drawn before the backdrop leaked into a camera's picture: {corner}");
+    }
 }

@@ -5,8 +5,8 @@ namespace Corvane;
 
 /// <summary>
 /// A dialog backdrop: when started (and whenever enabled again) it takes one blurred picture of the camera's
-/// image — until a camera can draw into its own target, the frame drawn before the backdrop — shows it on
-/// <see cref="m_renderer"/> and switches the camera off. The picture stays frozen while the scene moves on. In a
+/// image (without a camera: of the frame drawn before the backdrop), shows it on <see cref="m_renderer"/> and
+/// switches the camera off. The picture stays frozen while the scene moves on. In a
 /// window the passes run as a shader on render textures, headless the same passes run on the CPU.
 /// </summary>
 public sealed class UIGaussianBlurLayer : Behaviour

@@ -159,6 +159,8 @@ public sealed class PackerTests : IClassFixture<PackedSample>, IDisposable
             Assert.Equal(12f, res.GetSprite("atlas/common.spriteatlas", "heart").rect.width);
             Assert.NotNull(res.GetMaterial("ui/common/materials/glow.mat").mainTexture);   // its dependency came along
             Assert.Equal("Hero", res.GetTemplate("dynamicres/hero/hero.prefab").RootName);
+            var unit = res.GetTemplate("world/unit.prefab").Instantiate().GetComponent<GPUSkinningPlayer>();
+            Assert.Equal(new[] { "idle", "walk", "attack" }, unit.model.clips.Select(c => c.name)); // the .glb travelled as a model
         }
         finally
         {
@@ -259,6 +261,18 @@ public sealed class PackerFailureTests : IDisposable
         Assert.Equal("1.2.10", File.ReadAllText(Path.Combine(package, "version.txt")));
         Assert.Equal("develop", File.ReadAllText(Path.Combine(package, "stage")));
         Assert.Equal(2, PackerKit.Cli("pack", PackerKit.SampleGame(), package, "--version", "1.2").code);
+    }
+
+    [Fact]
+    public void AGltfModelWhoseBuffersAreNotEmbeddedIsRefused()
+    {
+        var game = _kit.CopyOfGame();
+        File.WriteAllText(Path.Combine(game, "Assets/BundleResources/world/loose.gltf"),
+            "{\"asset\": {\"version\": \"2.0\"}, \"buffers\": [{\"uri\": \"loose.bin\", \"byteLength\": 12}]}");
+        var (code, _, err) = PackerKit.Cli("pack", game, _kit.Sub("p"));
+        Assert.Equal(1, code);
+        Assert.Contains("world/loose.gltf", err);
+        Assert.Contains("not embedded", err);
     }
 
     [Fact]

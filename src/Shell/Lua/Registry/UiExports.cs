@@ -1,4 +1,6 @@
 using Corvane.LuaBridge;
+using Engine;
+using Engine.Tweening;
 
 namespace Corvane.LuaBindings;
 
@@ -21,7 +23,15 @@ internal static class UiExports
         r.Class(typeof(UIExtend), "Corvane").Static("GetLineMesh", "GetNTexture", "ClearTexByInsId", "CleaCache");
         r.Class(typeof(UIGaussianBlurLayer), "Corvane").Static("Create").Methods("Refresh")
             .Props("m_camera", "m_iter", "m_shr", "m_renderer", "enabled").ReadOnly("isFrozen", "blurredTexture", "gameObject");
-        // Its tween operations join the row as they are built.
-        r.Class(typeof(TweenUtil), "Corvane");
+        r.Class(typeof(TweenUtil), "Corvane")
+            .Static("DoLocalRotate", "DoLocalMove", "DoPath", "DoPathTweener", "DOPause", "DoPlay", "DoKillByUuid",
+                "DoFadeWithGPUSkin", "DoFadeWithGPUSkinCallBack");
+
+        // The tween library's own enumerations and values, as they are.
+        r.Enum<Ease>("Engine.Tweening");
+        r.Enum<PathType>("Engine.Tweening");
+        r.Enum<LoopType>("Engine.Tweening");
+        r.Class(typeof(Tween), "Engine.Tweening").Methods("Pause", "Play", "Kill", "Complete").ReadOnly("isPlaying", "isActive", "duration");
+        r.Class(typeof(AnimationCurve), "Engine").Constructors().Static("Create").Methods("AddKey", "Evaluate").ReadOnly("length");
     }
 }
