@@ -127,18 +127,34 @@ internal static unsafe class LuaClassBuilder
         lua_createtable(L, 0, 10);
         int mt = lua_gettop(L);
         // members, getters for __index; setters, getters, members, name for __newindex
+        // An object of a registered subclass also has the instance members of its registered bases (a loader
+        // is still an object with "visible"); the nearest declaration of a name wins.
+        var chain = new List<LuaClassInfo> { cls };
+        for (var t = cls.Type.BaseType; t != null; t = t.BaseType)
+            if (env.Registry.FindClassFor(t) is { } b && b.Type == t) chain.Add(b);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         lua_createtable(L, 0, cls.InstanceMethods.Count + cls.InstanceEvents.Count + cls.StaticMethods.Count);
         int members = lua_gettop(L);
-        foreach (var m in cls.InstanceMethods) { LuaCallbacks.PushClosure(L, m.Id); LuaEnv.SetField(L, members, m.Name); }
-        foreach (var e in cls.InstanceEvents) { LuaCallbacks.PushClosure(L, e.Id); LuaEnv.SetField(L, members, e.Name); }
+        foreach (var c in chain)
+        {
+            foreach (var m in c.InstanceMethods)
+                if (seen.Add(m.Name)) { LuaCallbacks.PushClosure(L, m.Id); LuaEnv.SetField(L, members, m.Name); }
+            foreach (var e in c.InstanceEvents)
+                if (seen.Add(e.Name)) { LuaCallbacks.PushClosure(L, e.Id); LuaEnv.SetField(L, members, e.Name); }
+        }
         foreach (var m in cls.StaticMethods)
         {
-            if (cls.InstanceMethods.Any(i => i.Name == m.Name)) continue;
+            if (!seen.Add(m.Name)) continue;
             LuaCallbacks.PushClosure(L, m.MisuseId);
             LuaEnv.SetField(L, members, m.Name);
         }
-        int getters = IdTable(L, cls.InstanceProps.Where(p => p.GetterId != 0).Select(p => (p.Name, p.GetterId)));
-        int setters = IdTable(L, cls.InstanceProps.Where(p => p.SetterId != 0).Select(p => (p.Name, p.SetterId)));
+        var props = new List<PropertyEntry>();
+        var propNames = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in chain)
+            foreach (var p in c.InstanceProps)
+                if (propNames.Add(p.Name)) props.Add(p);
+        int getters = IdTable(L, props.Where(p => p.GetterId != 0).Select(p => (p.Name, p.GetterId)));
+        int setters = IdTable(L, props.Where(p => p.SetterId != 0).Select(p => (p.Name, p.SetterId)));
 
         lua_pushvalue(L, members);
         lua_pushvalue(L, getters);
