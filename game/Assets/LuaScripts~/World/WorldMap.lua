@@ -98,6 +98,8 @@ function WorldMap:DropMarker(p)
     om:SetPos(id, p.x, 0.6, p.z)
     om:RecycleObj(id, 2, false)
     self.markers = self.markers + 1
+    -- Each unit's step sounds on its own pooled source, over the lobby music.
+    Corvane.AudioManager.getInstance():PlayClipRepeat("audio/step.wav", 0, false, true, 0)
 end
 
 function WorldMap:Update()
