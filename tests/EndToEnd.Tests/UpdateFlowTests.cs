@@ -55,7 +55,8 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         Assert.False(Directory.Exists(_w.DataFile("PreHotUpdate")));
         Assert.Equal("1.0.0", _w.DataText("transfered_version.txt"));
         Assert.Equal("1.0.0", _w.DataText("version.txt"));
-        var funnel = _w.SettledFunnel().Where(e => e.Contains("resource_decompression1")).ToArray();
+        // Both are sent in one frame and answered in any order.
+        var funnel = _w.SettledFunnel().Where(e => e.Contains("resource_decompression1")).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(new[] { Funnel(LossReason.resource_decompression1_begin), Funnel(LossReason.resource_decompression1_end) }, funnel);
     }
 

@@ -91,9 +91,10 @@ public sealed class PreReleaseDownloaderTests
         Assert.DoesNotContain(FileRequests(gate), p => p.Contains("same-in-package") || p.Contains("live.ab"));
         Assert.Equal(Announced, File.ReadAllText(SetFile(w, "version.txt")));
         Assert.Equal(Lines(_set), Corvane.Util.Unzip(File.ReadAllBytes(SetFile(w, "version_list"))));
-        GateWorld.Until(() => w.Lines.Funnel("custom_loss pre_release_resource_update_end").Length > 0, "the last funnel event to be answered");
-        Assert.Equal(new[] { "download_pre_release_version_list", "parse_pre_release_version_list", "generate_pre_release_download_list", "pre_release_resource_update_begin", "pre_release_resource_update_end" },
-            w.Lines.Funnel("custom_loss ").Select(e => e.Split(' ')[1]).ToArray());
+        // The posts run side by side: each milestone once, answered in any order.
+        string[] milestones = { "download_pre_release_version_list", "parse_pre_release_version_list", "generate_pre_release_download_list", "pre_release_resource_update_begin", "pre_release_resource_update_end" };
+        GateWorld.Until(() => milestones.All(m => w.Lines.Funnel("custom_loss " + m).Length > 0), "the funnel events to be answered");
+        Assert.Equal(milestones.Order(StringComparer.Ordinal), w.Lines.Funnel("custom_loss ").Select(e => e.Split(' ')[1]).Order(StringComparer.Ordinal).ToArray());
 
         // The next gate answer finds the set complete.
         var next = new PreReleaseDownloader(Announced);

@@ -61,8 +61,9 @@ public sealed class StartupTests : IDisposable
         };
         Assert.Equal(expected, _w.Steps().SkipWhile(s => s != "InitSdk.Init").Where(expected.Contains).ToArray());
         string[] funnel = { "custom_loss launchgame 1", "custom_loss prepare_first_launch_begin 1", "custom_loss prepare_first_launch_end 1" };
-        ShellWorld.Until(() => _w.Funnel("custom_loss prepare_first_launch_end").Length > 0, "the funnel events to be answered");
-        Assert.Equal(funnel, _w.Funnel().Where(funnel.Contains).ToArray());
+        // Each post starts at once, so the answers may come in any order; each milestone is sent once.
+        ShellWorld.Until(() => funnel.All(f => _w.Funnel().Contains(f)), "the funnel events to be answered");
+        Assert.Equal(funnel.OrderBy(f => f), _w.Funnel().Where(funnel.Contains).OrderBy(f => f).ToArray());
         Assert.Equal(typeof(CustomUILoader), UiFramework.LoaderExtension);
         Assert.True(GameVersion.IsFirstCheck); // the track state is reset once the game is entered
         Assert.Equal("VN", GameVersion.Country);
