@@ -54,6 +54,7 @@ public sealed class RestartTests : IDisposable
         var main = InGame();
         var env = LuaModule.Instance._luaEnv;
         var (behaviour, listener) = GameState();
+        Msg.EmojiMgr.getInstance().GetEmoji()[0x1f600] = new Engine.UI.Emoji("ui://x");
         ObjectManager.Instance.Init();
         var tweened = new GameObject("tweened").transform;
         Engine.Tweening.TweenExtensions.DOLocalMove(tweened, new System.Numerics.Vector3(50, 0, 0), 30f);
@@ -72,6 +73,7 @@ public sealed class RestartTests : IDisposable
         Assert.Empty(LuaEvent.Callbacks);
         Assert.False(env.IsDisposed); // the handles went while their state still lived
         Assert.True(listener.IsReleased);
+        Assert.Empty(Msg.EmojiMgr.getInstance().GetEmoji());
         Assert.Null(UiFramework.LoaderExtension); // the object factory was cleared
         Assert.True(Stage.isRestarting);
 
