@@ -30,7 +30,7 @@ public partial class FileVersionList
     public static string versionListPath() => KResourceModule.BundlesPathRelative + VersionListFileName;
 
     /// <summary>Digests are compared without regard to letter case: an upper-case list must not refetch current files forever.</summary>
-    public static bool SameDigest(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+    public static bool SameDigest(string a, string b) => Corvane.Formats.VersionListFormat.SameDigest(a, b);
 
     /// <summary>Reads both lists and compares; afterwards the download lists and <see cref="RemoteVersionListContent"/> are complete.</summary>
     public IEnumerator Prepare()

@@ -1,60 +1,19 @@
-using System.Globalization;
-using System.IO.Compression;
-using System.Text;
+using Corvane.Formats;
 
 namespace Corvane;
 
-/// <summary>
-/// The version list file: UTF-8 lines "name=md5=size" separated by line feeds, gzip-compressed as a whole.
-/// </summary>
+/// <summary>The version list of the client: the file format itself is <see cref="VersionListFormat"/>.</summary>
 public partial class FileVersionList
 {
-    public const string VersionListFileName = "version_list";
+    public const string VersionListFileName = VersionListFormat.FileName;
 
-    /// <summary>Entries by name, each with <c>Url</c> = <paramref name="hostUrl"/> + "/" + name. A line with other than
-    /// three fields is skipped (logged unless empty); a repeated name or a size that is not a number is an error.
-    /// A name that could lead outside the persistent data directory is logged and skipped: the list comes from
-    /// outside and its names become file paths.</summary>
-    public static Dictionary<string, FileVersion> parse(string hostUrl, string content)
-    {
-        var result = new Dictionary<string, FileVersion>(StringComparer.Ordinal);
-        foreach (var line in (content ?? "").Split('\n'))
-        {
-            var f = line.Split('=');
-            if (f.Length != 3)
-            {
-                if (f[0].Length > 0) Log.Info("Invalid file info: " + f[0]);
-                continue;
-            }
-            var sizeText = f[2].Trim();
-            long size = 0;
-            if (sizeText.Length > 0 && !long.TryParse(sizeText, NumberStyles.None, CultureInfo.InvariantCulture, out size))
-                throw new FormatException($"version list entry '{f[0]}' has a size that is not a decimal integer: '{sizeText}'");
-            if (result.ContainsKey(f[0]))
-                throw new FormatException($"version list names '{f[0]}' twice");
-            if (!IsSafeName(f[0]))
-            {
-                Log.Warning("[Unsafe Path] version list entry skipped: {0}", f[0]);
-                continue;
-            }
-            result[f[0]] = new FileVersion(f[0], f[1], size) { Url = hostUrl + "/" + f[0] };
-        }
-        return result;
-    }
+    /// <summary>Entries by name (see <see cref="VersionListFormat.Parse"/>); skipped lines and unsafe names are logged.</summary>
+    public static Dictionary<string, FileVersion> parse(string hostUrl, string content) =>
+        VersionListFormat.Parse(hostUrl, content,
+            skipped: name => Log.Info("Invalid file info: " + name),
+            unsafeName: name => Log.Warning("[Unsafe Path] version list entry skipped: {0}", name));
 
-    /// <summary>
-    /// Whether a list name is a plain relative path that stays inside the persistent data directory: not empty,
-    /// not absolute, no drive letter or other ":", no backslash, no ".." segment, no control character.
-    /// </summary>
-    public static bool IsSafeName(string name)
-    {
-        if (string.IsNullOrEmpty(name) || name[0] == '/' || name.Contains('\\') || name.Contains(':')) return false;
-        foreach (var c in name)
-            if (char.IsControl(c)) return false;
-        foreach (var seg in name.Split('/'))
-            if (seg == "..") return false;
-        return !Path.IsPathRooted(name);
-    }
+    public static bool IsSafeName(string name) => VersionListFormat.IsSafeName(name);
 
     /// <summary>Whether <paramref name="root"/> + <paramref name="relPath"/> resolves to a path below <paramref name="root"/>.</summary>
     internal static bool IsInside(string root, string relPath)
@@ -72,33 +31,9 @@ public partial class FileVersionList
         }
     }
 
-    /// <summary>The list text for the entries, sorted by name, one line each ending in a line feed.</summary>
-    public static string Format(IEnumerable<FileVersion> files)
-    {
-        var sb = new StringBuilder();
-        foreach (var f in files.OrderBy(f => f.Name, StringComparer.Ordinal))
-        {
-            if (f.Name.Contains('=') || f.Name.Contains('\n'))
-                throw new ArgumentException($"file name '{f.Name}' cannot be written to a version list");
-            sb.Append(f.ToLine()).Append('\n');
-        }
-        return sb.ToString();
-    }
+    public static string Format(IEnumerable<FileVersion> files) => VersionListFormat.Format(files);
 
-    /// <summary>Gzip of the text's UTF-8 bytes at compression level 6 (the same bytes for the same text).</summary>
-    public static byte[] Compress(string text)
-    {
-        using var ms = new MemoryStream();
-        using (var gz = new GZipStream(ms, new ZLibCompressionOptions { CompressionLevel = 6 }, leaveOpen: true))
-            gz.Write(Encoding.UTF8.GetBytes(text ?? ""));
-        return ms.ToArray();
-    }
+    public static byte[] Compress(string text) => VersionListFormat.Compress(text);
 
-    public static string Decompress(byte[] gzip)
-    {
-        using var gz = new GZipStream(new MemoryStream(gzip ?? Array.Empty<byte>()), CompressionMode.Decompress);
-        using var outMs = new MemoryStream();
-        gz.CopyTo(outMs);
-        return Encoding.UTF8.GetString(outMs.ToArray());
-    }
+    public static string Decompress(byte[] gzip) => VersionListFormat.Decompress(gzip);
 }
