@@ -174,17 +174,23 @@ public sealed class UpdateFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_version_list_body_that_is_no_list_counts_as_a_failed_fetch()
+    public void A_version_list_body_that_is_no_list_alerts_and_the_retry_installs_the_update()
     {
         PublishPatch();
         var listPath = "/1.0.1/" + Bundles + "version_list";
-        _w.Server.AddFaults(new FaultRule { Path = listPath, Status = 200, Body = "<html>sign in to the hotel wifi</html>", Times = 2 });
+        _w.Server.AddFaults(new FaultRule { Path = listPath, Status = 200, Body = "<html>sign in to the hotel wifi</html>", Times = 1 });
 
         _w.StartClient();
-        _w.UntilStep("Main.FinishHotUpdate");
+        Until(() => _w.CountStepPrefix("HULoading.AlertLoginFailed") > 0 || _w.CountStep("Main.FinishHotUpdate") > 0, "the login-failed alert");
 
-        Assert.Equal(2, _w.CountFunnel(Funnel(LossReason.download_version_list_error)));
-        Assert.Equal(3, _w.Served().Count(p => p == listPath));
+        Assert.Contains(_w.Steps(), e => e.StartsWith("HULoading.AlertLoginFailed", StringComparison.Ordinal) && e.Contains("version list unreadable"));
+        Assert.Equal(0, _w.CountStep("Main.FinishHotUpdate"));
+        Runtime.Advance(3);
+        Assert.Equal(1, _w.Served().Count(p => p == listPath)); // no silent loop behind the alert
+
+        GameVersion.CheckUpdate(); // what the alert's "重新登录" runs
+        _w.UntilStep("Main.FinishHotUpdate");
+        Assert.Equal(2, _w.Served().Count(p => p == listPath));
         Assert.Equal("1.0.1", _w.DataText("version.txt"));
     }
 

@@ -176,7 +176,7 @@ sealed class ServerState
     {
         if (rule.DelayMs > 0) await Task.Delay(rule.DelayMs, ctx.RequestAborted);
 
-        bool reshape = rule.Corrupt != null || rule.DropAfterBytes != null;
+        bool reshape = rule.Corrupt != null || rule.DropAfterBytes != null || rule.StallAfterBytes != null;
         byte[] data;
         if (rule.Status != null || rule.Body != null)
         {
@@ -217,6 +217,17 @@ sealed class ServerState
             await wire.WriteAsync(data.AsMemory(0, (int)n));
             await wire.FlushAsync();
             return n < data.Length;
+        }
+        if (rule.StallAfterBytes != null && !head)
+        {
+            long n = Math.Min(rule.StallAfterBytes.Value, data.Length);
+            await wire.WriteAsync(data.AsMemory(0, (int)n));
+            await wire.FlushAsync();
+            // Hold the connection open and silent until the client goes away (or five minutes pass).
+            try { await Task.Delay(TimeSpan.FromMinutes(5), ctx.RequestAborted); }
+            catch (OperationCanceledException) { }
+            ctx.Abort();
+            return true;
         }
         if (!head) await wire.WriteAsync(data);
         return false;

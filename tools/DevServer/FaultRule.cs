@@ -13,6 +13,8 @@ namespace DevServer;
 ///   "dropAfterBytes": 100,   send the headers (with the full Content-Length) and this many body bytes,
 ///                            then close the connection; 0 drops it before any answer. A count not
 ///                            smaller than the body sends it whole.
+///   "stallAfterBytes": 100,  send the headers and this many body bytes, then send nothing more while the
+///                            connection stays open (until the client gives up)
 ///   "times": 2 }             apply to the first N matching requests only, then behave normally
 /// The first rule that matches and is not used up applies; runtime rules come before the file's.
 /// Paths under "/_dev/" are never faulted.
@@ -26,6 +28,7 @@ public sealed class FaultRule
     public string Body { get; set; }
     public string Corrupt { get; set; }
     public long? DropAfterBytes { get; set; }
+    public long? StallAfterBytes { get; set; }
     public int? Times { get; set; }
 
     int _hits;
@@ -62,6 +65,7 @@ public sealed class FaultRule
         if (Body != null) parts.Add("body");
         if (Corrupt != null) parts.Add("corrupt=" + Corrupt);
         if (DropAfterBytes != null) parts.Add("drop@" + DropAfterBytes);
+        if (StallAfterBytes != null) parts.Add("stall@" + StallAfterBytes);
         if (Times != null) parts.Add("times=" + Hits + "/" + Times);
         return string.Join(" ", parts);
     }
@@ -76,6 +80,7 @@ public sealed class FaultRule
         if (Body != null) o["body"] = Body;
         if (Corrupt != null) o["corrupt"] = Corrupt;
         if (DropAfterBytes != null) o["dropAfterBytes"] = DropAfterBytes;
+        if (StallAfterBytes != null) o["stallAfterBytes"] = StallAfterBytes;
         if (Times != null) o["times"] = Times;
         o["hits"] = Hits;
         return o;
@@ -90,6 +95,7 @@ public sealed class FaultRule
         if (Status is < 100 or > 599) throw new FormatException("fault \"status\" must be 100..599");
         if (Corrupt != null && Corrupt != "flip") throw new FormatException("fault \"corrupt\" must be \"flip\"");
         if (DropAfterBytes < 0) throw new FormatException("fault \"dropAfterBytes\" must not be negative");
+        if (StallAfterBytes < 0) throw new FormatException("fault \"stallAfterBytes\" must not be negative");
         if (Times < 1) throw new FormatException("fault \"times\" must be at least 1");
     }
 
@@ -129,6 +135,7 @@ public sealed class FaultRule
                 case "body": r.Body = GateConfigFile.Text(value, "body"); break;
                 case "corrupt": r.Corrupt = GateConfigFile.Text(value, "corrupt"); break;
                 case "dropAfterBytes": r.DropAfterBytes = Int(value, name); break;
+                case "stallAfterBytes": r.StallAfterBytes = Int(value, name); break;
                 case "times": r.Times = Int(value, name); break;
                 case "hits": break; // echoed by GET /_dev/faults; harmless when posted back
                 default: throw new FormatException("unknown fault key \"" + name + "\"");

@@ -91,3 +91,40 @@ public class AsyncOperation : CustomYieldInstruction
         c?.Invoke(this);
     }
 }
+
+/// <summary>Helpers for step sequences.</summary>
+public static class StepSequence
+{
+    /// <summary>
+    /// Runs <paramref name="routine"/> (nested sequences inline, waits passed to the engine) and hands an error it
+    /// raises to <paramref name="onError"/> when <paramref name="handles"/> accepts it; the sequence then ends.
+    /// Other errors end the sequence as usual.
+    /// </summary>
+    public static IEnumerator Catching(IEnumerator routine, Func<Exception, bool> handles, Action<Exception> onError)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e) when (handles(e))
+            {
+                onError(e);
+                yield break;
+            }
+            if (!more)
+            {
+                stack.Pop();
+                continue;
+            }
+            var current = top.Current;
+            if (current is IEnumerator nested) stack.Push(nested);
+            else yield return current;
+        }
+    }
+}

@@ -43,19 +43,76 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>Delete the partial file when the transfer fails.</summary>
     public bool removeFileOnAbort { get; set; }
 
+    /// <summary>Compute the MD5 of the bytes as they are written (on the transfer's thread): the file is never read back for it.</summary>
+    public bool computeMD5 { get; set; }
+
+    /// <summary>The MD5 of the written body as 32 lower-case hex digits, once the transfer finished; null otherwise.</summary>
+    public string md5 { get; private set; }
+
     internal override Stream Open(long? contentLength)
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        return new FileStream(Path, Append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        Stream file = new FileStream(Path, Append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        return computeMD5 && !Append ? new HashingStream(file) : file;
+    }
+
+    internal override void Finish(Stream s)
+    {
+        if (s is HashingStream h) md5 = h.Finish();
     }
 
     internal override void Fail(Stream s)
     {
-        s.Dispose();
+        // Closing can flush buffered bytes onto a full disk; the failure is already being reported.
+        try { s.Dispose(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         if (removeFileOnAbort)
         {
-            try { File.Delete(Path); } catch (IOException) { /* best effort */ }
+            try { File.Delete(Path); } catch (IOException) { /* best effort */ } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private sealed class HashingStream : Stream
+    {
+        private readonly Stream _inner;
+        private readonly System.Security.Cryptography.IncrementalHash _hash =
+            System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+
+        public HashingStream(Stream inner) => _inner = inner;
+
+        public string Finish() => Convert.ToHexStringLower(_hash.GetHashAndReset());
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            _inner.Write(buffer, offset, count);
+            _hash.AppendData(buffer, offset, count);
+        }
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            await _inner.WriteAsync(buffer, cancellationToken).ConfigureAwait(false);
+            _hash.AppendData(buffer.Span);
+        }
+
+        public override Task FlushAsync(CancellationToken cancellationToken) => _inner.FlushAsync(cancellationToken);
+        public override void Flush() => _inner.Flush();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => _inner.Length;
+        public override long Position { get => _inner.Position; set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                _hash.Dispose();
+                _inner.Dispose();
+            }
+            base.Dispose(disposing);
         }
     }
 }
@@ -117,6 +174,12 @@ public sealed class WebRequest : IDisposable
     public string method { get; set; }
     /// <summary>Seconds; 0 waits forever.</summary>
     public int timeout { get; set; }
+
+    /// <summary>
+    /// Seconds without a single byte (waiting for the answer or inside the body) after which the request fails
+    /// as stalled; 0 never. A slow transfer that keeps moving never hits it.
+    /// </summary>
+    public int idleTimeout { get; set; }
     public DownloadHandler downloadHandler { get; set; } = new DownloadHandlerBuffer();
     public CertificateHandler certificateHandler { get; set; }
 
@@ -191,26 +254,31 @@ public sealed class WebRequest : IDisposable
         string err = null;
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         Stream sink = null;
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
+        var idleSpan = idleTimeout > 0 ? TimeSpan.FromSeconds(idleTimeout) : Timeout.InfiniteTimeSpan;
         try
         {
             if (timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(timeout));
+            idle.CancelAfter(idleSpan);
             using var msg = new HttpRequestMessage(new HttpMethod(method), url) { Content = _content };
             foreach (var (k, v) in _headers)
                 if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v);
             var client = certificateHandler == null ? Client : Clients.GetValue(certificateHandler, CreateClient);
-            using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, _cts.Token).ConfigureAwait(false);
+            using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             code = (long)resp.StatusCode;
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
             long? len = resp.Content.Headers.ContentLength;
             if (len.HasValue) Interlocked.Exchange(ref _total, len.Value);
             sink = downloadHandler?.Open(len) ?? Stream.Null;
-            await using (var body = await resp.Content.ReadAsStreamAsync(_cts.Token).ConfigureAwait(false))
+            await using (var body = await resp.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
             {
                 var buf = new byte[1 << 16];
                 int n;
-                while ((n = await body.ReadAsync(buf, _cts.Token).ConfigureAwait(false)) > 0)
+                while (true)
                 {
+                    idle.CancelAfter(idleSpan);
+                    if ((n = await body.ReadAsync(buf, idle.Token).ConfigureAwait(false)) <= 0) break;
                     await sink.WriteAsync(buf.AsMemory(0, n), _cts.Token).ConfigureAwait(false);
                     Interlocked.Add(ref _received, n);
                 }
@@ -242,19 +310,22 @@ public sealed class WebRequest : IDisposable
                     err = e.Message;
                 }
             }
-            if (sink is FileStream) sink.Dispose();
+            if (downloadHandler is DownloadHandlerFile) sink.Dispose();
         }
         catch (OperationCanceledException)
         {
             res = WebRequestResult.ConnectionError;
-            err = timeout > 0 && !_aborted ? "Request timeout" : "Request aborted";
-            if (sink != null) downloadHandler.Fail(sink);
+            if (!_cts.IsCancellationRequested && idle.IsCancellationRequested)
+                err = $"Transfer stalled: no data for {idleTimeout} s";
+            else
+                err = timeout > 0 && !_aborted ? "Request timeout" : "Request aborted";
+            FailSink(sink);
         }
         catch (Exception e)
         {
             res = WebRequestResult.ConnectionError;
             err = Describe(e);
-            if (sink != null) downloadHandler.Fail(sink);
+            FailSink(sink);
         }
 
         // Publish on the main thread so that a frame sees a consistent request.
@@ -267,6 +338,14 @@ public sealed class WebRequest : IDisposable
             _done = true;
             _op.Finish();
         });
+    }
+
+    // The result must be published whatever the sink does while it is given up.
+    private void FailSink(Stream sink)
+    {
+        if (sink == null) return;
+        try { downloadHandler.Fail(sink); }
+        catch (Exception e) { Debug.LogWarning($"web request: releasing the body of {url} failed: {e.Message}"); }
     }
 
     private volatile bool _abortRequested;

@@ -28,6 +28,9 @@ public static class SystemInfo
     /// Stable for an installation: SHELL_DEVICE_ID if set, else a random id created once and kept beside the
     /// preferences, so that two installations never share it and a restart keeps it.
     /// </summary>
+    /// <summary>The file in the persistent data directory that keeps this installation's id.</summary>
+    public const string DeviceIdFileName = ".device_id";
+
     public static string deviceUniqueIdentifier
     {
         get
@@ -37,7 +40,7 @@ public static class SystemInfo
             var dir = Application.persistentDataPath;
             if (s_uid != null && s_uidDir == dir) return s_uid;
             s_uidDir = dir;
-            var file = Path.Combine(dir, ".device_id");
+            var file = Path.Combine(dir, DeviceIdFileName);
             try
             {
                 if (File.Exists(file))

@@ -9,7 +9,7 @@ public partial class Log
 {
     // One writer at a time from open to close, so every message lands whole.
     private static readonly object FileLock = new();
-    private static readonly LogCallback FileWriter = WriteEngineMessage;
+    private static readonly LogCallback FileWriter = LogFileCallbackHandler;
 
     /// <summary>Mirrors every engine log message into today's log file while true.</summary>
     public static bool IsLogFile
@@ -58,6 +58,7 @@ public partial class Log
         }
     }
 
-    private static void WriteEngineMessage(string condition, string stackTrace, LogLevel level) =>
+    /// <summary>The file writer: one engine log message into today's log file (with its stack trace below errors).</summary>
+    public static void LogFileCallbackHandler(string condition, string stackTrace, LogLevel level) =>
         LogToFile(level < LogLevel.Error ? condition + stackTrace + "\n\n" : condition + "\n\n");
 }

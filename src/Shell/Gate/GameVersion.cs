@@ -63,9 +63,23 @@ public static class GameVersion
     public static void CheckUpdate()
     {
         HULoading.Open();
+        RecoverInstall();
         checkDelOldRes();
         initVars();
         processUpdateCheck();
+    }
+
+    private static void RecoverInstall()
+    {
+        try
+        {
+            InstallJournal.RecoverIfPending();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept for the next start; the check below still runs on what is installed.
+            Log.Error("install journal: {0}", e.Message);
+        }
     }
 
     public static void ResetTrackState()
@@ -182,8 +196,9 @@ public static class GameVersion
         {
             map = ParseAnswer(body);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Whatever makes the answer unreadable (duplicate keys included) is a failed request.
             return "invalid gate answer: " + ex.Message;
         }
         foreach (var required in new[] { "isWhiteDevice", "updateType", "target" })
@@ -215,7 +230,7 @@ public static class GameVersion
             }
             return "";
         }
-        catch (Exception ex) when (ex is FormatException or OverflowException)
+        catch (Exception ex) when (ex is FormatException or OverflowException or ArgumentException)
         {
             return "invalid gate answer: " + ex.Message;
         }
@@ -272,11 +287,11 @@ public static class GameVersion
                 break;
             case UpdateType.PreHotUpdate:
                 Decided("静默下载", "下载额外资源包");
-                main.StartCoroutine(preUpdate());
+                main.StartCoroutine(ListErrorsAlert(preUpdate()));
                 break;
             case UpdateType.HotUpdate:
                 Decided("正常热更", "开始下载资源");
-                main.StartCoroutine(hotUpdate());
+                main.StartCoroutine(ListErrorsAlert(hotUpdate()));
                 break;
             case UpdateType.ForceUpdate:
                 Log.Warning("强制更包");
@@ -299,6 +314,17 @@ public static class GameVersion
         if (IsFirstCheck) LossTrack.Add(LossReason.check_update_end, "1");
         IsFirstCheck = false;
     }
+
+    /// <summary>
+    /// A version list that cannot be read ends the update with the login-failed alert, whose "重新登录" checks
+    /// again, instead of leaving the loading screen standing.
+    /// </summary>
+    private static IEnumerator ListErrorsAlert(IEnumerator update) =>
+        StepSequence.Catching(update, e => e is InvalidDataException or FormatException, e =>
+        {
+            Log.Error("{0}", e.Message);
+            HULoading.AlertLoginFailed(e.Message);
+        });
 
     private static IEnumerator RetryAfter(float seconds)
     {
@@ -370,6 +396,7 @@ public static class GameVersion
     {
         SetLocalVersionList(list);
         SetLocalVersion(RemoteVersion.String);
+        InstallJournal.End();
     }
 
     private static void finishUpdate() => Main.Instance.FinishHotUpdate();

@@ -49,11 +49,11 @@ public class LuaBehaviour : Behaviour
         if (!EngineObject.IsAlive(go)) throw new ArgumentException("AddLuaComponent needs a live scene object", nameof(go));
         path ??= "";
         if (BehaviourList.TryGetValue(go, out var current) && IsAlive(current) && current.LuaPath == path) return current;
-        // One the object carries already for this path (an object template's own) serves too, unless it was
-        // replaced and no longer reaches Lua.
+        // One the object carries already for this path serves (an object template's own, or one a later path
+        // replaced: that one no longer reaches Lua and is not woken again).
         foreach (var carried in go.GetComponents<LuaBehaviour>())
         {
-            if (!IsAlive(carried) || carried.LuaPath != path || (carried._created && carried._cacheTable == null)) continue;
+            if (!IsAlive(carried) || carried.LuaPath != path) continue;
             // Recorded so that a restart releases its Lua object with the others.
             if (!IsAlive(current)) BehaviourList[go] = carried;
             return carried;
@@ -212,10 +212,10 @@ public class LuaBehaviour : Behaviour
         finally
         {
             ClearLuaTable();
-            // A destroyed component is nobody's current behaviour, and its template name may be created again.
+            // A destroyed component is nobody's current behaviour; its record under the template name stays,
+            // as Create made it.
             var go = gameObject;
             if (go != null && BehaviourList.TryGetValue(go, out var current) && current == this) BehaviourList.Remove(go);
-            foreach (var kv in Behaviours.Where(kv => kv.Value == this).ToArray()) Behaviours.Remove(kv.Key);
         }
     }
 

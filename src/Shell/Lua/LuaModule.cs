@@ -89,7 +89,8 @@ public class LuaModule
     public void ClearAllCache() => _importCache.Clear();
 
     /// <summary>
-    /// Runs require for the path, uncached. A module without a value gives null, never Lua's "true" marker.
+    /// Runs require for the path, uncached. A module without a value gives null, never Lua's "true" marker;
+    /// one that returned true gives true.
     /// The path is used as it is (not lower-cased).
     /// </summary>
     public object CallScript(string path)
@@ -103,7 +104,7 @@ public class LuaModule
             if (results[i] is LuaRef extra) extra.Dispose();
         if (results.Length == 0) return null;
         var value = results[0];
-        return value is true ? null : value;
+        return value is true && env.ReturnedNothing(path) ? null : value;
     }
 
     /// <summary>Cached require: the key is the lower-cased path; a failing module caches nothing.</summary>

@@ -3,24 +3,41 @@ using Engine;
 
 namespace Corvane;
 
-/// <summary>The transfer of one file: one GET streamed straight into the target file, then a digest check.</summary>
+/// <summary>
+/// The transfer of one file: one GET streamed into a staging file beside the target, its MD5 computed while the
+/// bytes arrive; only a successful answer whose digest matches becomes the target.
+/// </summary>
 public class DownloadTask
 {
+    /// <summary>Suffix of the staging file a download is written to before it becomes its target.</summary>
+    public const string StagingSuffix = Formats.VersionListFormat.StagingSuffix;
+
+    /// <summary>Seconds without a byte after which a transfer counts as dropped (a slow one that moves never does).</summary>
+    public static int StallSeconds { get; set; } = 30;
+
     public FileVersion RemoteFile;
     public string WriteTo;
     public long DownloadedSize;
     public bool Success;
     public string Error = "";
 
+    /// <summary>A verified file stays at <see cref="StagingPath"/> for the caller to move (an install moves all at once).</summary>
+    public bool HoldBack;
+
+    public string StagingPath => WriteTo + StagingSuffix;
+
     /// <summary>Runs the transfer; <paramref name="progress"/> receives byte increments, and the remainder at the end.</summary>
     public IEnumerator Start(Action<long> progress)
     {
         long lastDownloaded = 0;
+        var staging = StagingPath;
+        var sink = new DownloadHandlerFile(staging) { computeMD5 = true, removeFileOnAbort = true };
         using var request = new WebRequest(RemoteFile.Url)
         {
-            downloadHandler = new DownloadHandlerFile(WriteTo),
+            downloadHandler = sink,
             certificateHandler = BypassCertificate.Shared,
             timeout = 0,
+            idleTimeout = StallSeconds,
         };
         request.SendWebRequest();
         while (!request.isDone)
@@ -42,13 +59,37 @@ public class DownloadTask
         DownloadedSize = RemoteFile.Size;
         if (request.result == WebRequestResult.Success)
         {
-            Success = CheckFile(WriteTo, RemoteFile.MD5);
+            if (FileVersionList.SameDigest(sink.md5, RemoteFile.MD5)) Success = HoldBack || Place(staging);
+            else Log.Info("CheckFile---> Write file failed: {0}, md5 not match", WriteTo);
         }
         else
         {
             Error = request.error ?? "";
             Log.Info("Download failed: {0}, {1}", RemoteFile.Url, Error);
         }
+        // An error page or a body that failed its check never stays on disk.
+        if (!Success) TryDelete(staging);
+    }
+
+    private bool Place(string staging)
+    {
+        try
+        {
+            File.Move(staging, WriteTo, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Error = e.Message;
+            Log.Info("Download failed: {0}, {1}", WriteTo, Error);
+            return false;
+        }
+    }
+
+    internal static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The file exists and its MD5 equals <paramref name="md5"/> (in any letter case).</summary>

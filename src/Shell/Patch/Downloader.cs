@@ -26,6 +26,15 @@ public class Downloader
     /// <summary>The component the transfers run on; the start-up component unless set.</summary>
     public Behaviour Host;
 
+    /// <summary>
+    /// Verified files stay beside their targets under the staging suffix (an install moves them all at once when
+    /// every file is verified); otherwise each verified file becomes its target at once.
+    /// </summary>
+    public bool StageOnly;
+
+    /// <summary>Files verified and staged in <see cref="StageOnly"/> mode, with their targets.</summary>
+    public readonly List<(FileVersion File, string Target)> Staged = new();
+
     public Downloader(int maxDownload, string writePrefix)
     {
         MaxDown_load = maxDownload;
@@ -116,7 +125,7 @@ public class Downloader
             downloading -= 1;
             yield break;
         }
-        var task = new DownloadTask { RemoteFile = remoteFile, WriteTo = target };
+        var task = new DownloadTask { RemoteFile = remoteFile, WriteTo = target, HoldBack = StageOnly };
         yield return task.Start(delta =>
         {
             Progress?.Invoke(this);
@@ -126,6 +135,7 @@ public class Downloader
         downloading -= 1;
         if (task.Success)
         {
+            if (StageOnly) Staged.Add((remoteFile, target));
             FinishedCount += 1;
             Progress?.Invoke(this);
             onFileDownloaded?.Invoke(remoteFile.Name);

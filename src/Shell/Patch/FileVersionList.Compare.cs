@@ -65,11 +65,10 @@ public partial class FileVersionList
                 {
                     LossTrack.Add(CompareHotUpdatedFiles ? LossReason.parse_pre_hotupdate_version_list : LossReason.parse_version_list, "1");
                     HULoading.SetLoadingTip("解析版本信息文件");
-                    // A body that is not a list (a portal's page answered with 200, a broken copy on one CDN) is
-                    // a failed fetch like any other: the next CDN is asked, instead of the check dying here.
-                    error = TakeRemote(request.downloadHandler.data);
-                    if (error == null) yield break;
-                    Log.Warning("{0} ({1})", error, GameVersion.VersionListUrl());
+                    // A body that is not a list (a portal's page answered with 200, a broken copy on one CDN)
+                    // is an error for the caller; the next check asks the next CDN.
+                    TakeRemote(request.downloadHandler.data);
+                    yield break;
                 }
                 else
                 {
@@ -84,18 +83,20 @@ public partial class FileVersionList
         }
     }
 
-    private string TakeRemote(byte[] body)
+    private void TakeRemote(byte[] body)
     {
         try
         {
-            var text = Util.Unzip(body);
+            var text = UnzipList(body);
             Remote = parse(GameVersion.VersionHostUrl(), text);
             RemoteVersionListContent = text;
-            return null;
         }
         catch (Exception e) when (e is InvalidDataException or FormatException)
         {
-            return "version list unreadable: " + e.Message;
+            var url = GameVersion.VersionListUrl();
+            Log.Warning("version list unreadable: {0} ({1})", e.Message, url);
+            GateConfig.UseNextCDN();
+            throw new InvalidDataException("version list unreadable: " + e.Message, e);
         }
     }
 
@@ -138,9 +139,56 @@ public partial class FileVersionList
     {
         HULoading.SetLoadingTip("下载资源文件");
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_begin : LossReason.resource_update_begin, "1");
-        var downloader = new Downloader(maxDownloadTasks, NeedDown_loadFiles.ToArray(), onProgress, downloadDir);
+        yield return WaitForSpace(NeedDown_loadFiles.Sum(f => f.Size));
+        var downloader = new Downloader(maxDownloadTasks, NeedDown_loadFiles.ToArray(), onProgress, downloadDir)
+        {
+            // Into the installed resources: nothing counts until every file is verified.
+            StageOnly = downloadDir.Length == 0,
+        };
         yield return downloader.Start(false);
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_end : LossReason.resource_update_end, "1");
+        if (downloader.StageOnly)
+            InstallJournal.Commit(GameVersion.RemoteVersion?.String ?? "", RemoteVersionListContent, downloader.Staged);
         onFinish?.Invoke();
+    }
+
+    /// <summary>
+    /// Before fetching, the data directory must hold the bytes still to come: otherwise the disk-full tip shows at
+    /// once (not half-way through) and the download starts when space has been made.
+    /// </summary>
+    private static IEnumerator WaitForSpace(long needed)
+    {
+        bool told = false;
+        while (FreeBytes(KResourceModule.DocumentPath) is long free && free < needed)
+        {
+            if (!told)
+            {
+                Log.Warning("No space left on device: {0} bytes to download, {1} free", needed, free);
+                HULoading.AlertUpdateError("No space left on device");
+                told = true;
+            }
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    /// <summary>Free bytes of the file system holding <paramref name="path"/>, or null when it cannot be told.</summary>
+    internal static long? FreeBytes(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            DriveInfo best = null;
+            foreach (var d in DriveInfo.GetDrives())
+            {
+                var root = d.RootDirectory.FullName;
+                if (!full.StartsWith(root, StringComparison.Ordinal)) continue;
+                if (best == null || root.Length > best.RootDirectory.FullName.Length) best = d;
+            }
+            return best is { IsReady: true } ? best.AvailableFreeSpace : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
     }
 }

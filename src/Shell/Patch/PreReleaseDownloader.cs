@@ -103,6 +103,22 @@ public partial class PreReleaseDownloader
         yield return genDownloadList();
     }
 
+    // An unreadable list is a failed attempt like any other: logged, and the next gate answer starts over.
+    private void TakeRemote(byte[] body, string url)
+    {
+        try
+        {
+            var text = FileVersionList.UnzipList(body);
+            Remote = parse(VersionHostUrl(), text);
+            RemoteVersionListContent = text;
+            _remoteSynced = true;
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException)
+        {
+            Log.Warning("Get remote version list failed: {0} unreadable: {1}", url, e.Message);
+        }
+    }
+
     /// <summary>One attempt to fetch the set's list; a failure is only logged, the next gate answer starts over.</summary>
     public IEnumerator syncRemote()
     {
@@ -117,10 +133,7 @@ public partial class PreReleaseDownloader
             if (request.result == WebRequestResult.Success)
             {
                 LossTrack.Add(LossReason.parse_pre_release_version_list, "1");
-                var text = Util.Unzip(request.downloadHandler.data);
-                Remote = parse(VersionHostUrl(), text);
-                RemoteVersionListContent = text;
-                _remoteSynced = true;
+                TakeRemote(request.downloadHandler.data, url);
             }
             else
             {

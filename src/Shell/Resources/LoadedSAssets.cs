@@ -48,6 +48,10 @@ public static class LoadedSAssets
         return record.Object;
     }
 
+    /// <summary>The cached asset without counting a use; null when not cached.</summary>
+    public static T Peek<T>(string relPath) where T : EngineObject =>
+        relPath != null && SAssetDict<T>.Loaded.TryGetValue(relPath, out var record) ? record.Object : null;
+
     public static bool Contains<T>(string relPath) where T : EngineObject =>
         relPath != null && SAssetDict<T>.Loaded.ContainsKey(relPath);
 

@@ -83,16 +83,26 @@ public partial class ResMgr
     }
 
     /// <summary>
-    /// The sprite cache key of an atlas sprite. A separator keeps ("a", "bc") and ("ab", "c") apart; ":" appears
-    /// in neither asset paths nor sprite names.
+    /// The sprite cache key of an atlas sprite: atlas name then sprite name, the name callers release it by
+    /// (<c>ReleaseSprite(atlas .. sprite)</c>).
     /// </summary>
-    public static string GetSpriteKey(string atlasName, string spriteName) => atlasName + ":" + spriteName;
+    public static string GetSpriteKey(string atlasName, string spriteName) => atlasName + spriteName;
+
+    // The atlas each cached sprite came from: ("a", "bc") and ("ab", "c") share a key, and a hit for the
+    // other pair must not hand out the wrong sprite.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, string> s_spriteAtlas = new();
 
     public Sprite GetSprite(string atlasName, string spriteName)
     {
         var key = GetSpriteKey(atlasName, spriteName);
-        var cached = LoadedSAssets.Get<Sprite>(key);
-        if (EngineObject.IsAlive(cached)) return cached;
+        bool keyTaken = false;
+        if (LoadedSAssets.Contains<Sprite>(key))
+        {
+            var cached = LoadedSAssets.Peek<Sprite>(key);
+            if (EngineObject.IsAlive(cached) && s_spriteAtlas.TryGetValue(cached, out var from) && from == atlasName)
+                return LoadedSAssets.Get<Sprite>(key);
+            keyTaken = EngineObject.IsAlive(cached);
+        }
         var atlas = LoadSpriteAtlasSync(atlasName);
         if (atlas == null)
         {
@@ -105,7 +115,10 @@ public partial class ResMgr
             Log.Error("{0}", "sprite is nil , atlasName---" + atlasName + "spriteName----" + spriteName);
             return null;
         }
-        if (!LoadedSAssets.Contains<Sprite>(key)) LoadedSAssets.Add(key, sprite, GetBundleName(atlasName));
+        // The key belongs to the other pair: this sprite is served uncached (its atlas stays cached).
+        if (keyTaken) return sprite;
+        s_spriteAtlas.AddOrUpdate(sprite, atlasName);
+        LoadedSAssets.Add(key, sprite, GetBundleName(atlasName));
         return sprite;
     }
 

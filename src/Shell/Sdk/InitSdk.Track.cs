@@ -98,8 +98,8 @@ public partial class InitSdk
 }
 
 /// <summary>
-/// Sends funnel events one after another, so that the gate receives them in the order they happened. Each is
-/// its own request (the network manager's JSON post, 5-second time-out); a failed one is not retried or kept.
+/// Starts each funnel event's post at once, as its own request (the network manager's JSON post, 5-second
+/// time-out); a failed one is not retried or kept. Only the number of posts in flight is bounded.
 /// </summary>
 internal static class FunnelEventSender
 {
@@ -107,20 +107,14 @@ internal static class FunnelEventSender
 
     public const int TimeoutSeconds = 5;
 
-    // Beyond this many waiting events (a gate that swallows every request) new ones are dropped.
-    public const int MaxPending = 256;
+    // A gate that swallows every request must not pile up requests without end: beyond this many in flight
+    // new events are dropped and counted.
+    public const int MaxInFlight = 64;
 
-    // A request not answered after this long no longer holds up the others.
-    private const double StalledAfterSeconds = TimeoutSeconds * 3;
+    // A post whose manager went away, or that outlived its time-out by far, never answers: it no longer counts.
+    private const double GoneAfterSeconds = TimeoutSeconds * 3;
 
-    private sealed record Pending(string Url, string Body, Action<string> OnAnswer);
-
-    private static Queue<Pending> s_queue => S.s_queue;
-    private static NetworkManager s_busyOn { get => S.s_busyOn; set => S.s_busyOn = value; }
-    private static DateTime s_busySince { get => S.s_busySince; set => S.s_busySince = value; }
-    private static long s_generation { get => S.s_generation; set => S.s_generation = value; }
-
-    /// <summary>Queues the post; <paramref name="onAnswer"/> gets the error text ("" on success) on the main thread.</summary>
+    /// <summary>Starts the post; <paramref name="onAnswer"/> gets the error text ("" on success) on the main thread.</summary>
     public static void Send(string url, string body, Action<string> onAnswer)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -128,52 +122,33 @@ internal static class FunnelEventSender
             onAnswer?.Invoke("no gate address: " + url);
             return;
         }
-        if (s_queue.Count >= MaxPending)
+        var state = S;
+        var now = DateTime.UtcNow;
+        state.InFlight.RemoveAll(p => !EngineObject.IsAlive(p.On) || (now - p.Since).TotalSeconds > GoneAfterSeconds);
+        if (state.InFlight.Count >= MaxInFlight)
         {
-            onAnswer?.Invoke("too many unsent events");
+            if (state.Dropped++ % 100 == 0)
+                Log.Warning("TrackGameEvent: {0} events in flight; dropped {1} so far", state.InFlight.Count, state.Dropped);
+            onAnswer?.Invoke("too many events in flight");
             return;
         }
-        s_queue.Enqueue(new Pending(url, body, onAnswer));
-        Pump();
-    }
-
-    private static void Pump()
-    {
-        if (s_busyOn != null)
-        {
-            // The request's step sequence ends with its component: a destroyed manager never answers.
-            if (EngineObject.IsAlive(s_busyOn) && (DateTime.UtcNow - s_busySince).TotalSeconds <= StalledAfterSeconds) return;
-            s_busyOn = null;
-            s_generation++;
-        }
-        if (s_queue.Count == 0) return;
-        var next = s_queue.Dequeue();
         var manager = NetworkManager.Ensure();
-        s_busyOn = manager;
-        s_busySince = DateTime.UtcNow;
-        long generation = ++s_generation;
-        var owner = S;
-        manager.PostJson(next.Url, next.Body, (error, _) =>
+        var post = new Post(manager, now);
+        state.InFlight.Add(post);
+        manager.PostJson(url, body, (error, _) =>
         {
-            if (owner != S || generation != s_generation) return; // given up on meanwhile, or a new process state
-            s_busyOn = null;
-            try
-            {
-                next.OnAnswer?.Invoke(error ?? "");
-            }
-            finally
-            {
-                Pump();
-            }
+            if (state != S) return; // a new process state meanwhile
+            state.InFlight.Remove(post);
+            onAnswer?.Invoke(error ?? "");
         }, TimeoutSeconds);
     }
+
+    private sealed record Post(NetworkManager On, DateTime Since);
 
     /// <summary>What FunnelEventSender holds, owned by the client session (kept scope).</summary>
     private sealed class State
     {
-        public Queue<Pending> s_queue = new();
-        public NetworkManager s_busyOn;
-        public DateTime s_busySince;
-        public long s_generation;
+        public readonly List<Post> InFlight = new();
+        public int Dropped;
     }
 }

@@ -14,6 +14,9 @@ public static partial class Util
     /// <summary>MD5 text → path, the reverse of <see cref="cachedMD5"/>.</summary>
     public static readonly Dictionary<string, string> md5ToPath = new(StringComparer.Ordinal);
 
+    /// <summary>A switch the Lua game keeps here for its own use (a click guard shared by its views); the shell never reads it.</summary>
+    public static bool Click { get; set; }
+
     public static string DefaultScreenShotPath => Path.Combine(Application.persistentDataPath, "ScreenShots");
 
     // ---------------------------------------------------------------- hashing and encoding

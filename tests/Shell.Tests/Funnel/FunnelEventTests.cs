@@ -25,7 +25,7 @@ public sealed class FunnelEventTests
         gate.Events.Select(e => JsonDocument.Parse(e.Body).RootElement.Clone()).ToList();
 
     [Fact]
-    public async Task Events_sent_in_one_frame_arrive_in_order_with_their_fields_in_order()
+    public async Task Events_sent_in_one_frame_all_arrive_with_their_fields_in_order()
     {
         await using var w = new GateWorld();
         var gate = await w.StartGate();
@@ -41,13 +41,13 @@ public sealed class FunnelEventTests
 
         GateWorld.Until(() => gate.Events.Count >= 5, "gate.Events.Count >= 5");
         Assert.All(gate.Events, e => Assert.Equal("/auth/reportevent", e.Path));
-        var bodies = Bodies(gate);
-        Assert.Equal(
-            new[] { ("custom_loss", "launchgame"), ("connect_gate", "127.0.0.1"), ("custom_loss", "login_process"), ("custom_loss", "check_update_end"), ("lua_step", "k") },
-            bodies.Select(b => (Field(b, "event"), Field(b, "key"))).ToArray());
+        // Each post starts at once, so they may reach the gate in any order.
+        var sent = new[] { ("custom_loss", "launchgame"), ("connect_gate", "127.0.0.1"), ("custom_loss", "login_process"), ("custom_loss", "check_update_end"), ("lua_step", "k") };
+        var bodies = Bodies(gate).OrderBy(b => Array.IndexOf(sent, (Field(b, "event"), Field(b, "key")))).ToList();
+        Assert.Equal(sent, bodies.Select(b => (Field(b, "event"), Field(b, "key"))).ToArray());
         Assert.All(bodies, b => Assert.Equal(EventFields, Names(b)));
         Assert.All(bodies, b => Assert.All(b.EnumerateObject(), p => Assert.Equal(JsonValueKind.String, p.Value.ValueKind)));
-        Assert.Contains("\n", gate.Events[0].Body); // indented
+        Assert.All(gate.Events, e => Assert.Contains("\n", e.Body)); // indented
 
         var first = bodies[0];
         Assert.Equal(("", "1.3.5", "1.3.0", "", "", "1", ""),
@@ -115,7 +115,7 @@ public sealed class FunnelEventTests
             InitSdk.twExamineEnir = false;
             LossTrack.Add(LossReason.parse_version_list, "1");
             GateWorld.Until(() => gate.Events.Count >= 1, "gate.Events.Count >= 1");
-            GateWorld.Pump(0.2); // let the answer's log line through
+            GateWorld.Pump(0.5); // let the answer's log line through
         });
 
         Assert.Equal(new[] { "parse_version_list" }, gate.Events.Select(e => e.Key).ToArray());
@@ -141,6 +141,24 @@ public sealed class FunnelEventTests
 
         GateWorld.Until(() => gate.Events.Count >= 1, "gate.Events.Count >= 1", 10);
         Assert.Equal("check_update_end", gate.Events.Single().Key);
+    }
+
+    [Fact]
+    public async Task A_slow_answer_does_not_hold_up_the_events_after_it()
+    {
+        await using var w = new GateWorld();
+        var gate = await w.StartGate();
+        gate.AddFaults(new DevServer.FaultRule { Path = InitSdk.ReportEventPath, DelayMs = 60_000, Times = 1 });
+        w.Stage("release", "{\"Gate\": \"" + gate.HttpUrl + "\"}");
+
+        LossTrack.Add(LossReason.check_update_begin, "1"); // held by the gate for a minute
+        GateWorld.Pump(0.3); // let it reach the gate first
+        LossTrack.Add(LossReason.check_update_end, "1");
+        LossTrack.Add(LossReason.download_version_list, "1");
+
+        // Queued behind the held one these would wait for its time-out and more.
+        GateWorld.Until(() => gate.Events.Count >= 2, "the two later events, not held behind the first", 4);
+        Assert.Equal(new[] { "check_update_end", "download_version_list" }, gate.Events.Select(e => e.Key).OrderBy(k => k).ToArray());
     }
 
     [Fact]

@@ -113,6 +113,9 @@ public sealed class GameVersionTests : IDisposable
     [InlineData("""{"isWhiteDevice": "false", "updateType": "three", "target": "1.0.1"}""")]
     [InlineData("""{"isWhiteDevice": "false", "updateType": "3", "target": "1.x.1"}""")]
     [InlineData("""{"isWhiteDevice": "false", "updateType": "3", "target": {"v": 1}}""")]
+    [InlineData("""{"isWhiteDevice": "false", "updateType": "3", "updateType": "0", "target": "1.0.1"}""")]
+    [InlineData("""{"isWhiteDevice": "false", "updateType": "99999999999", "target": "1.0.1"}""")]
+    [InlineData("")]
     public void An_answer_that_cannot_be_used_counts_as_a_failed_request(string body)
     {
         GameVersion.UpdateType = UpdateType.NoUpdate;

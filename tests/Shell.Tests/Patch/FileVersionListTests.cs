@@ -67,6 +67,12 @@ public sealed class FileVersionListTests : IDisposable
     [InlineData("Bundles/Linux/ui/main", true)]
     [InlineData("version.txt", true)]
     [InlineData("a/./b", true)]
+    [InlineData(".", false)]             // folders are no files
+    [InlineData("./", false)]
+    [InlineData("a/", false)]
+    [InlineData("a/.", false)]
+    [InlineData("a//b", false)]
+    [InlineData("x.bin.dlpart", false)]  // the staging name of a download
     [InlineData("..", false)]
     [InlineData("../x", false)]
     [InlineData("a/../../x", false)]

@@ -142,6 +142,11 @@ public sealed class AssetCacheTests : IDisposable
         Assert.Equal(2u, Uses<Sprite>(ResMgr.GetSpriteKey("atlas/a", "bc")));
         Assert.True(M.bundleSelfReleaseMap.ContainsKey("atlas/a"));
         Assert.Null(M.GetSprite("atlas/a", "zz"));
+        Assert.Equal(3f, M.GetSprite("atlas/ab", "c").rect.width); // the right one, not the cached ("atlas/a", "bc")
+
+        // Released by the concatenated name, as callers do.
+        M.ReleaseSprite("atlas/abc");
+        Assert.False(LoadedSAssets.Contains<Sprite>("atlas/abc"));
     }
 
     [Fact]

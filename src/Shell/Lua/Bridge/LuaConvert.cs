@@ -398,7 +398,7 @@ internal static unsafe class LuaConvert
     {
         int t = lua_type(L, idx);
         if (t == TNIL || t == TNONE) return null;
-        if (t == TFUNCTION) return (T)LuaDelegates.Create(typeof(T), new LuaFunction(env, env.RefAt(L, idx)));
+        if (t == TFUNCTION) return (T)env.DelegateAt(L, idx, typeof(T));
         if (t == TUSERDATA && env.ObjectAt(L, idx) is T d) return d;
         throw ArgError(L, idx, "function");
     }

@@ -158,6 +158,30 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal void HandleCreated() => _liveHandles++;
 
+    // One delegate per Lua function and delegate type while it lives, so that removing a callback with the
+    // function that added it finds the same delegate.
+    private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> _delegates = new();
+    private int _delegatePruneAt = 64;
+
+    /// <summary>The delegate of <paramref name="type"/> standing for the Lua function at idx; the same one each time.</summary>
+    internal Delegate DelegateAt(IntPtr L, int idx, Type type)
+    {
+        var key = (lua_topointer(L, idx), type);
+        if (_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var known) &&
+            LuaDelegates.GetFunction(known) is { IsReleased: false } fn && fn.Env == this)
+            return known;
+        var d = LuaDelegates.Create(type, new LuaFunction(this, RefAt(L, idx)));
+        _delegates[key] = new WeakReference<Delegate>(d);
+        if (_delegates.Count >= _delegatePruneAt)
+        {
+            foreach (var (k, w) in _delegates.ToArray())
+                if (!w.TryGetTarget(out var live) || LuaDelegates.GetFunction(live) is not { IsReleased: false })
+                    _delegates.Remove(k);
+            _delegatePruneAt = Math.Max(64, _delegates.Count * 2);
+        }
+        return d;
+    }
+
     internal void Unref(int r)
     {
         _liveHandles--;
@@ -307,12 +331,38 @@ public sealed unsafe class LuaEnv : IDisposable
         int top = lua_gettop(L);
         try
         {
-            Load(L, "local f = ...; table.insert(package.searchers, 2, f)"u8, "=addloader");
+            // The chunk a loader finds runs inside a wrapper that notes a module giving no value, because
+            // require reports both "returned nothing" and "returned true" as true.
+            Load(L, """
+                local search, mark = ...
+                local pack, unpack, type = table.pack, table.unpack, type
+                table.insert(package.searchers, 2, function(name)
+                  local chunk, extra = search(name)
+                  if type(chunk) ~= 'function' then return chunk, extra end
+                  return function(...)
+                    local r = pack(chunk(...))
+                    if r[1] == nil then mark(name) end
+                    return unpack(r, 1, r.n)
+                  end, extra
+                end)
+                """u8, "=addloader");
             LuaNative.PushFunction(L, SearcherFor(loader));
-            if (corv_pcall(L, 1, 0) != LUA_OK) throw LuaException.FromHandlerText(ToStringValue(L, -1));
+            LuaNative.PushFunction(L, s_markNoValue);
+            if (corv_pcall(L, 2, 0) != LUA_OK) throw LuaException.FromHandlerText(ToStringValue(L, -1));
         }
         finally { lua_settop(L, top); }
     }
+
+    private readonly HashSet<string> _noValueModules = new(StringComparer.Ordinal);
+    // Static: registered callbacks live for the process, so none may hold an env.
+    private static readonly LuaCFunction s_markNoValue = L =>
+    {
+        FromState(L)._noValueModules.Add(LuaConvert.ReadString(L, 1) ?? "");
+        return 0;
+    };
+
+    /// <summary>True when require found the module through a loader of <see cref="AddLoader"/> and it gave no value.</summary>
+    public bool ReturnedNothing(string moduleName) => moduleName != null && _noValueModules.Contains(moduleName);
 
     private static LuaCFunction SearcherFor(Func<string, byte[]> loader) => L =>
     {

@@ -8,7 +8,7 @@ internal static class DiagnosticsExports
     internal static void Rows(LuaClassRegistry r)
     {
         r.Class(typeof(Log), "Corvane")
-            .Static("AddLogCallback", "RemoveLogCallback", "LogConsole_MultiThread", "Trace", "Debug", "Info", "Logs",
+            .Static("AddLogCallback", "RemoveLogCallback", "LogFileCallbackHandler", "LogConsole_MultiThread", "Trace", "Debug", "Info", "Logs",
                 "LogException", "LogErrorWithStack", "GetTopStack", "Error", "LogError", "Warning", "LogWarning", "LogToFile",
                 "HasLogFile", "GetLogPath")
             .Props("IsLogFile", "LogLevel")

@@ -18,6 +18,7 @@ internal static class UtilExports
                 "GetSystemInfoProcessorFrequency", "GetProcessorCount", "GetCurrentMemoryLeakCheck",
                 "GetConpareMemoryLeakCheck", "GetStartMemoryLeakCheck", "MonoGc", "ResourcesUnloadUnusedAssets",
                 "GetDeviceAdId", "GetNowMS", "GetTimestamp", "SetMultiTouchEnabled", "GetLocalIP", "SpriteCreate",
-                "ParticleSystemLength", "Offset", "NameBytes", "ComputeHash", "ScreenShot", "EncodeToJPG");
+                "ParticleSystemLength", "Offset", "NameBytes", "ComputeHash", "ScreenShot", "EncodeToJPG")
+            .Props("Click");
     }
 }

@@ -24,6 +24,8 @@ public sealed class BindingRegistryTests : IDisposable
     [InlineData("return CS.Corvane.ResMgr.RefInfo ~= nil")]
     [InlineData("return CS.Corvane.LuaEventType.LoginSuccess == 0")]
     [InlineData("return CS.Corvane.Util.md5('') == 'd41d8cd98f00b204e9800998ecf8427e'")]
+    [InlineData("CS.Corvane.Util.Click = true local v = CS.Corvane.Util.Click CS.Corvane.Util.Click = false return v")]
+    [InlineData("return type(CS.Corvane.Log.LogFileCallbackHandler) == 'function'")]
     public void Classes_are_reachable_under_their_namespace_paths(string chunk)
     {
         Assert.Equal(true, HostWorld.Lua(chunk));
@@ -71,5 +73,43 @@ public sealed class BindingRegistryTests : IDisposable
         Assert.Equal(va <= vb, HostWorld.Lua("return a <= b"));
         Assert.Equal(va == vb, HostWorld.Lua("return a == b"));
         Assert.Equal(vb < va, HostWorld.Lua("return a > b"));
+    }
+
+    [Fact]
+    public void A_lua_callback_is_removed_by_the_function_that_added_it()
+    {
+        HostWorld.Lua(@"
+            seen = 0
+            local Log = CS.Corvane.Log
+            local function onLog(msg) if string.find(msg, 'probe line', 1, true) then seen = seen + 1 end end
+            Log.AddLogCallback(onLog)
+            Log.Warning('probe line')
+            Log.RemoveLogCallback(onLog)
+            Log.Warning('probe line')
+            Log.AddLogCallback(onLog)
+            Log.AddLogCallback(onLog)
+            Log.RemoveLogCallback(onLog)
+            Log.RemoveLogCallback(onLog)
+            Log.Warning('probe line')");
+
+        Assert.Equal(1L, HostWorld.Count("seen"));
+    }
+
+    [Fact]
+    public void Two_different_lua_functions_stay_two_callbacks()
+    {
+        HostWorld.Lua(@"
+            seenA, seenB = 0, 0
+            local Log = CS.Corvane.Log
+            local function a(msg) if string.find(msg, 'probe two', 1, true) then seenA = seenA + 1 end end
+            local function b(msg) if string.find(msg, 'probe two', 1, true) then seenB = seenB + 1 end end
+            Log.AddLogCallback(a)
+            Log.AddLogCallback(b)
+            Log.RemoveLogCallback(a)
+            Log.Warning('probe two')
+            Log.RemoveLogCallback(b)");
+
+        Assert.Equal(0L, HostWorld.Count("seenA"));
+        Assert.Equal(1L, HostWorld.Count("seenB"));
     }
 }

@@ -192,6 +192,22 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void Going_back_to_an_earlier_path_returns_the_component_that_carries_it()
+    {
+        var go = new GameObject("hero");
+        var a = LuaBehaviour.AddLuaComponent(go, "Rec");
+        var b = LuaBehaviour.AddLuaComponent(go, "Other");
+        Calls();
+
+        var again = LuaBehaviour.AddLuaComponent(go, "Rec");
+
+        Assert.Same(a, again);
+        Assert.Equal(2, go.GetComponents<LuaBehaviour>().Length);
+        Assert.Empty(Calls()); // no second "Awake"
+        Assert.Same(b, LuaBehaviour.BehaviourList[go]);
+    }
+
+    [Fact]
     public void DisposeLuaTable_destroys_every_current_behaviour()
     {
         var a = LuaBehaviour.AddLuaComponent(new GameObject("a"), "Rec");
@@ -219,9 +235,12 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Throws<KeyNotFoundException>(() => LuaBehaviour.GetBehaviour("prefabs/none.prefab"));
         Assert.Throws<InvalidOperationException>(() => LuaBehaviour.Create("prefabs/none.prefab", "Rec"));
 
-        // Once its behaviour is gone the name can be created again (a restart runs the game's Init again).
-        EngineObject.DestroyImmediate(go.GetComponent<LuaBehaviour>());
-        Assert.NotNull(LuaBehaviour.Create("prefabs/box.prefab", "Rec"));
+        // The record outlives its behaviour and the restart's disposal.
+        var recorded = go.GetComponent<LuaBehaviour>();
+        EngineObject.DestroyImmediate(recorded);
+        LuaBehaviour.DisposeLuaTable();
+        Assert.Same(recorded, LuaBehaviour.GetBehaviour("prefabs/box.prefab"));
+        Assert.Throws<InvalidOperationException>(() => LuaBehaviour.Create("prefabs/box.prefab", "Rec"));
     }
 
     [Fact]

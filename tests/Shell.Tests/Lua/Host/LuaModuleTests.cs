@@ -38,6 +38,17 @@ public sealed class LuaModuleTests : IDisposable
     }
 
     [Fact]
+    public void A_module_that_returns_true_is_cached_as_true()
+    {
+        _w.Script("Flag.lua", "runs = (runs or 0) + 1 return true");
+
+        Assert.Equal(true, Host.Import("Flag"));
+        Assert.Equal(true, Host.Import("flag"));
+        Assert.Equal(1, HostWorld.Count("runs"));
+        Assert.Equal(true, Host.CallScript("Flag"));
+    }
+
+    [Fact]
     public void A_failing_module_caches_nothing_and_runs_again_on_the_next_import()
     {
         _w.Script("Flaky.lua", "runs = (runs or 0) + 1 if runs == 1 then error('first run fails') end return { ok = true }");

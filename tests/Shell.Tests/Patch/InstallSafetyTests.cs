@@ -1,0 +1,143 @@
+using System.IO.Compression;
+using System.Text;
+using Corvane;
+using Engine;
+
+namespace Shell.Tests.Patch;
+
+/// <summary>What an update may never do to the installed resources: land unverified, overwrite the client's state, blow up.</summary>
+[Collection("Engine")]
+public sealed class InstallSafetyTests : IDisposable
+{
+    private readonly PatchWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static string Entry(string name, string text) => $"{name}={PatchWorld.Md5(text)}={Encoding.UTF8.GetByteCount(text)}";
+
+    [Theory]
+    [InlineData("preferences.db")]
+    [InlineData("preferences.db-wal")]
+    [InlineData(".device_id")]
+    [InlineData("transfered_version.txt")]
+    [InlineData("Bundles/Linux/version_list")]
+    [InlineData("install_journal")]
+    public void A_list_never_names_the_clients_own_state_files(string name)
+    {
+        var map = FileVersionList.parse("http://h", Entry(name, "x") + "\n" + Entry("version.txt", "1.0.1") + "\n");
+        Assert.Equal(new[] { "version.txt" }, map.Keys);
+    }
+
+    [Fact]
+    public void A_name_that_is_both_a_file_and_a_folder_is_skipped_both_ways()
+    {
+        var map = FileVersionList.parse("http://h", string.Join("\n", Entry("a", "1"), Entry("a/b", "2"), Entry("c/d", "3"), Entry("ab", "4")));
+        Assert.Equal(new[] { "ab", "c/d" }, map.Keys.OrderBy(k => k, StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_list_that_inflates_beyond_the_cap_is_unreadable()
+    {
+        var bomb = new MemoryStream();
+        using (var gz = new GZipStream(bomb, CompressionLevel.Fastest, true))
+        {
+            var zeros = new byte[1 << 20];
+            for (int i = 0; i <= FileVersionList.MaxListBytes >> 20; i++) gz.Write(zeros);
+        }
+        Assert.True(bomb.Length < 1 << 20);
+        Assert.Throws<InvalidDataException>(() => FileVersionList.UnzipList(bomb.ToArray()));
+        Assert.Equal("a=b=1\n", FileVersionList.UnzipList(FileVersionList.Compress("a=b=1\n")));
+    }
+
+    private void Stage(string name, string text) => _w.WriteData(name + DownloadTask.StagingSuffix, text);
+
+    private static List<(FileVersion, string)> Staged(params (string Name, string Text)[] files) =>
+        files.Select(f => (new FileVersion(f.Name, PatchWorld.Md5(f.Text), f.Text.Length), KResourceModule.DocumentPath + f.Name)).ToList();
+
+    [Fact]
+    public void A_commit_cut_short_is_finished_at_the_next_start_from_the_verified_copies()
+    {
+        _w.WriteData("version.txt", "1.0.0");
+        _w.WriteData("a.bin", "old a");
+        Stage("a.bin", "new a");
+        Stage("sub/b.bin", "new b");
+        Stage("version.txt", "1.0.1");
+        var files = Staged(("a.bin", "new a"), ("sub/b.bin", "new b"), ("version.txt", "1.0.1"));
+        InstallJournal.Commit("1.0.1", "the list\n", files);
+        // The process dies after the first move: put the rest back as it was.
+        File.Move(_w.Data + "/sub/b.bin", _w.Data + "/sub/b.bin" + DownloadTask.StagingSuffix);
+        File.Move(_w.Data + "/version.txt", _w.Data + "/version.txt" + DownloadTask.StagingSuffix);
+        _w.WriteData("version.txt", "1.0.0");
+
+        InstallJournal.RecoverIfPending();
+
+        Assert.Equal("new a", File.ReadAllText(_w.Data + "/a.bin"));
+        Assert.Equal("new b", File.ReadAllText(_w.Data + "/sub/b.bin"));
+        Assert.Equal("1.0.1", File.ReadAllText(_w.Data + "/version.txt"));
+        Assert.Equal("the list\n", Corvane.Util.Unzip(File.ReadAllBytes(_w.Data + "/" + FileVersionList.versionListPath())));
+        Assert.False(InstallJournal.Pending);
+        Assert.Empty(Directory.GetFiles(_w.Data, "*" + DownloadTask.StagingSuffix, SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void An_install_that_cannot_be_finished_stops_claiming_its_version()
+    {
+        _w.WriteData("version.txt", "1.0.0");
+        _w.WriteData(FileVersionList.versionListPath(), "old list");
+        Stage("a.bin", "new a");
+        Stage("b.bin", "new b");
+        InstallJournal.Commit("1.0.1", "the list\n", Staged(("a.bin", "new a"), ("b.bin", "new b")));
+        File.WriteAllText(_w.Data + "/b.bin", "damaged");
+
+        InstallJournal.RecoverIfPending();
+
+        Assert.False(File.Exists(_w.Data + "/version.txt"));
+        Assert.False(File.Exists(_w.Data + "/" + FileVersionList.versionListPath()));
+        Assert.False(InstallJournal.Pending);
+    }
+
+    [Fact]
+    public void Without_a_journal_a_start_changes_nothing()
+    {
+        _w.WriteData("version.txt", "1.0.3");
+        InstallJournal.RecoverIfPending();
+        Assert.Equal("1.0.3", File.ReadAllText(_w.Data + "/version.txt"));
+    }
+
+    [Fact]
+    public void Fuzzed_lists_and_gate_answers_never_throw_past_their_callers()
+    {
+        var rng = new Random(20261224);
+        string[] pieces = { "=", "\n", "/", "..", "a", "b/", "version.txt", "preferences.db", ":", "\\", "\0", " ", "12", "-1", "ff", ".", "\r", "é", "9999999999999999999" };
+        string Junk(int n)
+        {
+            var sb = new StringBuilder();
+            for (int i = 0; i < n; i++) sb.Append(pieces[rng.Next(pieces.Length)]);
+            return sb.ToString();
+        }
+
+        var data = Path.GetFullPath(_w.Data) + "/";
+        for (int i = 0; i < 3000; i++)
+        {
+            Dictionary<string, FileVersion> map;
+            try { map = FileVersionList.parse("http://h", Junk(rng.Next(1, 40))); }
+            catch (FormatException) { continue; }
+            foreach (var name in map.Keys)
+            {
+                var full = Path.GetFullPath(data + name);
+                Assert.StartsWith(data, full);
+                Assert.NotEqual(data.TrimEnd('/'), full.TrimEnd('/'));
+                Assert.False(FileVersionList.IsStateFile(name), name);
+            }
+        }
+
+        string[] answer = { "{", "}", "\"updateType\"", "\"target\"", "\"isWhiteDevice\"", ":", ",", "\"3\"", "\"1.0.1\"", "true", "null", "[", "]", "1e999", "\"\"" };
+        for (int i = 0; i < 3000; i++)
+        {
+            var sb = new StringBuilder();
+            for (int k = rng.Next(1, 25); k > 0; k--) sb.Append(answer[rng.Next(answer.Length)]);
+            var e = GameVersion.applyAnswer(sb.ToString());
+            Assert.True(e == "" || e.StartsWith("invalid gate answer", StringComparison.Ordinal), e);
+        }
+    }
+}
