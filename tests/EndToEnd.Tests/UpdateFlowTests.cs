@@ -66,7 +66,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         var readme = ReadmeBundle(published);
         // The server writes its digests in upper case; they still match the files.
         var served = string.Join("\n", _w.ServedList("1.0.1").Split('\n').Select(UpperDigest));
-        _w.ServeList("1.0.1", served);
+        var servedBytes = _w.ServeListAsGzip("1.0.1", served);
         // A stale downloaded copy of a changed file, and a current downloaded copy of another.
         _w.WriteData(readme, "stale");
         _w.WriteData("patch/notes.txt", File.ReadAllText(Path.Combine(_w.Content, "1.0.1", "patch/notes.txt")));
@@ -76,7 +76,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         _w.UntilStep("Main.FinishHotUpdate");
 
         Assert.Equal("1.0.1", _w.DataText("version.txt"));
-        Assert.Equal(served, Util.Unzip(File.ReadAllBytes(_w.DataFile(Bundles + "version_list"))));
+        Assert.Equal(servedBytes, File.ReadAllBytes(_w.DataFile(Bundles + "version_list"))); // stored as fetched
         var remote = FileVersionList.parse("", served);
         foreach (var name in new[] { readme, "patch/notes.txt", "version.txt" })
             Assert.Equal(remote[name].MD5.ToLowerInvariant(), Md5(_w.DataFile(name)));

@@ -91,6 +91,17 @@ internal sealed class UpdateWorld : IAsyncDisposable
     public void ServeList(string version, string text) =>
         WriteBytes(Path.Combine(Content, version, Bundles + "version_list"), FileVersionList.Compress(text));
 
+    /// <summary>Serves the list gzipped as another tool would (its own compression level and header); returns the bytes.</summary>
+    public byte[] ServeListAsGzip(string version, string text)
+    {
+        using var ms = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            gz.Write(Encoding.UTF8.GetBytes(text));
+        var bytes = ms.ToArray();
+        WriteBytes(Path.Combine(Content, version, Bundles + "version_list"), bytes);
+        return bytes;
+    }
+
     public string PackageList() => FileVersionList.Decompress(File.ReadAllBytes(Path.Combine(Package, Bundles + "version_list")));
 
     public string DataFile(string rel) => Path.Combine(Data, rel);

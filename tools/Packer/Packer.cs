@@ -221,14 +221,14 @@ public static class Packer
                 File.Copy(full, dst);
             }
 
-        if (o.Stage != null) File.WriteAllText(Path.Combine(outDir, "stage"), o.Stage);
-        if (o.Version != null) File.WriteAllText(Path.Combine(outDir, "version.txt"), o.Version);
+        if (o.Stage != null) File.WriteAllText(Path.Combine(outDir, PackageFiles.Stage), o.Stage);
+        if (o.Version != null) File.WriteAllText(Path.Combine(outDir, PackageFiles.Version), o.Version);
         var where = $"{StreamingAssetsDir}/";
-        if (!File.Exists(Path.Combine(outDir, "stage"))) throw new PackException($"no stage: give --stage or write {where}stage");
-        var versionFile = Path.Combine(outDir, "version.txt");
+        if (!File.Exists(Path.Combine(outDir, PackageFiles.Stage))) throw new PackException($"no stage: give --stage or write {where}stage");
+        var versionFile = Path.Combine(outDir, PackageFiles.Version);
         if (!File.Exists(versionFile)) throw new PackException($"no version: give --version or write {where}version.txt");
         CheckVersion(File.ReadAllText(versionFile).Trim(), where + "version.txt");
-        var config = Path.Combine(outDir, "config.json");
+        var config = Path.Combine(outDir, PackageFiles.Config);
         if (!File.Exists(config)) throw new PackException($"{where}config.json is missing");
         try
         {

@@ -361,7 +361,7 @@ public static class GameVersion
         {
             InitSdk.AFNetErrorEvent("55_resource_update_end ", "", "", "", "", "", "", "");
             HULoading.SetLoadingTip("保存版本信息");
-            saveVersionInfo(list.RemoteVersionListContent);
+            saveVersionInfo(list.RemoteVersionListContent, list.RemoteVersionListBytes);
             finishUpdate();
         }
 
@@ -392,9 +392,11 @@ public static class GameVersion
         HULoading.SetLoadingPercent(p, downloader.FinishedSize, downloader.TotalSize);
     }
 
-    public static void saveVersionInfo(string list)
+    /// <summary>Stores the new list (the fetched bytes when there are any, else the text compressed) and version.</summary>
+    public static void saveVersionInfo(string list, byte[] fetched = null)
     {
-        SetLocalVersionList(list);
+        if (fetched != null) ResMgr.WriteDocFile(FileVersionList.versionListPath(), fetched);
+        else SetLocalVersionList(list);
         SetLocalVersion(RemoteVersion.String);
         InstallJournal.End();
     }

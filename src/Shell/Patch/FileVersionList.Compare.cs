@@ -16,6 +16,9 @@ public partial class FileVersionList
     public Dictionary<string, FileVersion> InApp = new(StringComparer.Ordinal);
     public Dictionary<string, FileVersion> Remote = new(StringComparer.Ordinal);
     public string RemoteVersionListContent = "";
+
+    /// <summary>The server's list as fetched (gzip); it is stored as it came, never compressed again.</summary>
+    public byte[] RemoteVersionListBytes;
     public List<FileVersion> NeedDown_loadFiles = new();
     public List<FileVersion> AllDownloadFiles = new();
     public bool CompareHotUpdatedFiles;
@@ -90,6 +93,7 @@ public partial class FileVersionList
             var text = UnzipList(body);
             Remote = parse(GameVersion.VersionHostUrl(), text);
             RemoteVersionListContent = text;
+            RemoteVersionListBytes = body;
         }
         catch (Exception e) when (e is InvalidDataException or FormatException)
         {
