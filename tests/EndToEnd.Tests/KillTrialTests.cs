@@ -46,15 +46,21 @@ public sealed class KillTrialTests : IAsyncLifetime
             // Killed somewhere between the splash and the end of the download.
             _w.Gate("""{"default": {"updateType": "auto"}}""");
             var at = TimeSpan.FromSeconds(3.5 + rng.NextDouble() * 4);
-            var first = RunClient(until: null, killAfter: at);
+            RunClient(until: null, killAfter: at);
             _out.WriteLine($"trial {t}: killed after {at.TotalSeconds:0.00} s; version {Installed()}; journal {File.Exists(_w.DataFile(InstallJournal.FileName))}");
-            if (first.Contains("gotoGame!!!!!!") && Installed() == "1.0.1") break; // it finished before the kill
 
             // The gate now lets the installed version play: it must be whole, whichever it is.
             _w.Gate("""{"default": {"updateType": "NoUpdate"}}""");
             var second = RunClient(until: "gotoGame!!!!!!", killAfter: TimeSpan.FromSeconds(40));
             Assert.Contains("gotoGame!!!!!!", second);
             AssertWhole(list);
+
+            // The next trial starts from the old version again.
+            if (Installed() == "1.0.1")
+            {
+                Directory.Delete(_w.Data, true);
+                Directory.CreateDirectory(_w.Data);
+            }
         }
 
         _w.Gate("""{"default": {"updateType": "auto"}}""");

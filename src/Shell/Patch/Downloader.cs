@@ -35,6 +35,18 @@ public class Downloader
     /// <summary>Files verified and staged in <see cref="StageOnly"/> mode, with their targets.</summary>
     public readonly List<(FileVersion File, string Target)> Staged = new();
 
+    /// <summary>
+    /// New transfers started per frame: the build parameter "downloadStartsPerFrame" of "otherParam.txt", 1 when it
+    /// is not set; 0 starts as many as there are free transfer slots (a game of many small files).
+    /// </summary>
+    public int StartsPerFrame = ReadStartsPerFrame();
+
+    private static int ReadStartsPerFrame()
+    {
+        var text = InitSdk.GetBuildOtherParamByKey("downloadStartsPerFrame");
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 1;
+    }
+
     public Downloader(int maxDownload, string writePrefix)
     {
         MaxDown_load = maxDownload;
@@ -77,7 +89,8 @@ public class Downloader
             {
                 while (Files.Count > 0 || downloading > 0)
                 {
-                    if (Files.Count > 0 && downloading < MaxDown_load)
+                    int limit = StartsPerFrame;
+                    for (int started = 0; Files.Count > 0 && downloading < MaxDown_load && (limit == 0 || started < limit); started++)
                     {
                         downloading += 1;
                         var next = Files[0];

@@ -110,17 +110,36 @@ public partial class FileVersionList
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.generate_pre_hotupdate_download_list : LossReason.generate_download_list, "1");
         int total = Remote.Count;
         int counted = 0;
-        foreach (var entry in Remote.Values.ToArray())
+        var entries = Remote.Values.ToArray();
+        // The digests are computed on worker threads a little ahead of the walk, which waits for each in its
+        // turn: the loading screen keeps redrawing however big the files are, and the results keep their order.
+        var ahead = new DigestsAhead(entries.Length, i => CandidatePaths(entries[i]));
+        _digests = ahead;
+        for (int i = 0; i < entries.Length; i++)
         {
+            var entry = entries[i];
             HULoading.SetFileCheckPercent(counted, total);
             if (counted % CheckPerFrame == 0) yield return null;
             counted++;
+            while (!ahead.Ready(i)) yield return null;
             var relpath = downloadDir.Length == 0 ? entry.Name : downloadDir + "/" + entry.Name;
             if (checkFileMD5(relpath, entry)) continue;
             if (CompareHotUpdatedFiles && downloadDir.Length > 0 && checkFileMD5(entry.Name, entry)) continue;
             if (InApp.TryGetValue(entry.Name, out var packaged) && SameDigest(packaged.MD5, entry.MD5)) continue;
             addNewFile(entry);
         }
+        _digests = null;
+    }
+
+    private DigestsAhead _digests;
+
+    /// <summary>The downloaded copies the walk may digest for an entry.</summary>
+    private IEnumerable<string> CandidatePaths(FileVersion entry)
+    {
+        var relpath = downloadDir.Length == 0 ? entry.Name : downloadDir + "/" + entry.Name;
+        if (KResourceModule.TryGetDocumentResourceUrl(relpath, false, out var path)) yield return path;
+        if (CompareHotUpdatedFiles && downloadDir.Length > 0 && KResourceModule.TryGetDocumentResourceUrl(entry.Name, false, out var plain))
+            yield return plain;
     }
 
     public void addNewFile(FileVersion remoteFile)
@@ -133,7 +152,8 @@ public partial class FileVersionList
     public bool checkFileMD5(string relpath, FileVersion remoteFile)
     {
         if (!KResourceModule.TryGetDocumentResourceUrl(relpath, false, out var path)) return false;
-        if (!SameDigest(Util.md5file(path), remoteFile.MD5)) addNewFile(remoteFile);
+        var digest = _digests != null && _digests.TryTake(path, out var ahead) ? ahead : Util.md5file(path);
+        if (!SameDigest(digest, remoteFile.MD5)) addNewFile(remoteFile);
         else if (relpath.StartsWith(PreHotUpdateDir + "/", StringComparison.Ordinal)) AllDownloadFiles.Add(remoteFile);
         return true;
     }

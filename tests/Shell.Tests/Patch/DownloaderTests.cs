@@ -39,6 +39,34 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(2, d.TotalCount);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 3)]
+    [InlineData(0, 5)] // as many as there are free slots
+    public void Transfers_started_per_frame_follow_the_setting(int perFrame, int startedInTheFirstFrame)
+    {
+        var files = Enumerable.Range(0, 12).Select(i => File("f" + i)).ToArray();
+        var d = new Downloader(5, files, null, "") { Host = new GameObject("host").AddComponent<Host>(), StartsPerFrame = perFrame };
+
+        var run = d.Start(false);
+        run.MoveNext();
+
+        Assert.Equal(startedInTheFirstFrame, d.downloading);
+        Assert.Equal(12 - startedInTheFirstFrame, d.Files.Count);
+    }
+
+    [Theory]
+    [InlineData("downloadStartsPerFrame=0", 0)]
+    [InlineData("downloadStartsPerFrame=4", 4)]
+    [InlineData("gm=1", 1)]
+    [InlineData("downloadStartsPerFrame=x", 1)]
+    public void The_start_rule_is_a_build_parameter(string otherParam, int expected)
+    {
+        _w.WritePackage("otherParam.txt", otherParam);
+        InitSdk.LoadBuildOtherParam();
+        Assert.Equal(expected, new Downloader(5, "").StartsPerFrame);
+    }
+
     [Fact]
     public void Files_added_before_the_start_are_counted_twice_in_the_total_size()
     {

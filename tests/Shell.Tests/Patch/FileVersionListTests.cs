@@ -55,6 +55,22 @@ public sealed class FileVersionListTests : IDisposable
     }
 
     [Fact]
+    public void Digests_computed_ahead_keep_the_order_of_the_list()
+    {
+        var list = new FileVersionList("", false);
+        for (int i = 0; i < 300; i++)
+        {
+            var name = $"d/f{i:D3}";
+            _w.WriteData(name, i % 3 == 0 ? "v1" : "v2");
+            list.Remote[name] = new FileVersion(name, Current, 2);
+        }
+
+        PatchWorld.RunToEnd(list.genDownloadList());
+
+        Assert.Equal(Enumerable.Range(0, 300).Where(i => i % 3 == 0).Select(i => $"d/f{i:D3}"), list.NeedDown_loadFiles.Select(f => f.Name));
+    }
+
+    [Fact]
     public void An_empty_server_list_needs_nothing()
     {
         var list = new FileVersionList("", false);
