@@ -55,7 +55,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         Assert.False(Directory.Exists(_w.DataFile("PreHotUpdate")));
         Assert.Equal("1.0.0", _w.DataText("transfered_version.txt"));
         Assert.Equal("1.0.0", _w.DataText("version.txt"));
-        var funnel = _w.SettledFunnel().Where(e => e.Contains("resource_decompression1")).ToArray();
+        var funnel = _w.Posted().Where(e => e.Contains("resource_decompression1")).ToArray();
         Assert.Equal(new[] { Funnel(LossReason.resource_decompression1_begin), Funnel(LossReason.resource_decompression1_end) }, funnel);
     }
 
@@ -169,7 +169,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         Assert.Equal(4, asked.Count);
         for (int i = 1; i < asked.Count; i++) Assert.True(asked[i] - asked[i - 1] >= 1.0, $"attempt {i} after {asked[i] - asked[i - 1]} s");
         Assert.Equal(3, _w.CountFunnel(Funnel(LossReason.download_version_list_error)));
-        Assert.Equal(3, _w.SettledFunnel().Count(e => e.StartsWith("custom_loss login_process") && e.Contains("50_resource_update_fail") && e.Contains(listPath)));
+        Assert.Equal(3, _w.Posted().Count(e => e.StartsWith("custom_loss login_process") && e.Contains("50_resource_update_fail") && e.Contains(listPath)));
         Assert.Equal(4, _w.Served().Count(p => p == listPath));
     }
 

@@ -165,7 +165,7 @@ internal sealed class UpdateWorld : IAsyncDisposable
     public void UntilStep(string step, int times = 1, double realSeconds = 60) =>
         Until(() => CountStep(step) >= times, $"'{step}' x{times}; steps so far: " + string.Join(", ", Steps()), realSeconds);
 
-    /// <summary>Steps until the gate has answered the funnel event <paramref name="evt"/> ("NAME KEY VALUE") at least once.</summary>
+    /// <summary>Steps until the client has posted the funnel event <paramref name="evt"/> ("NAME KEY VALUE").</summary>
     public void UntilFunnel(string evt, double realSeconds = 60) =>
         Until(() => Lines.Funnel().Contains(evt), $"the funnel event '{evt}'", realSeconds);
 
@@ -189,24 +189,10 @@ internal sealed class UpdateWorld : IAsyncDisposable
 
     public int CountStepPrefix(string prefix) => Steps().Count(s => s.StartsWith(prefix, StringComparison.Ordinal));
 
-    /// <summary>
-    /// The funnel events the gate has answered, as "NAME KEY VALUE", once no answer has come for 300 ms (each
-    /// event goes out when the one before it was answered).
-    /// </summary>
-    public string[] SettledFunnel()
-    {
-        int last = Lines.Funnel().Length;
-        var quietSince = DateTime.UtcNow;
-        Until(() =>
-        {
-            int now = Lines.Funnel().Length;
-            if (now != last) (last, quietSince) = (now, DateTime.UtcNow);
-            return DateTime.UtcNow - quietSince >= TimeSpan.FromMilliseconds(300);
-        }, "the funnel events to settle", 30);
-        return Lines.Funnel();
-    }
+    /// <summary>The funnel events the client has posted, as "NAME KEY VALUE", in the order it made them.</summary>
+    public string[] Posted() => Lines.Funnel();
 
-    public int CountFunnel(string evt) => SettledFunnel().Count(e => e == evt);
+    public int CountFunnel(string evt) => Posted().Count(e => e == evt);
 
     public static string Funnel(LossReason reason) => $"custom_loss {reason} 1";
 
@@ -214,7 +200,7 @@ internal sealed class UpdateWorld : IAsyncDisposable
     public static void FreshShell()
     {
         ClientSession.EndProcess();
-        Log.LogLevel = LogLevel.Info;
+        Log.LogLevel = LogLevel.Debug;
         Log.ReloadStage(() => false);
     }
 

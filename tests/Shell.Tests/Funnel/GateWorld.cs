@@ -46,7 +46,7 @@ internal sealed class GateWorld : IAsyncDisposable
     private static void ResetShell()
     {
         ClientSession.EndProcess();
-        Log.LogLevel = LogLevel.Info;
+        Log.LogLevel = LogLevel.Debug;
         Log.ReloadStage(() => false);
     }
 

@@ -28,7 +28,7 @@ internal sealed class PatchWorld : IDisposable
         PlayerPrefs.FilePath = Path.Combine(Data, "preferences.db");
         ClientSession.EndProcess();
         KResourceModule.Instance(false);
-        Log.LogLevel = LogLevel.Info;
+        Log.LogLevel = LogLevel.Debug;
         Log.ReloadStage(() => false);
     }
 

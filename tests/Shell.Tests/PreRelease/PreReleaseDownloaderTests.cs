@@ -91,7 +91,6 @@ public sealed class PreReleaseDownloaderTests
         Assert.DoesNotContain(FileRequests(gate), p => p.Contains("same-in-package") || p.Contains("live.ab"));
         Assert.Equal(Announced, File.ReadAllText(SetFile(w, "version.txt")));
         Assert.Equal(Lines(_set), Corvane.Util.Unzip(File.ReadAllBytes(SetFile(w, "version_list"))));
-        GateWorld.Until(() => w.Lines.Funnel("custom_loss pre_release_resource_update_end").Length > 0, "the last funnel event to be answered");
         Assert.Equal(new[] { "download_pre_release_version_list", "parse_pre_release_version_list", "generate_pre_release_download_list", "pre_release_resource_update_begin", "pre_release_resource_update_end" },
             w.Lines.Funnel("custom_loss ").Select(e => e.Split(' ')[1]).ToArray());
 
@@ -190,7 +189,6 @@ public sealed class PreReleaseDownloaderTests
 
         Assert.False(Directory.Exists(PreReleaseDownloader.DirPath));
         Assert.Contains(log, l => l.Contains("Get remote version list failed: " + gate.HttpUrl + "/1.9.0/" + Bundles + "version_list.1.9.0"));
-        GateWorld.Pump(0.3); // funnel events are logged once the gate has answered
         Assert.DoesNotContain(w.Lines.Funnel(), e => e.Contains("pre_release_resource_update_begin"));
     }
 

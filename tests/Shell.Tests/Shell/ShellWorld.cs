@@ -39,7 +39,7 @@ internal sealed class ShellWorld : IDisposable
     public static void ResetShell()
     {
         ClientSession.EndProcess();
-        Log.LogLevel = LogLevel.Info;
+        Log.LogLevel = LogLevel.Debug;
         Log.ReloadStage(() => false);
     }
 
@@ -108,7 +108,7 @@ internal sealed class ShellWorld : IDisposable
 
     /// <summary>
     /// The start-up and restart steps that ran, in order, named as in the code, read from the lines each step logs
-    /// (funnel events are logged when the gate has answered, so they are not among them).
+    /// (the world keeps the log at debug level, where the UI framework steps and the funnel posts show).
     /// </summary>
     public string[] Steps() => Lines.Lines.Select(StepOf).Where(s => s != null).ToArray();
 
@@ -122,6 +122,8 @@ internal sealed class ShellWorld : IDisposable
         // The test package carries no Lua game: running its "Init" fails in the script loader, and says so.
         _ when line.StartsWith("LuaException:", StringComparison.Ordinal) && line.Contains("in function 'require'", StringComparison.Ordinal) => "LuaModule.CallScript Init",
         _ when line.StartsWith("HULoading.", StringComparison.Ordinal) => line,
+        _ when line.StartsWith("UiFramework.", StringComparison.Ordinal) => line,
+        _ when line.StartsWith("TrackGameEvent ", StringComparison.Ordinal) => line,
         _ when line.StartsWith("InitSdk.Init stage: ", StringComparison.Ordinal) => "InitSdk.Init",
         _ when line.StartsWith("initVars ", StringComparison.Ordinal) => "GameVersion.CheckUpdate",
         _ => null,

@@ -52,17 +52,18 @@ public sealed class StartupTests : IDisposable
             "HULoading.SetLoadingTipUp init sdk",
             "HULoading.SetLoadingTipUp init filesystem",
             "Main.StartCheckUpdate",
+            "TrackGameEvent custom_loss launchgame 1",
             "HULoading.SetLoadingTipUp init manifest",
             "HULoading.SetLoadingTipUp check downloading",
             "GameVersion.CheckUpdate",
+            "TrackGameEvent custom_loss prepare_first_launch_begin 1",
             "Main.GotoGame",
+            "UiFramework.SetLoaderExtension CustomUILoader",
             "LuaModule.CallScript Init",
             "HULoading.Close",
+            "TrackGameEvent custom_loss prepare_first_launch_end 1",
         };
         Assert.Equal(expected, _w.Steps().SkipWhile(s => s != "InitSdk.Init").Where(expected.Contains).ToArray());
-        string[] funnel = { "custom_loss launchgame 1", "custom_loss prepare_first_launch_begin 1", "custom_loss prepare_first_launch_end 1" };
-        ShellWorld.Until(() => _w.Funnel("custom_loss prepare_first_launch_end").Length > 0, "the funnel events to be answered");
-        Assert.Equal(funnel, _w.Funnel().Where(funnel.Contains).ToArray());
         Assert.Equal(typeof(CustomUILoader), UiFramework.LoaderExtension);
         Assert.True(GameVersion.IsFirstCheck); // the track state is reset once the game is entered
         Assert.Equal("VN", GameVersion.Country);
