@@ -117,7 +117,7 @@ public class DownloadBench
         PlayerPrefs.FilePath = Path.Combine(data, "preferences.db");
         Runtime.Reset(new RealClock());
         ClientSession.EndProcess();
-        Log.LogLevel = LogLevel.Debug;
+        Log.LogLevel = LogLevel.Info;
         Log.ReloadStage(() => false);
         PlayerPrefs.SetString(GateConfig.countryKey, "VN");
         StartupScene.Build(debugConsole: false);
