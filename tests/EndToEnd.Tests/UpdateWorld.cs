@@ -150,16 +150,10 @@ internal sealed class UpdateWorld : IAsyncDisposable
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after <paramref name="realSeconds"/> of real time.</summary>
-    public static void Until(Func<bool> condition, string what, double realSeconds = 60) =>
-        // The pause between frames lets the background transfers move, so that clock time tracks real time loosely.
-        Runtime.StepUntil(condition, realSeconds, what, wallDeadline: true);
+    public static void Until(Func<bool> condition, string what, double realSeconds = 60) => ShellProcess.Until(condition, what, realSeconds);
 
     /// <summary>Steps frames for <paramref name="realSeconds"/> of real time.</summary>
-    public static void Pump(double realSeconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(realSeconds);
-        Until(() => DateTime.UtcNow >= end, "the pause", realSeconds + 5);
-    }
+    public static void Pump(double realSeconds) => ShellProcess.Pump(realSeconds);
 
     /// <summary>Steps until the client has logged <paramref name="step"/> (see <see cref="Steps"/>) at least <paramref name="times"/> times.</summary>
     public void UntilStep(string step, int times = 1, double realSeconds = 60) =>
@@ -196,13 +190,8 @@ internal sealed class UpdateWorld : IAsyncDisposable
 
     public static string Funnel(LossReason reason) => $"custom_loss {reason} 1";
 
-    /// <summary>The shell as a fresh process finds it, its log at development verbosity so that tests can read it.</summary>
-    public static void FreshShell()
-    {
-        ClientSession.EndProcess();
-        Log.LogLevel = LogLevel.Debug;
-        Log.ReloadStage(() => false);
-    }
+    /// <summary>The shell as a fresh process finds it (see <see cref="ShellProcess.FreshShell"/>).</summary>
+    public static void FreshShell() => ShellProcess.FreshShell();
 
     public static string Md5(string path) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path)));
 
