@@ -9,8 +9,9 @@ using TestKit;
 
 namespace EndToEnd.Tests;
 
-// Everything here drives process-wide state (paths, frame loop, the shell's statics): one test at a time.
-[CollectionDefinition("Engine", DisableParallelization = true)]
+// The in-process clients drive process-wide state (paths, frame loop, the shell's session): one at a time. Tests
+// whose clients are processes of their own stay outside and run beside them.
+[CollectionDefinition("Engine")]
 public sealed class EngineCollection
 {
 }
@@ -138,6 +139,7 @@ internal sealed class UpdateWorld : IAsyncDisposable
     /// <summary>A fresh client process state and the start-up scene; its first frames run the start-up sequence.</summary>
     public Main StartClient()
     {
+        _inProcess = true;
         Application.isEditor = false;
         Application.streamingAssetsPath = Package;
         Application.persistentDataPath = Data;
@@ -205,14 +207,20 @@ internal sealed class UpdateWorld : IAsyncDisposable
         File.WriteAllBytes(path, bytes);
     }
 
+    // Set once a client ran in this process; a world whose clients are processes leaves the process state alone.
+    private bool _inProcess;
+
     public async ValueTask DisposeAsync()
     {
         Lines.Dispose();
-        Runtime.Reset(new ManualClock());
-        PlayerPrefs.Close();
-        PlayerPrefs.FilePath = null;
-        Application.ResetPaths();
-        ClientSession.EndProcess();
+        if (_inProcess)
+        {
+            Runtime.Reset(new ManualClock());
+            PlayerPrefs.Close();
+            PlayerPrefs.FilePath = null;
+            Application.ResetPaths();
+            ClientSession.EndProcess();
+        }
         if (Server != null) await Server.DisposeAsync();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
