@@ -1,17 +1,24 @@
 #!/usr/bin/env bash
 # The main job: installs what is missing, builds, packs the sample game as version 1.0.0, publishes 1.0.1 (the game
 # with game/Updates/1.0.1 copied over it) to the dev server's content root, starts the dev server and opens the
-# client window on the package. The client finds 1.0.1, downloads it, restarts and shows the lobby of 1.0.1.
+# client window on the package, with the sample game server beside it. The client finds 1.0.1, downloads it,
+# restarts, shows the lobby of 1.0.1 and logs in to the game server.
 # SHELL_RUN_SECONDS, SHELL_CAPTURE and the other client settings set before this script reach the client.
+# It stops with a non-zero status when a server does not listen; a capture without a display runs the
+# client under xvfb-run. SHELL_RUN_DIR moves the working folder (default run/).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 
-bash scripts/setup.sh
-dotnet build ClientShell.sln -c Release --nologo -v q
+# SHELL_RUN_SKIP_BUILD=1 uses the build as it is (the tests run this script on their own build).
+if [ "${SHELL_RUN_SKIP_BUILD:-}" != "1" ]; then
+  bash scripts/setup.sh
+  dotnet build ClientShell.sln -c Release --nologo -v q
+fi
 
-run="$root/run"
+run="${SHELL_RUN_DIR:-$root/run}"
 port=${SHELL_DEV_PORT:-5080}
+game_port=${SHELL_GAME_PORT:-5090}
 stage=${SHELL_RUN_STAGE:-release}
 # Every run starts as a first install of 1.0.0, so the update is seen each time.
 rm -rf "$run/package" "$run/content" "$run/data" "$run/game-1.0.0" "$run/game-1.0.1" "$run/events.db"
@@ -20,7 +27,7 @@ mkdir -p "$run/data" "$run/content"
 # The game as packed: its gate and update addresses point at the dev server's port.
 cp -r game "$run/game-1.0.0"
 rm -rf "$run/game-1.0.0/Updates"
-sed -i "s#127\.0\.0\.1:5080#127.0.0.1:$port#g" "$run/game-1.0.0/Assets/StreamingAssets/config.json"
+sed -i "s#127\.0\.0\.1:5080#127.0.0.1:$port#g; s#127\.0\.0\.1:5090#127.0.0.1:$game_port#g" "$run/game-1.0.0/Assets/StreamingAssets/config.json"
 cp -r "$run/game-1.0.0" "$run/game-1.0.1"
 cp -r game/Updates/1.0.1/. "$run/game-1.0.1/"
 
@@ -32,13 +39,45 @@ echo '{ "default": { "updateType": "auto" } }' > "$run/gate.json"
 dotnet "$root/artifacts/bin/DevServer/release/DevServer.dll" --content "$run/content" --http "$port" \
   --gate-config "$run/gate.json" --events "$run/events.db" > "$run/devserver.log" 2>&1 &
 server=$!
-trap 'kill $server 2>/dev/null || true' EXIT
-for _ in $(seq 1 50); do grep -q listening "$run/devserver.log" 2>/dev/null && break; sleep 0.2; done
-echo "dev server: $(grep -m1 listening "$run/devserver.log" || echo 'not listening, see run/devserver.log')"
+# The game server keeps its players and units in run/gameserver-state.json across runs.
+dotnet "$root/artifacts/bin/GameServer/release/GameServer.dll" --port "$game_port" --state "$run/gameserver-state.json" \
+  > "$run/gameserver.log" 2>&1 &
+game_server=$!
+trap 'kill $server $game_server 2>/dev/null || true' EXIT
+
+# Waits for a server's "listening" line; a server that does not listen stops the script.
+await_listening() { # NAME PID LOG PORT VARIABLE
+  local line=""
+  for _ in $(seq 1 50); do
+    line=$(grep -m1 listening "$3" 2>/dev/null || true)
+    [ -n "$line" ] && break
+    kill -0 "$2" 2>/dev/null || break
+    sleep 0.2
+  done
+  if [ -z "$line" ]; then
+    echo "run.sh: the $1 is not listening on 127.0.0.1:$4 (is the port taken? set $5); its log:" >&2
+    tail -n 5 "$3" >&2 || true
+    exit 1
+  fi
+  echo "$1: $line"
+}
+await_listening "dev server" "$server" "$run/devserver.log" "$port" SHELL_DEV_PORT
+await_listening "game server" "$game_server" "$run/gameserver.log" "$game_port" SHELL_GAME_PORT
 
 export SHELL_PACKAGE_DIR="$run/package" SHELL_DATA_DIR="$run/data"
+client=(dotnet "$root/artifacts/bin/Client/release/Client.dll")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  echo "no display: running the client headless (set DISPLAY to see the window)"
-  export SHELL_HEADLESS=1
+  if [ -n "${SHELL_CAPTURE:-}" ]; then
+    # A capture needs a drawn frame: a virtual display stands in for the missing one.
+    if ! command -v xvfb-run >/dev/null 2>&1; then
+      echo "run.sh: SHELL_CAPTURE needs a display and there is none; install xvfb (scripts/setup.sh does) or set DISPLAY" >&2
+      exit 1
+    fi
+    echo "no display: running the client under xvfb-run for the capture"
+    client=(xvfb-run -a -s "-screen 0 1280x1024x24" "${client[@]}")
+  else
+    echo "no display: running the client headless (set DISPLAY to see the window)"
+    export SHELL_HEADLESS=1
+  fi
 fi
-dotnet "$root/artifacts/bin/Client/release/Client.dll"
+"${client[@]}"

@@ -5,12 +5,15 @@ cd "$(dirname "$0")/.."
 
 APT_PACKAGES=(
   xvfb xauth                      # real windows for screenshots and the desktop tests
-  libgl1-mesa-dri libglx-mesa0 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6   # what the window backend links
+  libgl1-mesa-dri libglx-mesa0 libxrandr2 libxinerama1 libxcursor1 libxi6   # what the window backend links
+  libxtst6                        # XTest: the desktop tests press keys and click like a person
   fonts-noto-cjk fonts-noto-core fonts-dejavu-core   # CJK, Myanmar/Thai and Latin text
-  lua5.4 liblua5.4-0 liblua5.4-dev lua-cjson         # the one Lua runtime and the CJson module
+  liblua5.4-0 liblua5.4-dev lua-cjson                # the one Lua runtime (and headers for the shim), the CJson module
   gcc libc6-dev                   # builds the small native Lua shim
   protobuf-compiler libprotobuf-dev sqlite3          # real peers for the pb and sqlite modules
-  gzip unzip zip openssl curl procps                 # real peers for archive, crypto and transfer tests
+  gzip unzip openssl curl procps  # real peers for archive, crypto and transfer tests; kill for signal tests
+  iproute2                        # ip: the device-address test compares with the system's own list
+  pulseaudio sox                  # the silent sound device (a null sink) and the judge of recorded sound
 )
 
 missing=()

@@ -1,10 +1,11 @@
 // The desktop player. Opens the window (or runs headless), builds the start-up scene and runs the frame loop.
 //
 // Exit status: 0 when the run ended normally (window closed, quit asked, or SHELL_RUN_SECONDS reached) with no
-// exception logged; 1 when start-up failed (bad settings, no window, the scene could not be built) or an
-// exception escaped the loop; 3 when the frame loop caught and logged an exception (a behaviour step, step
-// sequence or deferred call that threw): a faulty run is not a successful one; 4 when SHELL_CAPTURE asked for a
-// frame that was never saved. Error log lines alone (a failed connection, a missing file) do not fail the run.
+// exception logged; 1 when start-up failed (bad settings, no package, an unusable data directory, no window, the
+// scene could not be built) or an exception escaped the loop; 3 when the frame loop caught and logged an exception
+// (a behaviour step, step sequence or deferred call that threw): a faulty run is not a successful one; 4 when
+// SHELL_CAPTURE asked for a frame that was never saved, also when its path could not be written. Error log lines
+// alone (a failed connection, a missing file) do not fail the run.
 using Client;
 using Engine;
 using Engine.Desktop;
@@ -18,7 +19,23 @@ try
 }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("client: " + e.Message);
+    return 1;
+}
+
+// Settings a person can get wrong are one line each, before anything is drawn.
+if (PackageCheck.Problem(Application.streamingAssetsPath) is { } noPackage)
+{
+    Console.Error.WriteLine(noPackage);
+    return 1;
+}
+try
+{
+    _ = Application.persistentDataPath;
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine("client: " + e.Message);
     return 1;
 }
 
@@ -30,10 +47,22 @@ Application.logMessageReceivedThreaded += (_, _, type) =>
 
 Runtime.Reset(new RealClock());
 DesktopWindow window = null;
-bool captured = false;
+bool captured = false, saved = false;
+if (!options.Headless)
+{
+    try
+    {
+        window = new DesktopWindow();
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine("client: " + e.Message);
+        PlayerPrefs.Close();
+        return 1;
+    }
+}
 try
 {
-    if (!options.Headless) window = new DesktopWindow();
     Debug.Log($"client: package {Application.streamingAssetsPath}, data {Application.persistentDataPath}, {(window == null ? "headless" : $"window {Screen.width}x{Screen.height}")}");
 
     Corvane.StartupScene.Build();
@@ -47,8 +76,17 @@ try
             {
                 if (captured || Time.realtimeSinceStartupAsDouble < options.CaptureAt) return;
                 captured = true;
-                window.SaveCapture(options.CapturePath);
-                Debug.Log("client: frame captured to " + options.CapturePath);
+                try
+                {
+                    window.SaveCapture(options.CapturePath);
+                    saved = true;
+                    Debug.Log("client: frame captured to " + options.CapturePath);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A capture is a by-product: the game goes on, the exit status tells.
+                    Debug.LogError($"client: the frame could not be saved to {options.CapturePath}: {e.Message}");
+                }
             };
         }
         window.Run(keepRunning);
@@ -75,9 +113,11 @@ if (exceptions > 0)
     Console.Error.WriteLine($"client: {exceptions} exception(s) were logged during the run");
     return 3;
 }
-if (options.CapturePath != null && !options.Headless && !captured)
+if (options.CapturePath != null && !options.Headless && !saved)
 {
-    Console.Error.WriteLine($"client: the run ended before the frame at {options.CaptureAt} s could be captured");
+    Console.Error.WriteLine(captured
+        ? $"client: the frame at {options.CaptureAt} s could not be saved to {options.CapturePath}"
+        : $"client: the run ended before the frame at {options.CaptureAt} s could be captured");
     return 4;
 }
 return 0;

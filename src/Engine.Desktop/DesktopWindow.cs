@@ -14,6 +14,7 @@ public sealed class DesktopWindow : IDisposable
     public const int DesignWidth = 750, DesignHeight = 1334;
 
     private readonly FrameRenderer _renderer = new();
+    private WorldRenderer _world;
     private RL.RenderTexture2D _target;
     private bool _open;
     private bool _minimized;
@@ -28,10 +29,16 @@ public sealed class DesktopWindow : IDisposable
     public int Width => _target.Texture.Width;
     public int Height => _target.Texture.Height;
 
-    /// <summary>Textures currently held on the GPU, atlas builds so far (diagnostics and tests).</summary>
+    /// <summary>Textures currently held on the GPU, shaped text lines made so far (diagnostics and tests).</summary>
     public int UploadedTextures => _renderer.Textures.Count;
     public int TextureUploads => _renderer.Textures.Uploads;
-    public int FontAtlasBuilds => _renderer.Fonts.Builds;
+    public int TextLineBuilds => _renderer.Shaped.Builds;
+
+    /// <summary>Button and key events are queued between frames, so none shorter than a frame is lost.</summary>
+    public bool QueuesInput => InputQueue.Active;
+
+    /// <summary>The world beneath the UI; <see cref="WorldRenderer.DrawCameras"/> draws chosen cameras into another target.</summary>
+    public WorldRenderer World => _world ??= new WorldRenderer(_renderer.Textures);
 
     /// <summary>The design size scaled down to at most <paramref name="fraction"/> of the monitor, keeping the aspect; never scaled up.</summary>
     public static (int width, int height) FitToMonitor(int monitorWidth, int monitorHeight, float fraction = 0.9f)
@@ -71,6 +78,9 @@ public sealed class DesktopWindow : IDisposable
         RL.Raylib.SetTargetFPS(0); // the engine's loop paces the frames
         SyncSize(force: true);
         ScreenCapture.Backend = Capture;
+        InputBridge.ResetQueued();
+        InputQueue.Install();
+        AudioDevice.Open();
     }
 
     private void SyncSize(bool force = false)
@@ -105,6 +115,7 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         RL.Raylib.BeginTextureMode(_target);
         RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
+        World.DrawAll(_target.Texture.Width, _target.Texture.Height);
         _renderer.Draw();
         RL.Raylib.EndTextureMode();
 
@@ -164,9 +175,12 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         _open = false;
         ScreenCapture.Backend = null;
+        InputQueue.Uninstall();
+        _world?.Dispose();
         _renderer.Dispose();
         if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);
         RL.Raylib.CloseWindow();
+        AudioDevice.CloseCurrent();
         s_current = null;
     }
 }

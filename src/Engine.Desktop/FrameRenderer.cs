@@ -6,21 +6,15 @@ namespace Engine.Desktop;
 /// <summary>Draws the frame's <see cref="DrawList"/> with Raylib. Must run on the thread that owns the window.</summary>
 internal sealed class FrameRenderer : IDisposable
 {
-    public readonly FontCache Fonts = new();
     public readonly TextureCache Textures = new();
+    public readonly ShapedTextCache Shaped = new();
     private Rect _clip;
     private bool _clipping;
-
-    /// <summary>Line height as a multiple of the pixel size of the glyph box.</summary>
-    public const float LineSpacing = 1.0f;
 
     public void Draw()
     {
         Textures.FreeDestroyed();
-        // Collect every code point first, so that an atlas is built once per frame at most.
-        foreach (var c in DrawList.Commands)
-            if (c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text)) Fonts.Want(FontCache.FileFor(c.Font), c.Text);
-
+        Shaped.BeginFrame();
         foreach (var c in DrawList.Commands)
         {
             SetClip(c.Clip);
@@ -80,17 +74,18 @@ internal sealed class FrameRenderer : IDisposable
         }
     }
 
+    // Every text is shaped over its font and the installed fallbacks, as the UI measured it.
     private void DrawText(in DrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text)) return;
-        var tf = Fonts.Get(FontCache.FileFor(c.Font), c.FontSize > 0 ? c.FontSize : 14);
-        var lines = TextLayout.Break(c.Text, c.Rect.width, c.WordWrap, tf.Advance);
-        var color = ToRl(c.Color);
-        foreach (var (line, x, y) in TextLayout.Place(lines, c.Rect, c.Alignment, tf.Size * LineSpacing))
-        {
-            if (line.Text.Length == 0) continue;
-            RL.Raylib.DrawTextEx(tf.Font, line.Text, new Vector2(MathF.Round(x), MathF.Round(y)), tf.Size, tf.Spacing, color);
-        }
+        Shaped.Draw(c, FileFor(c.Font));
+    }
+
+    /// <summary>The font file a command draws with: its own when it exists, else the default CJK font.</summary>
+    public static string FileFor(Font font)
+    {
+        if (font?.FilePath is { Length: > 0 } p && File.Exists(p)) return p;
+        return Font.DefaultCjk?.FilePath;
     }
 
     /// <summary>Rotation turns about the centre of the rectangle (degrees, clockwise on screen).</summary>
@@ -107,7 +102,7 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
-        Fonts.Dispose();
         Textures.Dispose();
+        Shaped.Dispose();
     }
 }

@@ -7,6 +7,10 @@ namespace Engine.Desktop;
 public static class HeadlessHost
 {
     /// <summary>Runs frames until quit is asked or <paramref name="keepRunning"/> says stop; <paramref name="afterFrame"/> runs where a window would draw.</summary>
-    public static void Run(Func<bool> keepRunning = null, Action afterFrame = null) =>
-        Runtime.Run(keepRunning, null, afterFrame);
+    public static void Run(Func<bool> keepRunning = null, Action afterFrame = null)
+    {
+        AudioDevice.Open();
+        try { Runtime.Run(keepRunning, null, afterFrame); }
+        finally { AudioDevice.CloseCurrent(); }
+    }
 }

@@ -25,16 +25,23 @@ internal static class InputBridge
         return list.ToArray();
     }
 
+    private static readonly bool[] s_buttons = new bool[3];
+    private static readonly HashSet<int> s_keys = new();
+
     public static void Poll()
     {
+        if (InputQueue.Active)
+        {
+            PollQueued();
+            return;
+        }
         var m = RL.Raylib.GetMousePosition();
         // The window measures y from the top; the engine from the bottom.
         Input.SetMouse(new Vector2(m.X, Screen.height - m.Y),
             RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left),
             RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right),
             RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
-        var wheel = RL.Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) Input.AddScroll(wheel);
+        AddWheel();
         foreach (var (key, rl) in Keys)
         {
             bool down = RL.Raylib.IsKeyDown(rl);
@@ -42,5 +49,38 @@ internal static class InputBridge
             if (!down && RL.Raylib.IsKeyPressed(rl)) Input.PressKey(key);
             else Input.SetKey(key, down);
         }
+    }
+
+    // Events since the last frame, one change per button or key and frame, so nothing quick is lost.
+    private static void PollQueued()
+    {
+        var m = RL.Raylib.GetMousePosition();
+        foreach (var e in InputQueue.TakeFrame())
+        {
+            if (e.Kind == InputQueue.Kind.Button)
+            {
+                s_buttons[e.Code] = e.Down;
+                m = e.Position;
+            }
+            else if (e.Down) s_keys.Add(e.Code);
+            else s_keys.Remove(e.Code);
+        }
+        // While events wait, the pointer stays where the last one taken happened.
+        if (InputQueue.Pending == 0) m = RL.Raylib.GetMousePosition();
+        Input.SetMouse(new Vector2(m.X, Screen.height - m.Y), s_buttons[0], s_buttons[1], s_buttons[2]);
+        AddWheel();
+        foreach (var (key, rl) in Keys) Input.SetKey(key, s_keys.Contains((int)rl));
+    }
+
+    internal static void ResetQueued()
+    {
+        Array.Clear(s_buttons);
+        s_keys.Clear();
+    }
+
+    private static void AddWheel()
+    {
+        var wheel = RL.Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) Input.AddScroll(wheel);
     }
 }

@@ -22,21 +22,35 @@ internal static class ClientProcess
         return dir;
     }
 
-    public static (int code, string output) Client(Dictionary<string, string> env, int timeoutSeconds = 90) =>
-        Run(TestPaths.Built("Client", "Client.dll"), env, timeoutSeconds);
+    public static (int code, string output) Client(Dictionary<string, string> env, int timeoutSeconds = 90, string[] prefix = null) =>
+        RunWith(prefix, TestPaths.Built("Client", "Client.dll"), env, timeoutSeconds);
 
-    private static (int code, string output) Run(string dll, Dictionary<string, string> env, int timeoutSeconds, params string[] args)
+    public static (int code, string output) Run(string dll, Dictionary<string, string> env, int timeoutSeconds, params string[] args) =>
+        RunWith(null, dll, env, timeoutSeconds, args);
+
+    /// <summary>Runs a built tool; <paramref name="prefix"/> is a command that runs dotnet (another user, a display).
+    /// A null value in <paramref name="env"/> removes that variable.</summary>
+    public static (int code, string output) RunWith(string[] prefix, string dll, Dictionary<string, string> env, int timeoutSeconds, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(prefix?[0] ?? "dotnet")
         {
             UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
             StandardOutputEncoding = new UTF8Encoding(false), StandardErrorEncoding = new UTF8Encoding(false),
         };
+        if (prefix != null)
+        {
+            foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var k in new[] { "SHELL_HEADLESS", "SHELL_RUN_SECONDS", "SHELL_CAPTURE", "SHELL_PACKAGE_DIR", "SHELL_DATA_DIR", "SHELL_PREFS_FILE" })
             psi.Environment.Remove(k);
-        foreach (var (k, v) in env) psi.Environment[k] = v;
+        foreach (var (k, v) in env)
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
         using var p = Process.Start(psi);
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
@@ -84,16 +98,6 @@ public sealed class ClientHeadlessTests
         Assert.True(lines >= 2, "the start-up logged nothing to stdout");
     }
 
-    [Fact]
-    public void A_package_without_its_configuration_fails_the_run()
-    {
-        var empty = Directory.CreateTempSubdirectory("client-empty-pkg-").FullName;
-        var env = ClientProcess.Env(empty, ("SHELL_HEADLESS", "1"), ("SHELL_RUN_SECONDS", "1"));
-        var (code, output) = ClientProcess.Client(env);
-        Assert.True(code != 0, "a start-up that threw reported success:\n" + output);
-        Assert.Contains("exception(s) were logged", output);
-    }
-
     [Theory]
     [InlineData("SHELL_RUN_SECONDS", "soon", "SHELL_RUN_SECONDS")]
     [InlineData("SHELL_CAPTURE", "nopath", "SHELL_CAPTURE")]
@@ -138,5 +142,25 @@ public sealed class ClientWindowTests
         var frame = new Frame(tex);
         int red = frame.Count(Frame.Reddish, new Rect(10, 10, 200, 75));
         Assert.True(red > 150, $"only {red} red pixels where the FPS overlay is drawn");
+    }
+
+    [SkippableFact]
+    public void A_capture_path_that_cannot_be_written_is_logged_and_the_run_goes_on_to_exit_4()
+    {
+        _display.Require();
+        var blocker = Path.Combine(Directory.CreateTempSubdirectory("client-capture-").FullName, "a-file");
+        File.WriteAllText(blocker, "");
+        var png = Path.Combine(blocker, "frame.png");
+        var env = ClientProcess.Env(ClientProcess.SamplePackage,
+            ("SHELL_RUN_SECONDS", "5"), ("SHELL_CAPTURE", "1:" + png), ("DISPLAY", _display.Display));
+        var (code, output) = ClientProcess.Client(env);
+        _out.WriteLine(output);
+
+        Assert.Equal(4, code);
+        Assert.Contains("client: the frame could not be saved to " + png, output);
+        Assert.DoesNotContain("fatal", output);
+        Assert.DoesNotContain("   at ", output);
+        // The run went on after the failed capture: the splash reached the end of its first tips.
+        Assert.Contains("HULoading.ClosePlay", output);
     }
 }

@@ -5,9 +5,6 @@ namespace Desktop.Tests;
 
 public sealed class LayoutTests
 {
-    // Every character 10 px wide keeps the expected lines readable.
-    private static float Ten(int cp) => 10;
-
     [Theory]
     [InlineData("hello world", 1000, true, new[] { "hello world" })]
     [InlineData("hello world", 60, true, new[] { "hello", "world" })]
@@ -19,11 +16,15 @@ public sealed class LayoutTests
     [InlineData("a\nb", 1000, false, new[] { "a", "b" })]
     [InlineData("  indented\nx", 1000, true, new[] { "  indented", "x" })]
     [InlineData("", 100, true, new[] { "" })]
+    // Thai and Myanmar have no spaces between words: lines end at word boundaries, never inside a word.
+    [InlineData("ภาษาไทยง่ายนิดเดียว", 80, true, new[] { "ภาษาไทย", "ง่ายนิด", "เดียว" })]
+    [InlineData("မြန်မာစာ", 40, true, new[] { "မြန်မာ", "စာ" })]
     public void Lines_break_at_new_lines_and_where_the_width_runs_out(string text, float width, bool wrap, string[] expected)
     {
-        var lines = TextLayout.Break(text, width, wrap, Ten);
-        Assert.Equal(expected, lines.Select(l => l.Text));
-        Assert.All(lines, l => Assert.Equal(l.Text.EnumerateRunes().Count() * 10f, l.Width));
+        // Every text element (a letter with its marks) is 10 px wide.
+        static float Ten(string s) => System.Globalization.StringInfo.ParseCombiningCharacters(s).Length * 10;
+        var lines = wrap ? TextShaper.Wrap(text, width, Ten) : text.Split('\n').ToList();
+        Assert.Equal(expected, lines);
     }
 
     [Theory]
@@ -50,33 +51,5 @@ public sealed class LayoutTests
     public void The_window_is_the_design_size_scaled_down_to_the_monitor(int mw, int mh, int w, int h)
     {
         Assert.Equal((w, h), DesktopWindow.FitToMonitor(mw, mh));
-    }
-
-    [Fact]
-    public void A_face_of_a_font_collection_becomes_a_standalone_font_with_its_metrics()
-    {
-        var path = Engine.Font.DefaultCjk?.FilePath;
-        Assert.True(path != null, "no CJK font installed (fonts-noto-cjk)");
-        var f = FontFile.Load(path);
-        uint tag = (uint)(f.Data[0] << 24 | f.Data[1] << 16 | f.Data[2] << 8 | f.Data[3]);
-        Assert.True(tag is 0x4F54544F or 0x00010000, $"starts with 0x{tag:x8}, not a font's table directory");
-        Assert.True(f.UnitsPerEm > 0);
-        Assert.True(f.Ascender > 0 && f.Descender < 0);
-        Assert.InRange(f.PixelHeightPerEm, 1.0f, 2.0f);
-    }
-
-    [Fact]
-    public void Anything_but_a_font_is_refused()
-    {
-        var file = Path.GetTempFileName();
-        try
-        {
-            File.WriteAllText(file, "not a font at all, just text");
-            Assert.Throws<InvalidDataException>(() => FontFile.Load(file));
-        }
-        finally
-        {
-            File.Delete(file);
-        }
     }
 }

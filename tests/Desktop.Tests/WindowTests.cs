@@ -112,16 +112,16 @@ public sealed class WindowTests : IClassFixture<WindowTests.WindowHolder>, IDisp
         Assert.InRange(inkWidth, refWidth * 0.85, refWidth * 1.15);
         Assert.InRange(inkHeight, 30, 60);
 
-        // A steady text reuses its atlas; new characters grow it once.
-        int builds = w.FontAtlasBuilds;
+        // A steady text reuses its shaped line; a new text is made once.
+        int builds = w.TextLineBuilds;
         for (int i = 0; i < 3; i++) w.Frame();
-        Assert.Equal(builds, w.FontAtlasBuilds);
+        Assert.Equal(builds, w.TextLineBuilds);
         Runtime.AllBehaviours.OfType<Overlay>().Single().Text = CjkText + "完成";
         for (int i = 0; i < 3; i++) w.Frame();
-        Assert.True(w.FontAtlasBuilds > builds);
-        int builds2 = w.FontAtlasBuilds;
+        Assert.True(w.TextLineBuilds > builds);
+        int builds2 = w.TextLineBuilds;
         w.Frame();
-        Assert.Equal(builds2, w.FontAtlasBuilds);
+        Assert.Equal(builds2, w.TextLineBuilds);
         var wider = new Frame(w.Capture()).InkBox(Frame.Lit, CjkRect).width;
         Assert.True(wider > inkWidth + 60, $"ink {wider} after adding two characters, {inkWidth} before");
     }

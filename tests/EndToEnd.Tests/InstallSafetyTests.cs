@@ -72,7 +72,7 @@ public sealed class InstallSafetyTests : IAsyncLifetime
         Assert.False(Installed("1.0.1"));
         Assert.False(File.Exists(_w.DataFile("version.txt")) && _w.DataText("version.txt") != "1.0.0");
         Assert.False(File.Exists(_w.DataFile(NotesPath)));
-        Assert.Empty(ServedEntries().Keys.Where(n => n != "version.txt" && File.Exists(_w.DataFile(n))));
+        Assert.DoesNotContain(ServedEntries().Keys, n => n != "version.txt" && File.Exists(_w.DataFile(n)));
 
         // The process is killed here; the gate then lets the old version play: it plays as it was.
         _w.Server.ClearFaults();
@@ -80,7 +80,7 @@ public sealed class InstallSafetyTests : IAsyncLifetime
         _w.StartClient();
         Until(InGame, "the game entered");
         Assert.False(Installed("1.0.1"));
-        Assert.Empty(ServedEntries().Keys.Where(n => n != "version.txt" && File.Exists(_w.DataFile(n))));
+        Assert.DoesNotContain(ServedEntries().Keys, n => n != "version.txt" && File.Exists(_w.DataFile(n)));
 
         // The next check that offers the update installs every file of it.
         _w.Gate("""{"default": {"updateType": "auto"}}""");

@@ -69,6 +69,13 @@ public sealed class NetworkManagerHttpTests : IDisposable
     }
 
     [Fact]
+    public void A_form_value_keeps_its_equals_signs()
+    {
+        Call(cb => _net.Post(_server.Url + "/f", "sig=YWI==&n=1", cb));
+        Assert.Equal("sig=YWI%3D%3D&n=1", Only().Text);
+    }
+
+    [Fact]
     public void An_encoded_post_is_sent_verbatim()
     {
         Call(cb => _net.PostFromEncoded(_server.Url + "/e", "x=1%202&y", cb, 5));

@@ -70,7 +70,7 @@ public sealed class PublishTests : IAsyncLifetime
     [InlineData(2, "--version")]
     [InlineData(2)]
     [InlineData(2, "--version", "1.0.3", "--bogus")]
-    [InlineData(1, "--version", "1.0")]
+    [InlineData(2, "--version", "1.0")]
     public void The_command_line_checks_its_arguments(int code, params string[] options)
     {
         var args = new[] { "publish", _w.Game, _w.Content }.Concat(options).ToArray();

@@ -128,6 +128,9 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         Until(() => _w.Server.Requests.Count(r => r.Path == "/1.0.1/" + readme) >= 3, "_w.Server.Requests.Count(r => r.Path == \"/1.0.1/\" + readme) >= 3");
         Assert.Equal(0, _w.CountStep("Main.FinishHotUpdate"));
         Assert.True(_w.CountStepPrefix("HULoading.AlertUpdateError") >= 2);
+        // The failures of every pass share one alert, and it says something.
+        var alert = Assert.Single(Engine.UI.GRoot.inst.GetChildren().OfType<UI_Alert>());
+        Assert.Equal("unknown error check", alert.m_content.text);
 
         _w.Server.ClearFaults();
         _w.UntilStep("Main.FinishHotUpdate");

@@ -5,7 +5,9 @@ namespace HotUpdateArt;
 
 /// <summary>
 /// The default loading picture at the design size: a dusk sky over layered mountains, a castle on a cliff
-/// against the afterglow, embers drifting up from the valley, the title, and a dark foot for the status lines.
+/// against the afterglow, embers drifting up from the valley and a dark foot for the status lines. It carries
+/// no painted text: a picture is mirrored for right-to-left languages, so the title is a picture of its own
+/// (<see cref="DrawTitle"/>) laid over it by the loading screen.
 /// </summary>
 internal static class Background
 {
@@ -26,7 +28,6 @@ internal static class Background
         Castle(c);
         Foreground(c);
         Embers(c);
-        Title(c);
         Shade(c);
         Grain(c, new SKRect(0, 0, W, H), 1334, 10, 60000);
         c.Flush();
@@ -345,6 +346,22 @@ internal static class Background
             core.Color = Hex("#ffd27a", a);
             c.DrawCircle(x, y, r, core);
         }
+    }
+
+    /// <summary>Top of the title picture in the background's coordinates.</summary>
+    public const int TitleTop = 200;
+    public const int TitleHeight = 240;
+
+    /// <summary>The title and subtitle on clear ground, the width of the background and <see cref="TitleHeight"/> high.</summary>
+    public static SKBitmap DrawTitle()
+    {
+        var bmp = new SKBitmap(new SKImageInfo(W, TitleHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColors.Transparent);
+        c.Translate(0, -TitleTop);
+        Title(c);
+        c.Flush();
+        return bmp;
     }
 
     private static void Title(SKCanvas c)

@@ -3,14 +3,49 @@ using SkiaSharp;
 namespace HotUpdateArt;
 
 /// <summary>
-/// Writes loading_bg.jpg and UI/HotUpdate_atlas0.png (argument "lobby [DIR]": the sample game's Main_atlas0.png). Every random choice comes from fixed seeds, so the same
+/// Writes loading_bg.jpg, UI/HotUpdate_atlas0.png and the title picture UI/HotUpdate_atlas1.png (argument "lobby [DIR]": the sample game's Main_atlas0.png). Every random choice comes from fixed seeds, so the same
 /// SkiaSharp version draws the same bytes.
 /// </summary>
 public static class Program
 {
+    public const string Usage =
+        "usage:\n" +
+        "  HotUpdateArt [OUT_DIR]       loading_bg.jpg, UI/HotUpdate_atlas0.png and UI/HotUpdate_atlas1.png (the title)\n" +
+        "                               (default: src/Shell/BuiltinResources)\n" +
+        "  HotUpdateArt lobby [OUT_DIR] the sample lobby's Main_atlas0.png (default: the sample game's main_atlas folder)\n" +
+        "exit status: 0 written, 1 failed, 2 bad arguments";
+
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "lobby") return Lobby(args.Length > 1 ? args[1] : null);
+        if (args.Any(a => a is "-h" or "--help"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        // An option is never a folder name: "--out" would otherwise become a folder of that name.
+        if (args.FirstOrDefault(a => a.StartsWith('-')) is { } option) return Bad($"unknown option '{option}'");
+        bool lobby = args.Length > 0 && args[0] == "lobby";
+        if (args.Length > (lobby ? 2 : 1)) return Bad("too many arguments");
+        try
+        {
+            return lobby ? Lobby(args.Length > 1 ? args[1] : null) : Loading(args);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int Bad(string message)
+    {
+        Console.Error.WriteLine("error: " + message);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+
+    private static int Loading(string[] args)
+    {
         string outDir = args.Length > 0 ? args[0] : Path.Combine(FindRepoRoot(), "src", "Shell", "BuiltinResources");
         Directory.CreateDirectory(Path.Combine(outDir, "UI"));
 
@@ -18,6 +53,8 @@ public static class Program
             Save(bg, Path.Combine(outDir, "loading_bg.jpg"), SKEncodedImageFormat.Jpeg, 90);
         using (var atlas = Atlas.Draw())
             Save(atlas, Path.Combine(outDir, "UI", "HotUpdate_atlas0.png"), SKEncodedImageFormat.Png, 100);
+        using (var title = Background.DrawTitle())
+            Save(title, Path.Combine(outDir, "UI", "HotUpdate_atlas1.png"), SKEncodedImageFormat.Png, 100);
 
         foreach (var (name, r) in Atlas.Regions)
             Console.WriteLine($"{name,-12} [{r.Left}, {r.Top}, {r.Width}, {r.Height}]");

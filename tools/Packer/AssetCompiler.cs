@@ -32,6 +32,7 @@ internal sealed class AssetCompiler
         [".wav"] = AssetKind.Audio, [".ogg"] = AssetKind.Audio,
         [".anim"] = AssetKind.Animation,
         [".controller"] = AssetKind.AnimatorController,
+        [".gltf"] = AssetKind.Model, [".glb"] = AssetKind.Model,
     };
 
     public static string SupportedExtensions => string.Join(" ", Kinds.Keys.OrderBy(k => k, StringComparer.Ordinal));
@@ -80,6 +81,10 @@ internal sealed class AssetCompiler
                 CheckComponents(root, label);
                 return Serialize(Rewrite(root, a, deps, label));
             }
+            case AssetKind.Model:
+                try { SkinnedModel.FromGltf(bytes, a.Name); }
+                catch (FormatException e) { throw new PackException($"{label}: {e.Message}"); }
+                return bytes;
             case AssetKind.Material:
             case AssetKind.AnimatorController:
                 return Serialize(Rewrite(Json(bytes, label), a, deps, label));

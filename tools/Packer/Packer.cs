@@ -34,6 +34,7 @@ public static class Packer
 
         var game = Path.GetFullPath(o.GameDir);
         var target = Path.GetFullPath(o.PackageDir).TrimEnd('/', '\\');
+        if (!Directory.Exists(game)) throw new PackException($"'{o.GameDir}' does not exist");
         if (!Directory.Exists(Path.Combine(game, BundleResourcesDir)))
             throw new PackException($"'{o.GameDir}' is not an authoring folder: {BundleResourcesDir} is missing");
         if (IsInside(game, target) || IsInside(target, game))
@@ -183,12 +184,21 @@ public static class Packer
         log?.WriteLine($"bundles: {writers.Count} + manifest '{o.Platform}'");
 
         // 7. The network protocol archive, dressed as the client expects it.
-        if (archiveFiles.Count > 0)
+        var protocol = ProtocolStep.Compile(game, archiveFiles, log);
+        if (protocol != null) archiveFiles.Add(protocol.Value);
+        try
         {
-            var zipPath = Path.Combine(outDir, LuaArchiveName);
-            Directory.CreateDirectory(Path.GetDirectoryName(zipPath)!);
-            File.WriteAllBytes(zipPath, BundleFile.Escape(BuildZip(archiveFiles)));
-            log?.WriteLine($"lua archive: {archiveFiles.Count} files in {LuaArchiveName}");
+            if (archiveFiles.Count > 0)
+            {
+                var zipPath = Path.Combine(outDir, LuaArchiveName);
+                Directory.CreateDirectory(Path.GetDirectoryName(zipPath)!);
+                File.WriteAllBytes(zipPath, BundleFile.Escape(BuildZip(archiveFiles)));
+                log?.WriteLine($"lua archive: {archiveFiles.Count} files in {LuaArchiveName}");
+            }
+        }
+        finally
+        {
+            ProtocolStep.Cleanup(protocol);
         }
 
         // 8. The version list of everything in the package.

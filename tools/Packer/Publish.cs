@@ -47,8 +47,7 @@ public sealed class PublishResult
 /// </summary>
 public static class Publisher
 {
-    public const string Usage =
-        "usage:\n" +
+    public const string CommandUsage =
         "  Packer publish GAME_DIR CONTENT_ROOT --version X.Y.Z [--pre-release] [--stage STAGE] [--base PACKAGE_DIR]";
 
     public static int Run(string[] a, TextWriter stdout, TextWriter stderr)
@@ -72,18 +71,15 @@ public static class Publisher
         }
         if (positional.Count != 2) return Bad(stderr, "publish takes GAME_DIR and CONTENT_ROOT");
         if (o.Version == null) return Bad(stderr, "publish needs --version X.Y.Z");
+        if (PackerCli.CheckCommon(positional[0], o.Version, o.Stage) is { } wrong) return Bad(stderr, wrong);
+        if (o.BasePackage != null && !Directory.Exists(o.BasePackage)) return Bad(stderr, $"--base '{o.BasePackage}' does not exist");
         o.GameDir = positional[0];
         o.ContentRoot = positional[1];
         Publish(o);
         return 0;
     }
 
-    private static int Bad(TextWriter stderr, string message)
-    {
-        stderr.WriteLine("error: " + message);
-        stderr.WriteLine(Usage);
-        return 2;
-    }
+    private static int Bad(TextWriter stderr, string message) => PackerCli.Bad(stderr, message, CommandUsage);
 
     public static PublishResult Publish(PublishOptions o)
     {
@@ -110,6 +106,10 @@ public static class Publisher
             var earlier = EarlierLists(root, o.Version, o.Platform);
 
             var versionDir = Path.Combine(root, o.Version);
+            var listed = Path.Combine(versionDir, "Bundles", o.Platform,
+                o.PreRelease ? VersionListFormat.PreReleaseFileName(o.Version) : VersionListFormat.FileName);
+            if (File.Exists(listed))
+                o.Progress?.WriteLine($"publish: {o.Version} is already published in {versionDir}; replacing it");
             var published = new List<FileVersion>();
             foreach (var f in packed.Files)
             {

@@ -58,6 +58,15 @@ end)
 local shown, why = pcall(function() require("UI/Lobby").Show() end)
 if not shown then Log.Warning("Lobby: not shown: " .. tostring(why)) end
 
+step("language", function()
+    -- The UI packages' translated strings come from the string table of the language.
+    Corvane.ResMgr.Instance:SetLanguage("en")
+    Log.Info("Init: language en")
+end)
+
+-- The game server: log in and show what it sends in the lobby.
+step("network", function() require("Net/Network").Start() end)
+
 -- The shell raises this event once the advertising identifier is known.
 Corvane.LuaEvent.AddEvent("SetAdVertisingID", function(id)
     Log.Info("Init: advertising id '" .. tostring(id) .. "'")

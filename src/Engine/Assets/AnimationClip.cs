@@ -4,29 +4,76 @@ namespace Engine;
 
 public enum WrapMode { Default = 0, Once = 1, Loop = 2, PingPong = 4, ClampForever = 8 }
 
-/// <summary>Keyframes of one value, evaluated with linear interpolation and clamped at both ends.</summary>
+/// <summary>
+/// Keyframes of one value with Hermite tangents (units of value per second), clamped at both ends. A curve
+/// without keys evaluates to 1, so an empty ease curve leaves a tween at its end value.
+/// </summary>
 public sealed class AnimationCurve
 {
-    public readonly record struct Keyframe(float time, float value);
+    public readonly record struct Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f);
 
-    private readonly Keyframe[] _keys;
+    private readonly List<Keyframe> _keys = new();
 
-    public AnimationCurve(params Keyframe[] keys) => _keys = (keys ?? Array.Empty<Keyframe>()).OrderBy(k => k.time).ToArray();
+    public AnimationCurve() { }
+
+    /// <summary>An empty curve (for scripts, which call this rather than a constructor).</summary>
+    public static AnimationCurve Create() => new();
+
+    public AnimationCurve(params Keyframe[] keys)
+    {
+        if (keys != null) foreach (var k in keys) Insert(k);
+    }
+
+    /// <summary>Straight segments between the points: each tangent is the slope of its segment.</summary>
+    public static AnimationCurve Linear(IEnumerable<(float time, float value)> points)
+    {
+        var p = points.OrderBy(k => k.time).ToArray();
+        var keys = new Keyframe[p.Length];
+        for (int i = 0; i < p.Length; i++)
+        {
+            float inT = i > 0 ? Slope(p[i - 1], p[i]) : 0f;
+            float outT = i < p.Length - 1 ? Slope(p[i], p[i + 1]) : 0f;
+            keys[i] = new Keyframe(p[i].time, p[i].value, inT, outT);
+        }
+        return new AnimationCurve(keys);
+
+        static float Slope((float time, float value) a, (float time, float value) b) =>
+            b.time > a.time ? (b.value - a.value) / (b.time - a.time) : 0f;
+    }
 
     public IReadOnlyList<Keyframe> keys => _keys;
-    public int length => _keys.Length;
+    public int length => _keys.Count;
+
+    /// <summary>Adds a key with flat tangents; returns its index.</summary>
+    public int AddKey(float time, float value) => Insert(new Keyframe(time, value));
+
+    public int AddKey(float time, float value, float inTangent, float outTangent) => Insert(new Keyframe(time, value, inTangent, outTangent));
+
+    private int Insert(Keyframe k)
+    {
+        if (float.IsNaN(k.time) || float.IsNaN(k.value)) throw new ArgumentException("a key needs a time and a value");
+        int i = 0;
+        while (i < _keys.Count && _keys[i].time < k.time) i++;
+        if (i < _keys.Count && _keys[i].time == k.time) _keys[i] = k;
+        else _keys.Insert(i, k);
+        return i;
+    }
 
     public float Evaluate(float time)
     {
-        if (_keys.Length == 0) return 0f;
+        int n = _keys.Count;
+        if (n == 0) return 1f;
         if (time <= _keys[0].time) return _keys[0].value;
-        if (time >= _keys[^1].time) return _keys[^1].value;
+        if (time >= _keys[n - 1].time) return _keys[n - 1].value;
         int hi = 1;
         while (_keys[hi].time < time) hi++;
         var a = _keys[hi - 1];
         var b = _keys[hi];
         float span = b.time - a.time;
-        return span <= 0 ? b.value : a.value + (b.value - a.value) * ((time - a.time) / span);
+        if (span <= 0) return b.value;
+        float s = (time - a.time) / span, s2 = s * s, s3 = s2 * s;
+        return (2 * s3 - 3 * s2 + 1) * a.value + (s3 - 2 * s2 + s) * a.outTangent * span
+             + (-2 * s3 + 3 * s2) * b.value + (s3 - s2) * b.inTangent * span;
     }
 }
 
@@ -87,9 +134,8 @@ public sealed class AnimationClip : EngineObject
         };
         foreach (var c in o["curves"]?.AsArray() ?? new JsonArray())
         {
-            var keys = (c["keys"]?.AsArray() ?? new JsonArray())
-                .Select(k => new AnimationCurve.Keyframe((float)k[0], (float)k[1])).ToArray();
-            clip.SetCurve((string)c["path"] ?? "", (string)c["property"] ?? throw new FormatException("a curve needs a property"), new AnimationCurve(keys));
+            var keys = (c["keys"]?.AsArray() ?? new JsonArray()).Select(k => ((float)k[0], (float)k[1]));
+            clip.SetCurve((string)c["path"] ?? "", (string)c["property"] ?? throw new FormatException("a curve needs a property"), AnimationCurve.Linear(keys));
         }
         if (o["length"] is JsonNode len) clip.length = (float)len;
         return clip;

@@ -16,6 +16,7 @@ internal static class AssetDecoder
         AssetKind.Animation => AnimationClip.Decode(payload),
         AssetKind.AnimatorController => RuntimeAnimatorController.Decode(bundle, name, payload),
         AssetKind.Manifest => AssetBundleManifest.Decode(payload),
+        AssetKind.Model => SkinnedModel.FromGltf(payload, name),
         _ => throw new FormatException($"unknown asset kind {(int)kind}"),
     };
 

@@ -12,6 +12,8 @@ public enum AssetKind : byte
     Animation = 7,
     AnimatorController = 8,
     Manifest = 9,
+    /// <summary>A skinned glTF/GLB model.</summary>
+    Model = 10,
 }
 
 public static class AssetKinds
@@ -28,6 +30,7 @@ public static class AssetKinds
         AssetKind.Animation => typeof(AnimationClip),
         AssetKind.AnimatorController => typeof(RuntimeAnimatorController),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.Model => typeof(SkinnedModel),
         _ => null,
     };
 

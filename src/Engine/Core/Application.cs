@@ -82,7 +82,17 @@ public static class Application
             if (s_persistent == null)
             {
                 var p = Environment.GetEnvironmentVariable("SHELL_DATA_DIR") is { Length: > 0 } d ? Path.GetFullPath(d) : DefaultDataDir();
-                Directory.CreateDirectory(p);
+                try
+                {
+                    Directory.CreateDirectory(p);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The system's own text names a file in the way as "already exists": say what is wrong instead.
+                    throw new IOException(File.Exists(p)
+                        ? $"the data directory {p} is a file, not a folder"
+                        : $"the data directory {p} cannot be created: {e.Message}", e);
+                }
                 s_persistent = Norm(p);
             }
             return s_persistent;

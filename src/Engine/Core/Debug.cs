@@ -19,6 +19,9 @@ public static class Debug
     /// <summary>Also write every line to standard output (the desktop player turns this on).</summary>
     public static bool EchoToStdout { get; set; }
 
+    /// <summary>A development build: SHELL_DEBUG_BUILD=1 at start, or set by the host.</summary>
+    public static bool isDebugBuild { get; set; } = Environment.GetEnvironmentVariable("SHELL_DEBUG_BUILD") == "1";
+
     public static void Log(object message) => Write(LogType.Log, message?.ToString() ?? "Null", null);
     public static void Log(object message, EngineObject context) => Write(LogType.Log, message?.ToString() ?? "Null", null);
     public static void LogFormat(string format, params object[] args) => Write(LogType.Log, string.Format(format, args), null);

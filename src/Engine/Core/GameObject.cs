@@ -63,10 +63,36 @@ public sealed class GameObject : EngineObject
     /// <summary>Called when this object's effective activity flipped (its own flag or an ancestor's).</summary>
     internal void PropagateActive(bool nowActive)
     {
-        foreach (var c in _components.ToArray())
-            if (c is Behaviour b) b.OnHierarchyActiveChanged(nowActive);
-        foreach (var child in transform.Children.ToArray())
-            if (child.gameObject._activeSelf) child.gameObject.PropagateActive(nowActive);
+        // Snapshots from a pool: callbacks may add or remove components and children, and pooled objects are
+        // shown and hidden thousands of times a second.
+        int n = _components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(comps);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (comps[i] is Behaviour b) b.OnHierarchyActiveChanged(nowActive);
+        }
+        finally
+        {
+            Array.Clear(comps, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(comps);
+        }
+        var children = transform.Children;
+        int m = children.Count;
+        if (m == 0) return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        children.CopyTo(kids);
+        try
+        {
+            for (int i = 0; i < m; i++)
+                if (kids[i].gameObject._activeSelf) kids[i].gameObject.PropagateActive(nowActive);
+        }
+        finally
+        {
+            Array.Clear(kids, 0, m);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

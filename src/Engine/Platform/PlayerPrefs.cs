@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Persistent key-value preferences in an SQLite file. Every set is committed before it returns, so a killed
-/// process loses nothing that was set. Reads come from an in-memory copy loaded once.
+/// process loses nothing that was set. Reads come from an in-memory copy loaded once. When the file cannot be
+/// written, the preferences of the run are kept in memory only (one warning says so).
 /// </summary>
 public static class PlayerPrefs
 {
@@ -32,20 +33,49 @@ public static class PlayerPrefs
 
     private static void Open()
     {
-        if (s_db != null) return;
+        if (s_cache != null) return;
         Batteries_V2.Init();
         var path = FilePath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Check(raw.sqlite3_open(path, out s_db), "open " + path);
-        Exec("PRAGMA journal_mode=WAL");
-        Exec("PRAGMA synchronous=FULL");
-        Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL)");
         s_cache = new Dictionary<string, (int, string)>(StringComparer.Ordinal);
-        Check(raw.sqlite3_prepare_v2(s_db, "SELECT key, type, value FROM prefs", out sqlite3_stmt st), "read");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            Check(raw.sqlite3_open(path, out s_db), "open " + path);
+            if (raw.sqlite3_db_readonly(s_db, "main") == 1) throw new IOException("the file is read-only");
+            Exec("PRAGMA journal_mode=WAL");
+            Exec("PRAGMA synchronous=FULL");
+            Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL)");
+            Load(s_db, s_cache);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only or unwritable data directory must not stop the game: what the file holds is still read,
+            // and this run's changes live in memory.
+            s_db?.Dispose();
+            s_db = null;
+            s_cache.Clear();
+            if (File.Exists(path) && raw.sqlite3_open_v2(path, out sqlite3 ro, raw.SQLITE_OPEN_READONLY, null) == raw.SQLITE_OK)
+            {
+                using (ro)
+                {
+                    try { Load(ro, s_cache); } catch (IOException) { s_cache.Clear(); }
+                }
+            }
+            Debug.LogWarning($"preferences: {path} cannot be written ({e.Message}); this run keeps its preferences in memory");
+        }
+    }
+
+    private static void Load(sqlite3 db, Dictionary<string, (int, string)> into)
+    {
+        if (raw.sqlite3_prepare_v2(db, "SELECT key, type, value FROM prefs", out sqlite3_stmt st) != raw.SQLITE_OK)
+        {
+            st.Dispose();
+            throw new IOException("preferences: read failed: " + raw.sqlite3_errmsg(db).utf8_to_string());
+        }
         using (st)
         {
             while (raw.sqlite3_step(st) == raw.SQLITE_ROW)
-                s_cache[raw.sqlite3_column_text(st, 0).utf8_to_string()] =
+                into[raw.sqlite3_column_text(st, 0).utf8_to_string()] =
                     (raw.sqlite3_column_int(st, 1), raw.sqlite3_column_text(st, 2).utf8_to_string());
         }
     }
@@ -75,6 +105,11 @@ public static class PlayerPrefs
         lock (Gate)
         {
             Open();
+            if (s_db == null)
+            {
+                s_cache[key] = (type, value);
+                return;
+            }
             Check(raw.sqlite3_prepare_v2(s_db, "INSERT OR REPLACE INTO prefs(key, type, value) VALUES(?1, ?2, ?3)", out sqlite3_stmt st), "write");
             using (st)
             {
@@ -116,6 +151,11 @@ public static class PlayerPrefs
         lock (Gate)
         {
             Open();
+            if (s_db == null)
+            {
+                s_cache.Remove(key ?? "");
+                return;
+            }
             Check(raw.sqlite3_prepare_v2(s_db, "DELETE FROM prefs WHERE key = ?1", out sqlite3_stmt st), "delete");
             using (st)
             {
@@ -131,7 +171,7 @@ public static class PlayerPrefs
         lock (Gate)
         {
             Open();
-            Exec("DELETE FROM prefs");
+            if (s_db != null) Exec("DELETE FROM prefs");
             s_cache.Clear();
         }
     }

@@ -77,15 +77,12 @@ public class Texture2D : EngineObject
     {
         try
         {
-            using var src = SKBitmap.Decode(data);
-            if (src == null) return null;
-            var info = new SKImageInfo(src.Width, src.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            var dst = new SKBitmap(info);
-            if (!src.CopyTo(dst, SKColorType.Rgba8888))
-            {
-                using var canvas = new SKCanvas(dst);
-                canvas.DrawBitmap(src, 0, 0);
-            }
+            // Decoded straight into straight (unpremultiplied) RGBA: a copy of a premultiplied decode keeps the
+            // premultiplied values and darkens every semi-transparent pixel.
+            using var codec = SKCodec.Create(new MemoryStream(data));
+            if (codec == null) return null;
+            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var dst = SKBitmap.Decode(codec, info);
             return dst;
         }
         catch (Exception)

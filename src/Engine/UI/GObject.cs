@@ -54,6 +54,7 @@ public class GObject
     {
         w = Math.Max(0, w);
         h = Math.Max(0, h);
+        _fullScreen = false;
         if (w == _width && h == _height) return;
         float ow = _width, oh = _height;
         _width = w;
@@ -159,7 +160,11 @@ public class GObject
     {
         var r = GRoot.inst;
         SetSize(r.width, r.height);
+        _fullScreen = true;
     }
+
+    // Made full screen and not sized since: a child of the root follows it when the screen changes size.
+    internal bool _fullScreen;
 
     /// <summary>Centres the object in its parent (or the UI root when it has none).</summary>
     public void Center()

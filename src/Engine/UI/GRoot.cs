@@ -72,6 +72,12 @@ public sealed class GRoot : GComponent
             };
         else s_scale = 1;
         SetSize(sw / s_scale, sh / s_scale);
+        foreach (var c in GetChildren())
+            if (c._fullScreen)
+            {
+                c.SetSize(width, height);
+                c._fullScreen = true;
+            }
     }
 
     private void OnScreenResized(int w, int h) => ApplyContentScale();

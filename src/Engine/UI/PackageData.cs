@@ -3,6 +3,9 @@ using System.Text.Json.Serialization;
 
 namespace Engine.UI;
 
+// The JSON reader assigns these fields by reflection.
+#pragma warning disable CS0649
+
 // The package description as read from JSON (format documented on UIPackage). Fields mirror the JSON keys;
 // the resolved parts (controller references, page indexes, parsed colours) are filled in by Validate.
 

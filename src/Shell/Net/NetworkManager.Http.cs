@@ -7,7 +7,17 @@ namespace Corvane;
 // The HTTP POST helpers. Every callback receives (error text, response body); the error text is "" on success.
 public partial class NetworkManager : Behaviour
 {
-    public static NetworkManager Instance { get; private set; }
+    // The component outlives restarts, so the kept scope holds it.
+    private sealed class Holder { public NetworkManager Instance; }
+
+    private static NetworkManager s_instance
+    {
+        get => ClientSession.Kept.Get<Holder>().Instance;
+        set => ClientSession.Kept.Get<Holder>().Instance = value;
+    }
+
+    /// <summary>The live manager; Lua reaching for it before any exists gets one on a persistent object of its own.</summary>
+    public static NetworkManager Instance => IsAlive(s_instance) ? s_instance : Ensure();
 
     /// <summary>Seconds allowed to <see cref="Post"/> and <see cref="PostCheckId"/>.</summary>
     public int timeout = 4;
@@ -17,18 +27,21 @@ public partial class NetworkManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        s_instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (s_instance != this) return;
+        s_instance = null;
+        ClientSession.Current.Peek<NetState>()?.Socket.OnRemove();
+        Log.Info("~NetworkManager was destroy");
     }
 
     /// <summary>The live manager; one is created on a persistent object of its own when the scene has none.</summary>
     internal static NetworkManager Ensure()
     {
-        if (IsAlive(Instance)) return Instance;
+        if (IsAlive(s_instance)) return s_instance;
         var go = new GameObject("NetworkManager");
         DontDestroyOnLoad(go);
         return go.AddComponent<NetworkManager>();
@@ -40,8 +53,9 @@ public partial class NetworkManager : Behaviour
         var form = new List<KeyValuePair<string, string>>();
         foreach (var piece in (data ?? "").Split('&'))
         {
-            var kv = piece.Split('=');
-            form.Add(new(kv[0], kv.Length > 1 ? kv[1] : ""));
+            // Only the first "=" separates name and value: a Base64 value keeps its padding.
+            int eq = piece.IndexOf('=');
+            form.Add(eq < 0 ? new(piece, "") : new(piece[..eq], piece[(eq + 1)..]));
         }
         StartFormPost(url, form, callback);
     }

@@ -31,6 +31,9 @@ public static class HULoading
 
     private static Texture2D s_defaultBg { get => S.s_defaultBg; set => S.s_defaultBg = value; }
 
+    // The update-error alert on screen, reused while downloads keep failing.
+    private static UI_Alert s_errorAlert { get => S.s_errorAlert; set => S.s_errorAlert = value; }
+
     /// <summary>The upper status line as shown ("" while closed or never set).</summary>
     public static string UpText => ins?.m_txtUp?.text ?? "";
 
@@ -257,8 +260,15 @@ public static class HULoading
     private static void ShowError(string text)
     {
         Log.Info("CheckUpdate: UpdateApp");
+        // Retries report each failure again: the alert already shown takes the new text instead of a new one on top.
+        if (s_errorAlert is { isDisposed: false, parent: not null } shown && ins != null)
+        {
+            SetText(shown.m_content, text);
+            return;
+        }
         var alert = NewAlert();
         if (alert == null) return;
+        s_errorAlert = alert;
         SelectPage(alert, 1);
         SetTitle(alert.m_btnLeft, LoadingTip.GetTip("Ui_button_confirm2"));
         alert.m_btnLeft?.onClick.Add(QuitGame);
@@ -269,9 +279,10 @@ public static class HULoading
     /// <summary>The text an update error shows: the disk tip for a full disk, else the message in lower case.</summary>
     public static string CheckErrorMsg(string message, Exception error)
     {
+        // An empty text says no more than a missing one.
         string s = !string.IsNullOrEmpty(error?.Message)
             ? error.Message.ToLowerInvariant()
-            : (message ?? "Unknown Error Check").ToLowerInvariant();
+            : (string.IsNullOrWhiteSpace(message) ? "Unknown Error Check" : message).ToLowerInvariant();
         if (error != null && IsDiskFull(error.HResult)) return LoadingTip.GetTip("disk_memory_not_enough_tip");
         if (s.Contains("disk full") || s.Contains("failed to create file") || s.Contains("unable to write data")
             || s.Contains("no space left on device") || s.Contains("disk quota exceeded"))
@@ -399,5 +410,6 @@ public static class HULoading
         public bool packageAdded;
         public Dictionary<int, bool> reported = new();
         public Texture2D s_defaultBg;
+        public UI_Alert s_errorAlert;
     }
 }

@@ -18,9 +18,22 @@ public class KSGame : Behaviour
         SpriteAtlasManager.atlasRequested -= OnAtlasRequested;
         SpriteAtlasManager.atlasRequested += OnAtlasRequested;
         ResMgr.PreloadManifest();
-        LuaModule.Instance.CallScript("Init");
+        StartError = null;
+        try
+        {
+            LuaModule.Instance.CallScript("Init");
+        }
+        catch (Exception e)
+        {
+            // Kept for the start-up to tell the player; the step still fails as any other.
+            StartError = e;
+            throw;
+        }
         Log.Warning("重新初始化 init");
     }
+
+    /// <summary>Why the Lua game's "Init" did not run through; null when it did.</summary>
+    public Exception StartError { get; private set; }
 
     // Content that names an atlas it does not carry gets it from the bundle manager.
     private static void OnAtlasRequested(string atlasName, Action<SpriteAtlas> deliver)

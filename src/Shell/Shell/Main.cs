@@ -74,12 +74,17 @@ public class Main : Behaviour
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
         ApplyDebugConsoleRule();
         PrepareFpsOverlay();
+        Screen.Resized += OnScreenResized;
     }
 
     protected override void OnDestroy()
     {
+        Screen.Resized -= OnScreenResized;
         if (Instance == this) Instance = null;
     }
+
+    // A window turned from portrait to landscape (or back) matches the other side, so the design stays in view.
+    private void OnScreenResized(int width, int height) => setScreenMatch();
 
     private void ApplyDebugConsoleRule()
     {
@@ -166,7 +171,16 @@ public class Main : Behaviour
         LossTrack.Add(LossReason.prepare_first_launch_begin, "1");
         Log.Info("gotoGame!!!!!!");
         UiFramework.SetLoaderExtension(typeof(CustomUILoader));
-        if (gameObject.GetComponent<KSGame>() == null) gameObject.AddComponent<KSGame>();
+        var game = gameObject.GetComponent<KSGame>() ?? gameObject.AddComponent<KSGame>();
+        if (game.StartError is { } failed)
+        {
+            // Broken game scripts (a truncated bundle, a Lua error in Init): the player is told on the loading
+            // screen instead of being left in front of an empty frame.
+            var first = System.Text.RegularExpressions.Regex.Replace(failed.Message.Split('\n')[0], @"^\[string "".*?""\]:\d+: ", "");
+            Log.Error("the Lua game did not start: {0}", first);
+            HULoading.AlertUpdateError("the game could not start: " + first);
+            return;
+        }
         HULoading.packageAdded = false;
         HULoading.Close();
         LossTrack.Add(LossReason.prepare_first_launch_end, "1");

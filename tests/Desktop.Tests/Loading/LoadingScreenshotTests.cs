@@ -194,6 +194,37 @@ public sealed class LoadingScreenshotTests : IClassFixture<LoadingScreenshotTest
         AssertDrawsOnlyInside(w, frame, bar, 1000);
     }
 
+    [SkippableFact]
+    public void In_Arabic_the_picture_turns_but_the_title_reads_as_in_English_and_the_tip_is_drawn()
+    {
+        var w = Open("English");
+        var english = Draw(w);
+        var title = HULoading.ins.GetChild("title");
+        var titleRect = OnScreen(title);
+        // The picture itself carries no painted title: without the title element its place holds no gold letters.
+        title.visible = false;
+        var bare = Draw(w);
+        title.visible = true;
+        Assert.True(english.Count(Warm, titleRect) > 2000, "no gold title");
+        Assert.True(bare.Count(Warm, titleRect) < english.Count(Warm, titleRect) / 20, "the background has the title painted in");
+        HULoading.Close();
+
+        w = Open("Arabic");
+        HULoading.SetLoadingTip("下载资源文件");
+        var arabic = Draw(w);
+        Keep(w, "loading-arabic.png");
+        var inset = Box(titleRect.x + 4, titleRect.y + 4, titleRect.xMax - 4, titleRect.yMax - 4);
+        int titleChanged = Changed(english, arabic, inset);
+        int pictureChanged = Changed(english, arabic, titleRect, inside: false);
+        _out.WriteLine($"Arabic: {titleChanged} pixels of the title changed, {pictureChanged} elsewhere");
+        Assert.True(pictureChanged > english.Width * english.Height / 10, "the picture was not mirrored");
+        Assert.True(titleChanged < inset.width * inset.height / 8, $"the title changed in {titleChanged} pixels: mirrored?");
+        // The lower line shows its Arabic translation.
+        var down = HULoading.ins.m_textDown;
+        Assert.Matches("[\u0600-\u06FF]", down.text);
+        AssertDrawsOnlyInside(w, arabic, down, 100);
+    }
+
     public static TheoryData<string, string[]> Alerts() => new()
     {
         { "update-app", new[] { "前往商店更新应用!", "更新", "联系客服" } },

@@ -115,6 +115,30 @@ public sealed class AlertTests : IDisposable
     }
 
     [Fact]
+    public void Repeated_update_errors_reuse_the_alert_on_screen()
+    {
+        Loading();
+        HULoading.AlertUpdateError("");
+        var first = TopAlert();
+        for (int i = 0; i < 5; i++)
+        {
+            Runtime.Advance(1);
+            HULoading.AlertUpdateError(i == 4 ? "HTTP/1.1 503 Service Unavailable" : "");
+        }
+
+        Assert.Single(GRoot.inst.GetChildren().OfType<UI_Alert>());
+        Assert.Same(first, TopAlert());
+        Assert.Equal("http/1.1 503 service unavailable", first.m_content.text);
+
+        // Once the player closed it, a later failure is shown again.
+        first.RemoveFromParent();
+        first.Dispose();
+        HULoading.AlertUpdateError("");
+        Assert.NotSame(first, TopAlert());
+        Assert.Equal("unknown error check", TopAlert().m_content.text);
+    }
+
+    [Fact]
     public void Alerts_need_an_open_loading_screen()
     {
         HULoading.AlertUpdateApp();

@@ -121,6 +121,8 @@ public sealed class LoadingTextTests : IDisposable
         { "No space left on device : '/data/x'", null, DiskTip },
         { "HTTP/1.1 404 Not Found", null, "http/1.1 404 not found" },
         { null, null, "unknown error check" },
+        { "", null, "unknown error check" },              // a failed digest leaves the task's text empty
+        { "", new IOException(""), "unknown error check" },
         { null, new IOException("Write Failed", unchecked((int)0x80070070)), DiskTip },
         { null, new IOException("Write Failed", unchecked((int)0x80070027)), DiskTip },
         { "ignored", new IOException("Sharing Violation", unchecked((int)0x80070020)), "sharing violation" },

@@ -54,8 +54,14 @@ public sealed class RestartTests : IDisposable
         var main = InGame();
         var env = LuaModule.Instance._luaEnv;
         var (behaviour, listener) = GameState();
+        ObjectManager.Instance.Init();
+        var tweened = new GameObject("tweened").transform;
+        Engine.Tweening.TweenExtensions.DOLocalMove(tweened, new System.Numerics.Vector3(50, 0, 0), 30f);
 
         main.StopGameService();
+
+        Assert.Null(GameObject.Find("ObjectPool")); // the pools went with every managed object
+        Assert.Equal(0, Engine.Tweening.TweenEngine.TweensOf(tweened));
 
         Assert.Equal(0f, Time.timeScale);
         Assert.Null(KSGame.Instance);
@@ -109,6 +115,10 @@ public sealed class RestartTests : IDisposable
         var main = InGame();
         var luaEnv = LuaModule.Instance._luaEnv;
         GameState();
+        // A tween running before the restart must not outlive it.
+        var tweened = new GameObject("tweened").transform;
+        Engine.Tweening.TweenExtensions.DOLocalMove(tweened, new System.Numerics.Vector3(50, 0, 0), 30f);
+        Runtime.Step();
         _w.Lines.Clear();
 
         if (afterHotUpdate)
@@ -140,8 +150,11 @@ public sealed class RestartTests : IDisposable
         Assert.True(main.isRestart);
         Assert.True(Main.Restarted());
         Assert.False(main.isFinishHotUpdate);
+        Assert.Equal(0, Engine.Tweening.TweenEngine.TweensOf(tweened));
+        var stoppedAt = tweened.localPosition;
 
         Runtime.Advance(0.9);
+        Assert.Equal(stoppedAt, tweened.localPosition);
         Assert.DoesNotContain("GameVersion.CheckUpdate", _w.Steps());
         ShellWorld.Until(() => _w.Steps().Contains("GameVersion.CheckUpdate"), "the update check one second later");
         Assert.False(main.isRestart);

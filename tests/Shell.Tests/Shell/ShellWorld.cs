@@ -57,6 +57,16 @@ internal sealed class ShellWorld : IDisposable
         var list = Path.Combine(PackageDir, "Bundles", KResourceModule.PlatformName_Linux, "version_list");
         Directory.CreateDirectory(Path.GetDirectoryName(list));
         File.WriteAllBytes(list, Corvane.Util.Zip(""));
+        // Unless a game was packed here: the smallest Lua game, an "Init" that runs, so entering the game succeeds.
+        var bundles = Path.GetDirectoryName(list);
+        if (File.Exists(Path.Combine(bundles, "confs"))) return;
+        var confs = new AssetBundleWriter("confs");
+        confs.AddText("bundle", "[{\"Dir\":\"Assets/BundleResources\",\"Strategy\":2,\"MD5\":false}]");
+        confs.AddText("filetobundle", "{\"init.lua\": \"main/init.lua\"}");
+        confs.WriteFile(Path.Combine(bundles, "confs"), Corvane.Util.NameBytes("confs"));
+        var main = new AssetBundleWriter("ldt/main");
+        main.AddBytes(Corvane.Util.MD5Path("init.lua"), "return {}"u8.ToArray());
+        main.WriteFile(Path.Combine(bundles, "ldt", "main"), Corvane.Util.NameBytes("ldt/main"));
     }
 
     /// <summary>

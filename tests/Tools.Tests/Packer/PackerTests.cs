@@ -159,6 +159,8 @@ public sealed class PackerTests : IClassFixture<PackedSample>, IDisposable
             Assert.Equal(12f, res.GetSprite("atlas/common.spriteatlas", "heart").rect.width);
             Assert.NotNull(res.GetMaterial("ui/common/materials/glow.mat").mainTexture);   // its dependency came along
             Assert.Equal("Hero", res.GetTemplate("dynamicres/hero/hero.prefab").RootName);
+            var unit = res.GetTemplate("world/unit.prefab").Instantiate().GetComponent<GPUSkinningPlayer>();
+            Assert.Equal(new[] { "idle", "walk", "attack" }, unit.model.clips.Select(c => c.name)); // the .glb travelled as a model
         }
         finally
         {
@@ -184,7 +186,7 @@ public sealed class PackerTests : IClassFixture<PackedSample>, IDisposable
         var anim = _s.Open("anim/hero");
         Assert.Equal("idle", anim.LoadAsset<RuntimeAnimatorController>("hero").GetClip("idle").name);
         var audio = _s.Result.Bundles.Where(b => b.StartsWith("audio/")).Select(b => _s.Open(b)).SelectMany(b => b.LoadAllAssets<AudioClip>()).ToArray();
-        Assert.Equal(2, audio.Length);
+        Assert.Equal(3, audio.Length); // click, tone and the lobby music
         Assert.All(audio, c => Assert.True(c.samples > 0));
     }
 }
@@ -240,7 +242,8 @@ public sealed class PackerFailureTests : IDisposable
     [InlineData(new[] { "pack", "a", "b", "--version" }, 2)]
     [InlineData(new[] { "pack", "a", "b", "--fast" }, 2)]
     [InlineData(new[] { "frobnicate" }, 2)]
-    [InlineData(new[] { "pack", "/nonexistent-game", "/tmp/x" }, 1)]
+    [InlineData(new[] { "pack", "/nonexistent-game", "/tmp/x" }, 2)]
+    [InlineData(new[] { "pack", "a", "b", "--version", "1.x" }, 2)]
     public void BadArgumentsExitNonZeroWithAMessage(string[] args, int expected)
     {
         var (code, _, err) = PackerKit.Cli(args);
@@ -257,7 +260,19 @@ public sealed class PackerFailureTests : IDisposable
         Assert.Contains("[1/", stdout);
         Assert.Equal("1.2.10", File.ReadAllText(Path.Combine(package, "version.txt")));
         Assert.Equal("develop", File.ReadAllText(Path.Combine(package, "stage")));
-        Assert.Equal(1, PackerKit.Cli("pack", PackerKit.SampleGame(), package, "--version", "1.2").code);
+        Assert.Equal(2, PackerKit.Cli("pack", PackerKit.SampleGame(), package, "--version", "1.2").code);
+    }
+
+    [Fact]
+    public void AGltfModelWhoseBuffersAreNotEmbeddedIsRefused()
+    {
+        var game = _kit.CopyOfGame();
+        File.WriteAllText(Path.Combine(game, "Assets/BundleResources/world/loose.gltf"),
+            "{\"asset\": {\"version\": \"2.0\"}, \"buffers\": [{\"uri\": \"loose.bin\", \"byteLength\": 12}]}");
+        var (code, _, err) = PackerKit.Cli("pack", game, _kit.Sub("p"));
+        Assert.Equal(1, code);
+        Assert.Contains("world/loose.gltf", err);
+        Assert.Contains("not embedded", err);
     }
 
     [Fact]
@@ -277,6 +292,8 @@ public sealed class PackerFailureTests : IDisposable
     public void TheProtocolArchiveIsPackedDressedAndStripsBackToAZip()
     {
         var game = _kit.CopyOfGame();
+        // An authored descriptor instead of the one compiled from Protos/.
+        Directory.Delete(Path.Combine(game, "Protos"), true);
         var pb = Path.Combine(game, "Assets/LuaScripts~/gen/net/protocol.pb");
         Directory.CreateDirectory(Path.GetDirectoryName(pb)!);
         File.WriteAllBytes(pb, new byte[] { 10, 3, 97, 98, 99 });

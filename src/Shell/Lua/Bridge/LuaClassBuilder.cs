@@ -198,6 +198,7 @@ internal static unsafe class LuaClassBuilder
         LuaEnv.SetField(L, pmt, "__newindex");
         PushString(L, "class " + cls.Path);
         LuaEnv.SetField(L, pmt, "__name");
+        if (cls.Constructors != null) { LuaCallbacks.PushClosure(L, cls.Constructors.Id); LuaEnv.SetField(L, pmt, "__call"); }
         lua_pushvalue(L, pmt);
         lua_setmetatable(L, proxy);
 

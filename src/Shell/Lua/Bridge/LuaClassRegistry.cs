@@ -138,6 +138,9 @@ public sealed class LuaClassRow
     /// <summary>Properties or fields that Lua may read but never assign.</summary>
     public LuaClassRow ReadOnly(params string[] names) { foreach (var n in names) _info.AddProperty(n, readOnly: true); return this; }
 
+    /// <summary>The public constructors: Lua calls the class table, CS.ns.Name(...).</summary>
+    public LuaClassRow Constructors() { _info.AddConstructors(); return this; }
+
     /// <summary>CLR events or delegate-typed fields/properties: Lua uses obj:Name('+', fn) / obj:Name('-', fn).</summary>
     public LuaClassRow Events(params string[] names) { foreach (var n in names) _info.AddEvent(n); return this; }
 }

@@ -174,6 +174,43 @@ internal static unsafe class LuaConvert
         return arr;
     }
 
+    /// <summary>A vector from a wrapped vector or a Lua table: {x = 1, y = 2, z = 3} or {1, 2, 3}; missing parts are 0.</summary>
+    public static System.Numerics.Vector3 ReadVector3(LuaEnv env, IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == TUSERDATA && env.ObjectAt(L, idx) is System.Numerics.Vector3 v) return v;
+        if (t != TTABLE) throw ArgError(L, idx, "Vector3 (a table {x, y, z})");
+        idx = lua_absindex(L, idx);
+        return new System.Numerics.Vector3(Part(L, idx, "x", 1), Part(L, idx, "y", 2), Part(L, idx, "z", 3));
+    }
+
+    public static System.Numerics.Vector2 ReadVector2(LuaEnv env, IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == TUSERDATA && env.ObjectAt(L, idx) is System.Numerics.Vector2 v) return v;
+        if (t != TTABLE) throw ArgError(L, idx, "Vector2 (a table {x, y})");
+        idx = lua_absindex(L, idx);
+        return new System.Numerics.Vector2(Part(L, idx, "x", 1), Part(L, idx, "y", 2));
+    }
+
+    private static float Part(IntPtr L, int table, string name, int position)
+    {
+        PushString(L, name);
+        int t = lua_rawget(L, table);
+        if (t <= TNIL)
+        {
+            Pop(L, 1);
+            t = lua_rawgeti(L, table, position);
+        }
+        try
+        {
+            if (t <= TNIL) return 0f;
+            if (t != TNUMBER) throw new LuaArgException(table, $"vector part '{name}' must be a number");
+            return (float)lua_tonumberx(L, -1, null);
+        }
+        finally { Pop(L, 1); }
+    }
+
     /// <summary>Reads a userdata object of type T (or nil as null for reference types).</summary>
     public static T ReadUserObject<T>(LuaEnv env, IntPtr L, int idx)
     {
@@ -298,6 +335,8 @@ internal static unsafe class LuaConvert
         if (t == typeof(LuaTable)) return Expression.Call(M(nameof(ReadTable)), env, L, idx);
         if (t == typeof(LuaFunction)) return Expression.Call(M(nameof(ReadFunction)), env, L, idx);
         if (t.IsEnum) return Expression.Call(M(nameof(ReadEnum)).MakeGenericMethod(t), L, idx);
+        if (t == typeof(System.Numerics.Vector3)) return Expression.Call(M(nameof(ReadVector3)), env, L, idx);
+        if (t == typeof(System.Numerics.Vector2)) return Expression.Call(M(nameof(ReadVector2)), env, L, idx);
         Type nullable = Nullable.GetUnderlyingType(t);
         if (nullable != null)
             return Expression.Condition(
@@ -446,6 +485,7 @@ internal static unsafe class LuaConvert
                 return p == typeof(object) ? 1 : 0;
             case TTABLE:
                 if (p == typeof(LuaTable)) return 2;
+                if (p == typeof(System.Numerics.Vector3) || p == typeof(System.Numerics.Vector2)) return 1;
                 if (p.IsArray || (p.IsGenericType && (p.GetGenericTypeDefinition() == typeof(List<>) ||
                     p.GetGenericTypeDefinition() == typeof(Dictionary<,>)))) return 1;
                 return p == typeof(object) ? 1 : 0;

@@ -392,6 +392,21 @@ public sealed unsafe class LuaFunction : LuaRef
         finally { Finish(L, top); }
     }
 
+    public void Call<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        IntPtr L = Prepare(out int top);
+        try
+        {
+            PushArg(L, a1);
+            PushArg(L, a2);
+            PushArg(L, a3);
+            PushArg(L, a4);
+            PushArg(L, a5);
+            Check(L, lua_pcallk(L, 5, 0, top + 1, IntPtr.Zero, IntPtr.Zero), top);
+        }
+        finally { Finish(L, top); }
+    }
+
     public TResult Func<TResult>()
     {
         IntPtr L = Prepare(out int top);

@@ -57,6 +57,11 @@ internal sealed unsafe class LuaClassInfo
 
     private bool Claim(string name) => _declared.Add(name);
 
+    /// <summary>The class table's __call, when the row exports constructors.</summary>
+    public ConstructorCallback Constructors { get; private set; }
+
+    public void AddConstructors() => Constructors ??= new ConstructorCallback(this);
+
     public void AddAny(string name, bool wantStatic)
     {
         if (Type.GetMethods(All).Any(m => m.Name == name && !m.IsSpecialName)) { AddMethod(name); return; }

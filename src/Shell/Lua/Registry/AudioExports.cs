@@ -7,6 +7,11 @@ internal static class AudioExports
     [LuaExportRows]
     internal static void Rows(LuaClassRegistry r)
     {
-        r.Class(typeof(AudioManager), "Corvane").Static("getInstance").Methods("CleanAudios");
+        r.Class(typeof(AudioManager), "Corvane")
+            .Static("getInstance")
+            .Methods("PlayMusic", "PauseMusic", "PauseAndDelayPlayMusic", "PauseClip", "PlayClip", "PlayClipRepeat",
+                "MutexClipByName", "StopSound", "OnAudioConfigurationChanged", "CleanAudios")
+            .Props("MusicVolume", "SoundVolume", "MusicMute", "ClipMute")
+            .ReadOnly("IsInvalidPlayMusic", "IsInvalidPlayClip");
     }
 }

@@ -36,6 +36,11 @@ internal static class ResourcesExports
                 "RemoveBundleSelfReleaseMapByRelPath", "RealeaseBundleHandle", "ReleaseTexture2D", "ReleaseObjectTemplate",
                 "ReleaseMaterial", "ReleaseSpriteAtlas", "ReleaseSprite", "ReleaseTextAsset", "ReleaseAudioClip",
                 "ReleaseAnimation", "ReleaseRuntimeAnimatorController", "GetTexture2DByFullPath");
+        // The services outside the bundle scheme: protocol archive, pictures, screenshot, language.
+        r.Class(typeof(ResMgr), "Corvane")
+            .Static("doPreloadLua", "GetPbFile")
+            .Props("pbFile", "urlTextureList", "I18nList", "width", "height", "temp")
+            .Methods("UpdateNet", "DownloadImage", "GetImage", "ScreenShootToTex2d", "GetScreenShot", "SetLanguage", "ChangeLanguage");
         r.Class(typeof(ResMgr.RefInfo), "Corvane").Props("RelPath", "RefCount", "UsedAt", "Assets");
 
         r.Class(typeof(CustomResLoader), "Corvane")

@@ -15,5 +15,10 @@ internal static class ShellExports
         r.Class(typeof(KSGame), "Corvane").ReadOnly("Instance");
         r.Class(typeof(LossTrack), "Corvane").Static("Add", "AddEvent");
         r.Enum(typeof(LossReason), "Corvane");
+        r.Class(typeof(AppEngine), "Corvane")
+            .Static("New")
+            .Methods("DoInitModules")
+            .Props("ShowFps", "IsInited")
+            .ReadOnly("IsDebugBuild", "RenderWatcher", "IsRootUser", "EngineInstance", "CurrentModule");
     }
 }

@@ -1,4 +1,6 @@
 using Corvane.LuaBridge;
+using Engine;
+using Engine.Tweening;
 
 namespace Corvane.LuaBindings;
 
@@ -8,7 +10,15 @@ internal static class UiExports
     internal static void Rows(LuaClassRegistry r)
     {
         r.Class(typeof(Msg.EmojiMgr), "Msg").Static("getInstance").Methods("ClearAll");
-        // Its tween operations join the row as they are built.
-        r.Class(typeof(TweenUtil), "Corvane");
+        r.Class(typeof(TweenUtil), "Corvane")
+            .Static("DoLocalRotate", "DoLocalMove", "DoPath", "DoPathTweener", "DOPause", "DoPlay", "DoKillByUuid",
+                "DoFadeWithGPUSkin", "DoFadeWithGPUSkinCallBack");
+
+        // The tween library's own enumerations and values, as they are.
+        r.Enum<Ease>("Engine.Tweening");
+        r.Enum<PathType>("Engine.Tweening");
+        r.Enum<LoopType>("Engine.Tweening");
+        r.Class(typeof(Tween), "Engine.Tweening").Methods("Pause", "Play", "Kill", "Complete").ReadOnly("isPlaying", "isActive", "duration");
+        r.Class(typeof(AnimationCurve), "Engine").Constructors().Static("Create").Methods("AddKey", "Evaluate").ReadOnly("length");
     }
 }

@@ -306,7 +306,7 @@ public class LuaBindingTests : IDisposable
     }
 
     [Fact]
-    public void Two_envs_on_two_threads_each_see_their_own_objects()
+    public async Task Two_envs_on_two_threads_each_see_their_own_objects()
     {
         string Run(string name)
         {
@@ -322,7 +322,7 @@ public class LuaBindingTests : IDisposable
         }
         var a = Task.Run(() => Run("A"));
         var b = Task.Run(() => Run("B"));
-        Assert.Equal(new[] { "ok", "ok" }, Task.WhenAll(a, b).GetAwaiter().GetResult());
+        Assert.Equal(new[] { "ok", "ok" }, await Task.WhenAll(a, b));
     }
 
     [Fact]

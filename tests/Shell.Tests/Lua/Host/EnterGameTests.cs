@@ -69,6 +69,7 @@ public sealed class EnterGameTests : IDisposable
             "Init: pb 14 bytes, Arvo level 3",
             "Hero: Awake on Hero",
             "Init: created Hero",
+            "Init: language en",
             "Init: done",
             "Init: advertising id ''",
             "Hero: Start",

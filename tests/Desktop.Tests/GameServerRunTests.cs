@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Engine;
+using Xunit.Abstractions;
+
+namespace Desktop.Tests;
+
+/// <summary>A server tool as a child process; it is up once it printed its "listening" line.</summary>
+internal sealed class ServerProcess : IDisposable
+{
+    private readonly Process _p;
+    private readonly StringBuilder _out = new();
+    private readonly TaskCompletionSource<string> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public ServerProcess(string project, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(TestPaths.Built(project, project + ".dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        _p = Process.Start(psi)!;
+        _p.OutputDataReceived += (_, e) => Line(e.Data);
+        _p.ErrorDataReceived += (_, e) => Line(e.Data);
+        _p.BeginOutputReadLine();
+        _p.BeginErrorReadLine();
+        if (!_listening.Task.Wait(30_000)) throw new TimeoutException($"{project} printed no listening line:\n{Output}");
+        Port = int.Parse(Regex.Match(_listening.Task.Result, @":(\d+)\s*$").Groups[1].Value);
+    }
+
+    private void Line(string line)
+    {
+        if (line == null) return;
+        lock (_out) _out.AppendLine(line);
+        if (line.StartsWith("listening ", StringComparison.Ordinal)) _listening.TrySetResult(line);
+    }
+
+    public int Port { get; }
+
+    public string Output { get { lock (_out) return _out.ToString(); } }
+
+    /// <summary>SIGTERM, as a service manager stops it; the exit code.</summary>
+    public int Stop()
+    {
+        if (!_p.HasExited)
+        {
+            Process.Start("kill", new[] { "-TERM", _p.Id.ToString() })!.WaitForExit();
+            if (!_p.WaitForExit(10_000)) _p.Kill(true);
+        }
+        _p.WaitForExit();
+        return _p.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        try { Stop(); } catch (InvalidOperationException) { }
+        _p.Dispose();
+    }
+}
+
+/// <summary>
+/// The packed sample game against the sample game server: it logs in after entering the game, moves a unit and
+/// receives the broadcast, headless and in a window.
+/// </summary>
+[Collection("Display")]
+public sealed class GameServerRunTests : IDisposable
+{
+    private readonly DisplayFixture _display;
+    private readonly ITestOutputHelper _out;
+    private readonly string _root = Directory.CreateTempSubdirectory("gameserver-run-").FullName;
+    private readonly ServerProcess _game;
+    private readonly ServerProcess _gate;
+    private readonly string _package;
+
+    public GameServerRunTests(DisplayFixture display, ITestOutputHelper output)
+    {
+        _display = display;
+        _out = output;
+        _game = new ServerProcess("GameServer", "--port", "0", "--state", Path.Combine(_root, "state.json"));
+        Directory.CreateDirectory(Path.Combine(_root, "content"));
+        _gate = new ServerProcess("DevServer", "--content", Path.Combine(_root, "content"), "--http", "0");
+        _package = Pack();
+    }
+
+    // The sample game with its server addresses pointing at this test's servers.
+    private string Pack()
+    {
+        var game = Path.Combine(_root, "game");
+        CopyDir(Path.Combine(TestPaths.RepoRoot, "game"), game);
+        Directory.Delete(Path.Combine(game, "Updates"), true);
+        var config = Path.Combine(game, "Assets", "StreamingAssets", "config.json");
+        File.WriteAllText(config, File.ReadAllText(config)
+            .Replace("127.0.0.1:5080", "127.0.0.1:" + _gate.Port)
+            .Replace("127.0.0.1:5090", "127.0.0.1:" + _game.Port));
+        var package = Path.Combine(_root, "package");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { TestPaths.Built("Packer", "Packer.dll"), "pack", game, package, "--version", "1.0.0" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("pack failed:\n" + text);
+        return package;
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+    }
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        _gate.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private void AssertPlayed(int code, string output)
+    {
+        _out.WriteLine(output);
+        _out.WriteLine("--- game server ---\n" + _game.Output);
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        var login = Regex.Match(output, @"Network: logged in as (\S+), level 1");
+        Assert.True(login.Success, "no login:\n" + output);
+        var name = login.Groups[1].Value;
+        Assert.Matches(@"Network: unit \d+ moved to \(\d+,\d+\) by " + Regex.Escape(name), output);
+        Assert.Contains($"Network: chat {name}: hello from {name}", output);
+        Assert.Contains("Network: online 1", output);
+        Assert.Contains("Network: heartbeat, server time", output);
+        Assert.Contains("Init: language en", output);
+        Assert.Matches(@"recv \d+ MoveReq", _game.Output);
+        Assert.Matches(@"send \d+ UnitMoved", _game.Output);
+    }
+
+    [Fact]
+    public void Headless_the_packed_game_logs_in_moves_a_unit_and_hears_the_broadcast()
+    {
+        var env = ClientProcess.Env(_package, ("SHELL_HEADLESS", "1"), ("SHELL_RUN_SECONDS", "12"));
+        var (code, output) = ClientProcess.Client(env);
+        AssertPlayed(code, output);
+        // The state file keeps the player and the moved unit for the next run.
+        Assert.Equal(0, _game.Stop());
+        Assert.Contains("stopped", _game.Output);
+        Assert.Contains("\"Players\"", File.ReadAllText(Path.Combine(_root, "state.json")));
+    }
+
+    [SkippableFact]
+    public void In_a_window_the_lobby_shows_what_the_server_sent()
+    {
+        _display.Require();
+        var png = Path.Combine(TestPaths.OutputDir, "lobby-game-server.png");
+        File.Delete(png);
+        var env = ClientProcess.Env(_package, ("SHELL_RUN_SECONDS", "12"), ("SHELL_CAPTURE", "10:" + png), ("DISPLAY", _display.Display));
+        var (code, output) = ClientProcess.Client(env);
+        AssertPlayed(code, output);
+        Assert.True(File.Exists(png), "no capture written");
+        _out.WriteLine("frame: " + png);
+    }
+}

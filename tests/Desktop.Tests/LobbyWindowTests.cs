@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Xunit.Abstractions;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The built client in a window, as a person uses it: the window is turned to landscape and the Play button is
+/// tapped quickly ten times through the X server's test extension.
+/// </summary>
+[Collection("Display")]
+public sealed class LobbyWindowTests
+{
+    private readonly DisplayFixture _display;
+    private readonly ITestOutputHelper _out;
+
+    public LobbyWindowTests(DisplayFixture display, ITestOutputHelper output)
+    {
+        _display = display;
+        _out = output;
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr d);
+    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr d, bool discard);
+    [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr d);
+    [DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr d, IntPtr w, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+    [DllImport("libX11.so.6")] private static extern int XFetchName(IntPtr d, IntPtr w, out IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr p);
+    [DllImport("libX11.so.6")] private static extern int XMoveResizeWindow(IntPtr d, IntPtr w, int x, int y, uint width, uint height);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool press, ulong delay);
+
+    private static IntPtr FindWindow(IntPtr d, string title)
+    {
+        XQueryTree(d, XDefaultRootWindow(d), out _, out _, out var children, out uint count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XFetchName(d, w, out var name) != 0 && name != IntPtr.Zero)
+                {
+                    var n = Marshal.PtrToStringAnsi(name);
+                    XFree(name);
+                    if (n == title) return w;
+                }
+            }
+        }
+        finally
+        {
+            if (children != IntPtr.Zero) XFree(children);
+        }
+        return IntPtr.Zero;
+    }
+
+    private const int W = 1000, H = 560;
+
+    [SkippableFact]
+    public void In_a_landscape_window_ten_quick_taps_on_play_all_reach_the_game()
+    {
+        _display.Require();
+        using var server = DevServerProcess.Start("NoUpdate");
+        var package = Path.Combine(Directory.CreateTempSubdirectory("client-pkg-").FullName, "package");
+        foreach (var f in Directory.GetFiles(ClientProcess.SamplePackage, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(package, Path.GetRelativePath(ClientProcess.SamplePackage, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var config = Path.Combine(package, "config.json");
+        File.WriteAllText(config, File.ReadAllText(config).Replace("http://127.0.0.1:5080", server.Url));
+        var png = Path.Combine(TestPaths.OutputDir, "lobby-landscape.png");
+        File.Delete(png);
+
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(TestPaths.Built("Client", "Client.dll"));
+        foreach (var k in new[] { "SHELL_HEADLESS", "SHELL_CAPTURE", "SHELL_PREFS_FILE" }) psi.Environment.Remove(k);
+        foreach (var (k, v) in ClientProcess.Env(package, ("DISPLAY", _display.Display), ("SHELL_RUN_SECONDS", "16"), ("SHELL_CAPTURE", "15:" + png)))
+            psi.Environment[k] = v;
+        var output = new StringBuilder();
+        using var client = Process.Start(psi)!;
+        client.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        client.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        client.BeginOutputReadLine();
+        client.BeginErrorReadLine();
+        string Log() { lock (output) return output.ToString(); }
+
+        var x = XOpenDisplay(_display.Display);
+        Assert.True(x != IntPtr.Zero, "cannot open the display");
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(14);
+            while (!Log().Contains("Lobby: shown") && DateTime.UtcNow < until && !client.HasExited) Thread.Sleep(50);
+            Assert.True(Log().Contains("Lobby: shown"), "the lobby was never shown:\n" + Log());
+            var window = FindWindow(x, "CorvaneClient");
+            Assert.True(window != IntPtr.Zero, "the client's window is not on the display");
+
+            XMoveResizeWindow(x, window, 0, 0, W, H);
+            XSync(x, false);
+            Thread.Sleep(800);
+
+            // The design is matched to the height and the lobby keeps its panel in the middle: Play's middle
+            // (1088 down the 1334 of the design) is at the middle of the window's width.
+            float scale = H / 1334f;
+            int px = W / 2, py = (int)(1088 * scale);
+            XTestFakeMotionEvent(x, -1, px, py, 0);
+            XSync(x, false);
+            Thread.Sleep(200);
+            for (int i = 0; i < 10; i++)
+            {
+                XTestFakeButtonEvent(x, 1, true, 0);
+                XTestFakeButtonEvent(x, 1, false, 0);
+                XSync(x, false);
+                Thread.Sleep(120);
+            }
+        }
+        finally
+        {
+            XCloseDisplay(x);
+        }
+        if (!client.WaitForExit(60_000)) client.Kill(true);
+        client.WaitForExit();
+        _out.WriteLine(Log());
+        _out.WriteLine("frame: " + png);
+
+        Assert.Equal(0, client.ExitCode);
+        int taps = Log().Split('\n').Count(l => l.Contains("Lobby: play clicked"));
+        Assert.Equal(10, taps);
+        Assert.True(File.Exists(png), "no capture of the landscape lobby");
+        var frame = new Frame(Engine.Texture2D.FromImage(File.ReadAllBytes(png)));
+        Assert.Equal((W, H), (frame.Width, frame.Height));
+    }
+}
