@@ -123,22 +123,28 @@ internal static unsafe class LuaClassBuilder
     {
         IntPtr dispatch = LuaRuntime.DispatchPointer;
 
+        // An object also has the instance members its registered base classes export; the nearer class wins a name.
+        var lineage = Lineage(env.Registry, cls);
+        var instanceMethods = Nearest(lineage.SelectMany(c => c.InstanceMethods), m => m.Name);
+        var instanceEvents = Nearest(lineage.SelectMany(c => c.InstanceEvents), e => e.Name);
+        var instanceProps = Nearest(lineage.SelectMany(c => c.InstanceProps), p => p.Name);
+
         // --- object metatable ---
         lua_createtable(L, 0, 10);
         int mt = lua_gettop(L);
         // members, getters for __index; setters, getters, members, name for __newindex
-        lua_createtable(L, 0, cls.InstanceMethods.Count + cls.InstanceEvents.Count + cls.StaticMethods.Count);
+        lua_createtable(L, 0, instanceMethods.Count + instanceEvents.Count + cls.StaticMethods.Count);
         int members = lua_gettop(L);
-        foreach (var m in cls.InstanceMethods) { LuaCallbacks.PushClosure(L, m.Id); LuaEnv.SetField(L, members, m.Name); }
-        foreach (var e in cls.InstanceEvents) { LuaCallbacks.PushClosure(L, e.Id); LuaEnv.SetField(L, members, e.Name); }
+        foreach (var m in instanceMethods) { LuaCallbacks.PushClosure(L, m.Id); LuaEnv.SetField(L, members, m.Name); }
+        foreach (var e in instanceEvents) { LuaCallbacks.PushClosure(L, e.Id); LuaEnv.SetField(L, members, e.Name); }
         foreach (var m in cls.StaticMethods)
         {
-            if (cls.InstanceMethods.Any(i => i.Name == m.Name)) continue;
+            if (instanceMethods.Any(i => i.Name == m.Name)) continue;
             LuaCallbacks.PushClosure(L, m.MisuseId);
             LuaEnv.SetField(L, members, m.Name);
         }
-        int getters = IdTable(L, cls.InstanceProps.Where(p => p.GetterId != 0).Select(p => (p.Name, p.GetterId)));
-        int setters = IdTable(L, cls.InstanceProps.Where(p => p.SetterId != 0).Select(p => (p.Name, p.SetterId)));
+        int getters = IdTable(L, instanceProps.Where(p => p.GetterId != 0).Select(p => (p.Name, p.GetterId)));
+        int setters = IdTable(L, instanceProps.Where(p => p.SetterId != 0).Select(p => (p.Name, p.SetterId)));
 
         lua_pushvalue(L, members);
         lua_pushvalue(L, getters);
@@ -209,6 +215,26 @@ internal static unsafe class LuaClassBuilder
         int tableRef = NewRef(L);
         lua_settop(L, mt - 1);
         return new LuaEnv.ClassSlot { MetaRef = metaRef, TableRef = tableRef, MembersRef = membersRef, TablePtr = ptr };
+    }
+
+    /// <summary>The class and its registered base classes, nearest first.</summary>
+    private static List<LuaClassInfo> Lineage(LuaClassRegistry registry, LuaClassInfo cls)
+    {
+        var chain = new List<LuaClassInfo> { cls };
+        for (var t = cls.Type.BaseType; t != null; t = t.BaseType)
+        {
+            var b = registry.FindClassFor(t);
+            if (b == null) break;
+            if (!chain.Contains(b)) chain.Add(b);
+            t = b.Type;
+        }
+        return chain;
+    }
+
+    private static List<T> Nearest<T>(IEnumerable<T> items, Func<T, string> name)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        return items.Where(i => seen.Add(name(i))).ToList();
     }
 
     private static int IdTable(IntPtr L, IEnumerable<(string Name, long Id)> items)
