@@ -354,7 +354,7 @@ public static class GameVersion
         }
         HULoading.SetLoadingTip("开始热更新");
         InitSdk.AFNetErrorEvent("45_resource_update_begin", "", "", "", "", "", "", "");
-        var list = new FileVersionList("", false);
+        var list = new FileVersionList("", false, AnswerSource());
         yield return list.Prepare();
 
         void onFinish()
@@ -407,7 +407,7 @@ public static class GameVersion
 
     public static IEnumerator preUpdate()
     {
-        var list = new FileVersionList(FileVersionList.PreHotUpdateDir, true);
+        var list = new FileVersionList(FileVersionList.PreHotUpdateDir, true, AnswerSource());
         yield return list.Prepare();
         var main = Main.Instance;
         if (list.NeedDown_loadFiles.Count > 0)
@@ -474,6 +474,9 @@ public static class GameVersion
     }
 
     public static string VersionHostUrl() => VersionHost() + "/" + (RemoteVersion?.String ?? "");
+
+    /// <summary>The answer's target and content servers, handed to the list fetch and the downloader.</summary>
+    public static UpdateSource AnswerSource() => new(RemoteVersion?.String ?? "", VersionHostUrl, GateConfig.UseNextCDN);
 
     public static string VersionListUrl() => VersionHostUrl() + "/" + FileVersionList.versionListPath();
 

@@ -112,7 +112,7 @@ public sealed class PreReleaseDownloaderTests
         var hotRoot = Path.Combine(w.ContentDir, Announced, Bundles);
         File.WriteAllBytes(Path.Combine(hotRoot, "version_list"), Corvane.Util.Zip(Lines(_set)));
         GameVersion.RemoteVersion = new Version(Announced);
-        var hot = new FileVersionList("", false);
+        var hot = new FileVersionList("", false, GameVersion.AnswerSource());
         GateWorld.Run(main, hot.Prepare());
         Assert.Equal(4, hot.Remote.Count);
         Assert.Empty(hot.NeedDown_loadFiles);
