@@ -123,28 +123,38 @@ internal static unsafe class LuaClassBuilder
     {
         IntPtr dispatch = LuaRuntime.DispatchPointer;
 
-        // An object also has the instance members its registered base classes export; the nearer class wins a name.
-        var lineage = Lineage(env.Registry, cls);
-        var instanceMethods = Nearest(lineage.SelectMany(c => c.InstanceMethods), m => m.Name);
-        var instanceEvents = Nearest(lineage.SelectMany(c => c.InstanceEvents), e => e.Name);
-        var instanceProps = Nearest(lineage.SelectMany(c => c.InstanceProps), p => p.Name);
-
         // --- object metatable ---
         lua_createtable(L, 0, 10);
         int mt = lua_gettop(L);
         // members, getters for __index; setters, getters, members, name for __newindex
-        lua_createtable(L, 0, instanceMethods.Count + instanceEvents.Count + cls.StaticMethods.Count);
+        // An object of a registered subclass also has the instance members of its registered bases (a loader
+        // is still an object with "visible"); the nearest declaration of a name wins.
+        var chain = new List<LuaClassInfo> { cls };
+        for (var t = cls.Type.BaseType; t != null; t = t.BaseType)
+            if (env.Registry.FindClassFor(t) is { } b && b.Type == t) chain.Add(b);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        lua_createtable(L, 0, cls.InstanceMethods.Count + cls.InstanceEvents.Count + cls.StaticMethods.Count);
         int members = lua_gettop(L);
-        foreach (var m in instanceMethods) { LuaCallbacks.PushClosure(L, m.Id); LuaEnv.SetField(L, members, m.Name); }
-        foreach (var e in instanceEvents) { LuaCallbacks.PushClosure(L, e.Id); LuaEnv.SetField(L, members, e.Name); }
+        foreach (var c in chain)
+        {
+            foreach (var m in c.InstanceMethods)
+                if (seen.Add(m.Name)) { LuaCallbacks.PushClosure(L, m.Id); LuaEnv.SetField(L, members, m.Name); }
+            foreach (var e in c.InstanceEvents)
+                if (seen.Add(e.Name)) { LuaCallbacks.PushClosure(L, e.Id); LuaEnv.SetField(L, members, e.Name); }
+        }
         foreach (var m in cls.StaticMethods)
         {
-            if (instanceMethods.Any(i => i.Name == m.Name)) continue;
+            if (!seen.Add(m.Name)) continue;
             LuaCallbacks.PushClosure(L, m.MisuseId);
             LuaEnv.SetField(L, members, m.Name);
         }
-        int getters = IdTable(L, instanceProps.Where(p => p.GetterId != 0).Select(p => (p.Name, p.GetterId)));
-        int setters = IdTable(L, instanceProps.Where(p => p.SetterId != 0).Select(p => (p.Name, p.SetterId)));
+        var props = new List<PropertyEntry>();
+        var propNames = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in chain)
+            foreach (var p in c.InstanceProps)
+                if (propNames.Add(p.Name)) props.Add(p);
+        int getters = IdTable(L, props.Where(p => p.GetterId != 0).Select(p => (p.Name, p.GetterId)));
+        int setters = IdTable(L, props.Where(p => p.SetterId != 0).Select(p => (p.Name, p.SetterId)));
 
         lua_pushvalue(L, members);
         lua_pushvalue(L, getters);
@@ -215,26 +225,6 @@ internal static unsafe class LuaClassBuilder
         int tableRef = NewRef(L);
         lua_settop(L, mt - 1);
         return new LuaEnv.ClassSlot { MetaRef = metaRef, TableRef = tableRef, MembersRef = membersRef, TablePtr = ptr };
-    }
-
-    /// <summary>The class and its registered base classes, nearest first.</summary>
-    private static List<LuaClassInfo> Lineage(LuaClassRegistry registry, LuaClassInfo cls)
-    {
-        var chain = new List<LuaClassInfo> { cls };
-        for (var t = cls.Type.BaseType; t != null; t = t.BaseType)
-        {
-            var b = registry.FindClassFor(t);
-            if (b == null) break;
-            if (!chain.Contains(b)) chain.Add(b);
-            t = b.Type;
-        }
-        return chain;
-    }
-
-    private static List<T> Nearest<T>(IEnumerable<T> items, Func<T, string> name)
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        return items.Where(i => seen.Add(name(i))).ToList();
     }
 
     private static int IdTable(IntPtr L, IEnumerable<(string Name, long Id)> items)

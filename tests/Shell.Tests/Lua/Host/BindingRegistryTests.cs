@@ -112,4 +112,17 @@ public sealed class BindingRegistryTests : IDisposable
         Assert.Equal(0L, HostWorld.Count("seenA"));
         Assert.Equal(1L, HostWorld.Count("seenB"));
     }
+
+    [Fact]
+    public void An_object_of_a_registered_subclass_has_the_members_of_its_registered_base()
+    {
+        var loader = new CustomUILoader();
+        HostWorld.Env.Global.Set("loader", loader);
+
+        HostWorld.Lua("loader.visible = false loader.x = 12");
+
+        Assert.False(loader.visible);
+        Assert.Equal(12f, loader.x);
+        Assert.Equal(false, HostWorld.Lua("return loader.visible"));
+    }
 }
