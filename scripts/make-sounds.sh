@@ -21,4 +21,6 @@ sox -m "$tmp/melody.wav" "$tmp/pad.wav" -r $rate -c 1 "$out/lobby.ogg"
 
 # The click: a short, bright tick.
 sox -n -r $rate -c 1 -b 16 "$out/click.wav" synth 0.05 square 1600 fade 0 0.05 0.045 vol 0.4
+# A unit's footstep on the world map: a soft, low thump.
+sox -n -r $rate -c 1 -b 16 "$out/step.wav" synth 0.12 sine 140 fade 0 0.12 0.1 vol 0.35
 echo "sounds: $(ls "$out" | tr '\n' ' ')"

@@ -41,6 +41,7 @@ internal static class InputBridge
             RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left),
             RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right),
             RL.Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
+        DesktopTouch.Poll(m, RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left), RL.Raylib.IsMouseButtonDown(RL.MouseButton.Right));
         AddWheel();
         foreach (var (key, rl) in Keys)
         {
@@ -68,6 +69,7 @@ internal static class InputBridge
         // While events wait, the pointer stays where the last one taken happened.
         if (InputQueue.Pending == 0) m = RL.Raylib.GetMousePosition();
         Input.SetMouse(new Vector2(m.X, Screen.height - m.Y), s_buttons[0], s_buttons[1], s_buttons[2]);
+        DesktopTouch.Poll(m, s_buttons[0], s_buttons[1]);
         AddWheel();
         foreach (var (key, rl) in Keys) Input.SetKey(key, s_keys.Contains((int)rl));
     }

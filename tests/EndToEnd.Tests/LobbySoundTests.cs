@@ -66,4 +66,14 @@ public sealed class LobbySoundTests : IAsyncLifetime
         Assert.Equal("Sound On", Title(mute));
         Assert.True(music.isPlaying);
     }
+
+    [Fact]
+    public void The_world_maps_units_sound_their_steps_at_each_waypoint()
+    {
+        _w.StartClient();
+        Until(() => GRoot.inst != null && Find(GRoot.inst, "btnMute") != null, "the lobby over the world map");
+
+        Until(() => AudioManager.audios.TryGetValue("audio/step.wav", out var c) && c != null, "a unit's step", 60);
+        Assert.InRange(AudioManager.audios["audio/step.wav"].length, 0.11, 0.13);
+    }
 }

@@ -38,6 +38,8 @@ public static class Runtime
         Gui.Reset();
         Application.ResetState();
         Camera.ResetAll();
+        Collider.ResetAll(); Collider2D.ResetAll(); VirtualCamera.ResetAll(); CameraBrain.ResetAll();
+        GestureRecognizer.ResetAll();
     }
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;

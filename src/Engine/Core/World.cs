@@ -12,6 +12,7 @@ internal sealed class World
 
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _starting = new();
     private readonly List<Coroutine> _coroutines = new();
     private readonly List<Coroutine> _endOfFrame = new();
     private readonly List<Invocation> _invokes = new();
@@ -234,7 +235,12 @@ internal sealed class World
 
     private void RunInvokes()
     {
-        if (_invokes.Count == 0) return;
+        // The due calls are gathered in a method of their own: its closure is then made only when there are any.
+        if (_invokes.Count > 0) RunDueInvokes();
+    }
+
+    private void RunDueInvokes()
+    {
         double now = Time.timeAsDouble + Time.Epsilon;
         var due = _invokes.Where(i => i.ScheduledFrame < Time.frameCount && i.Due <= now).OrderBy(i => i.Due).ToList();
         foreach (var inv in due)
@@ -259,13 +265,16 @@ internal sealed class World
         // New behaviours start before their first fixed step.
         if (_pendingStart.Count > 0)
         {
-            var starting = _pendingStart.ToArray();
-            foreach (var b in starting)
+            // Reused: behaviours of inactive objects wait here frame after frame.
+            _starting.Clear();
+            _starting.AddRange(_pendingStart);
+            foreach (var b in _starting)
             {
                 if (!b.isActiveAndEnabled || b._started) continue;
                 _pendingStart.Remove(b);
                 b.RunStart();
             }
+            _starting.Clear();
         }
 
         _fixedAccumulator += Time.deltaTime;
@@ -283,6 +292,7 @@ internal sealed class World
         RunInvokes();
         StepCoroutines();
         ForEach(static b => b.Steps.LateUpdate, static b => b.LateUpdate());
+        CameraBrain.StepAll(); // virtual cameras moved in the late step show in this frame
 
         Gui.BeginFrame();
         ForEach(static b => b.Steps.OnGUI, static b => b.OnGUI());

@@ -74,6 +74,10 @@ public sealed class Stage
     /// <summary>The pointer is over a touchable UI object.</summary>
     public static bool isTouchOnUI => s_inst != null && s_inst.alive && s_inst.HitTest(PointerPosition) != null;
 
+    /// <summary>The UI object a touch at a screen point (pixels from the top left) would land on; null without a live stage.</summary>
+    public static GObject TouchTarget(Vector2 screenPoint) =>
+        s_inst != null && s_inst.alive && !isRestarting ? s_inst.HitTest(screenPoint) : null;
+
     /// <summary>The pointer in screen pixels from the top left.</summary>
     public static Vector2 PointerPosition => new(Input.mousePosition.X, Screen.height - Input.mousePosition.Y);
 

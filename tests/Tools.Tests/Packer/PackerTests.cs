@@ -186,7 +186,7 @@ public sealed class PackerTests : IClassFixture<PackedSample>, IDisposable
         var anim = _s.Open("anim/hero");
         Assert.Equal("idle", anim.LoadAsset<RuntimeAnimatorController>("hero").GetClip("idle").name);
         var audio = _s.Result.Bundles.Where(b => b.StartsWith("audio/")).Select(b => _s.Open(b)).SelectMany(b => b.LoadAllAssets<AudioClip>()).ToArray();
-        Assert.Equal(3, audio.Length); // click, tone and the lobby music
+        Assert.Equal(4, audio.Length); // click, tone, the lobby music and the units' step
         Assert.All(audio, c => Assert.True(c.samples > 0));
     }
 }

@@ -32,8 +32,11 @@ function Lobby.Show()
     local version = Corvane.GameVersion.LocalVersion.String
     view:GetChild("txtVersion").text = "Version " .. version
     view:GetChild("txtSeason").text = seasonLine()
+    -- Play switches between the world map and the town.
     onClick(view:GetChild("btnPlay"), function()
         Log.Info("Lobby: play clicked")
+        local ok, why = pcall(function() require("City/CityView").Toggle() end)
+        if not ok then Log.Warning("Lobby: town not switched: " .. tostring(why)) end
     end)
 
     local audio = Corvane.AudioManager.getInstance()

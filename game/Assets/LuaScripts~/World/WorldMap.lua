@@ -45,6 +45,7 @@ function WorldMap.Close()
     local current = shared().active
     if not current then return end
     local om = Corvane.ObjectManager.Instance
+    if current.mapCamera then current.mapCamera:Detach() end
     for _, id in ipairs(current.units) do Corvane.TweenUtil.DoKillByUuid(id, false) end
     for _, id in ipairs(current.all) do om:RecycleObj(id, 0, true) end
     current.units, current.tiles, current.all = {}, {}, {}
@@ -88,6 +89,9 @@ function WorldMap:Build()
     end
     self.effect = self:Make("world/effect", 0, 0.2, 3)
     om:GetComponent(self.effect, "ParticleNode"):Play()
+    -- The camera rig: drag, pinch, tap and double tap drive the map camera.
+    local attached, why = pcall(function() require("World/MapCamera").Attach(self) end)
+    if not attached then Log.Warning("WorldMap: map camera not attached: " .. tostring(why)) end
     Log.Info("WorldMap: open, " .. #self.tiles .. " tiles, " .. #self.units .. " units")
 end
 
@@ -98,6 +102,8 @@ function WorldMap:DropMarker(p)
     om:SetPos(id, p.x, 0.6, p.z)
     om:RecycleObj(id, 2, false)
     self.markers = self.markers + 1
+    -- Each unit's step sounds on its own pooled source, over the lobby music.
+    Corvane.AudioManager.getInstance():PlayClipRepeat("audio/step.wav", 0, false, true, 0)
 end
 
 function WorldMap:Update()

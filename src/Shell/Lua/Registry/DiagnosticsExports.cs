@@ -13,7 +13,7 @@ internal static class DiagnosticsExports
                 "HasLogFile", "GetLogPath")
             .Props("IsLogFile", "LogLevel")
             .Events("LogErrorEvent");
-        r.Class(typeof(FpsWatcher), "Corvane").Methods("OnUIUpdate", "Watch").Props("Value", "Sensitivity").ReadOnly("MemoryText", "FpsText");
+        r.Class(typeof(FpsWatcher), "Corvane").Constructors().Methods("OnUIUpdate", "Watch").Props("Value", "Sensitivity").ReadOnly("MemoryText", "FpsText");
         r.Class(typeof(Power), "Corvane").Static("ToMA").ReadOnly("electricity", "voltage", "capacity");
         r.Class(typeof(PowerTest), "Corvane").ReadOnly("Text");
         r.Class(typeof(Debugger), "Corvane").Static("SetHotReloadUIEnable").Props("LuaDebugEnable", "ConnectType").ReadOnly("HotReloadUIEnable");

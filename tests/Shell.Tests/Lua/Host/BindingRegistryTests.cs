@@ -125,4 +125,10 @@ public sealed class BindingRegistryTests : IDisposable
         Assert.Equal(12f, loader.x);
         Assert.Equal(false, HostWorld.Lua("return loader.visible"));
     }
+
+    [Fact]
+    public void Lua_constructs_a_frame_rate_watcher()
+    {
+        Assert.Equal("58.5", HostWorld.Lua("local w = CS.Corvane.FpsWatcher(0.95) w.Value = 60 return w:Watch('{0:0.0}', 30)"));
+    }
 }

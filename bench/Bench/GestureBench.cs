@@ -1,0 +1,122 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Corvane;
+using Engine;
+
+namespace Bench;
+
+/// <summary>
+/// Frame cost of touch input on the world map: the recognizer, the gesture listener and the map camera controller
+/// with 1000 colliders on the tappable layer. "NoFinger" has no finger down; "TenFingers"
+/// moves 10 touch points every frame (the first two pinch and drag); "HeldFinger" holds one finger outside map
+/// mode, so the controller casts a tap ray against the colliders every frame. The baseline is the same scene without
+/// the recognizer, listener and controller. One frame = Runtime.Step at 60 fps.
+/// </summary>
+[MemoryDiagnoser]
+public class GestureBench
+{
+    private const int Colliders = 1000;
+    private readonly Touch[] _ten = new Touch[10];
+    private readonly Touch[] _one = new Touch[1];
+    private int _frame;
+    private CameraCtrl _ctrl;
+
+    private void Scene(bool touch = true)
+    {
+        Runtime.Reset(new ManualClock());
+        Application.targetFrameRate = 60;
+        Screen.SetSize(750, 1334);
+        ClientSession.End();
+        var camGo = new GameObject("MapCamera");
+        var cam = camGo.AddComponent<Engine.Camera>();
+        cam.orthographic = true;
+        var brain = camGo.AddComponent<CameraBrain>();
+        VirtualCamera V(string n, int p)
+        {
+            var v = new GameObject(n).AddComponent<VirtualCamera>();
+            v.priority = p;
+            v.lens.orthographicSize = 8;
+            v.transform.eulerAngles = new Vector3(55, 0, 0);
+            return v;
+        }
+        var mask = new GameObject("TouchMask") { layer = 10 };
+        mask.transform.eulerAngles = new Vector3(90, 0, 0);
+        var box = mask.AddComponent<BoxCollider>();
+        box.size = new Vector3(400, 400, 0.02f);
+        new GameObject("Ground") { layer = 11 }.AddComponent<PlaneCollider>();
+        var rng = new Random(7);
+        for (int i = 0; i < Colliders; i++)
+        {
+            var u = new GameObject("unit" + i) { layer = 14 };
+            u.transform.position = new Vector3(rng.Next(-150, 150), 0.5f, rng.Next(-150, 150));
+            u.AddComponent<BoxCollider>();
+        }
+        if (!touch) { Runtime.Step(); return; }
+        _ctrl = new GameObject("CameraCtrl").AddComponent<CameraCtrl>();
+        _ctrl.CBrain = brain;
+        _ctrl.MapCamera = cam;
+        _ctrl.MapVCamera = V("MapVCamera", 10);
+        _ctrl.StandbyMoveVCamera = V("StandbyMove", 20);
+        _ctrl.StandbyCloseVCamera = V("StandbyClose", 20);
+        _ctrl.TouchMask = box;
+        Runtime.Step();
+        GestureListener.Instance.OnTouchDownEvent += (x, y) => { };
+        GestureListener.Instance.GetGestureRecognizer().longTapTime = 1e9f;   // a held finger stays a touch-down
+    }
+
+    [GlobalSetup(Target = nameof(SceneOnly))]
+    public void SetupScene() => Scene(touch: false);
+
+    [GlobalSetup(Target = nameof(NoFinger))]
+    public void SetupIdle() => Scene();
+
+    [GlobalSetup(Target = nameof(TenFingers))]
+    public void SetupTen()
+    {
+        Scene();
+        for (int i = 0; i < 10; i++) _ten[i] = new Touch { fingerId = i, position = new Vector2(100 + 50 * i, 600), phase = TouchPhase.Moved };
+        Input.SetTouches(_ten);
+        Runtime.Step();
+    }
+
+    [GlobalSetup(Target = nameof(HeldFinger))]
+    public void SetupHeld()
+    {
+        Scene();
+        _ctrl.ToMoveVCam(0, 0);                 // outside map mode a held finger taps every frame
+        Runtime.Advance(1);
+        _one[0] = new Touch { fingerId = 1, position = new Vector2(375, 667), phase = TouchPhase.Moved };
+        Input.SetTouches(_one);
+        Runtime.Step();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void SceneOnly() => Runtime.Step();
+
+    [Benchmark]
+    public void NoFinger() => Runtime.Step();
+
+    [Benchmark]
+    public void TenFingers()
+    {
+        // Spread and close in turns, all ten moving, so the bounded zoom never settles.
+        float d = (_frame++ / 30 % 2 == 0) ? 2f : -2f;
+        for (int i = 0; i < 10; i++) _ten[i].position += new Vector2(i == 0 ? -d : d, 1);
+        Input.SetTouches(_ten);
+        Runtime.Step();
+    }
+
+    [Benchmark]
+    public void HeldFinger()
+    {
+        Input.SetTouches(_one);
+        Runtime.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        ClientSession.End();
+        Runtime.Reset(new ManualClock());
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Corvane;
+using Engine;
+using Engine.Desktop;
+
+namespace Desktop.Tests;
+
+/// <summary>The real pointer, moved through the X server's test extension, pans the world map in the window.</summary>
+[Collection("Display")]
+public sealed class MapPanTests : IClassFixture<WindowTests.WindowHolder>, IDisposable
+{
+    private readonly DisplayFixture _display;
+    private readonly WindowTests.WindowHolder _holder;
+
+    public MapPanTests(DisplayFixture display, WindowTests.WindowHolder holder)
+    {
+        _display = display;
+        _holder = holder;
+        Runtime.Reset(new ManualClock());
+        ClientSession.End();
+    }
+
+    public void Dispose()
+    {
+        ClientSession.End();
+        Runtime.Reset(new ManualClock());
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr d);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr d);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool press, ulong delay);
+
+    /// <summary>Draws a red square where a world point is on the screen, so a captured frame shows where the map is.</summary>
+    private sealed class Marker : Behaviour
+    {
+        public Engine.Camera Camera;
+        public Vector3 World;
+        public const int Layer = -10;
+        protected override void OnGUI()
+        {
+            DrawList.ClearLayer(Layer);
+            var s = Camera.WorldToScreenPoint(World);
+            DrawList.Add(new DrawCommand { Kind = DrawKind.FillRect, Rect = new Rect(s.X - 10, Screen.height - s.Y - 10, 20, 20), Color = Color.red }, Layer);
+        }
+    }
+
+    private static CameraCtrl MapScene(out Engine.Camera cam)
+    {
+        var camGo = new GameObject("MapCamera");
+        cam = camGo.AddComponent<Engine.Camera>();
+        cam.orthographic = true;
+        var brain = camGo.AddComponent<CameraBrain>();
+        VirtualCamera V(string n, int prio)
+        {
+            var v = new GameObject(n).AddComponent<VirtualCamera>();
+            v.priority = prio;
+            v.lens.orthographicSize = 8;
+            v.transform.eulerAngles = new Vector3(55, 0, 0);
+            return v;
+        }
+        var mask = new GameObject("TouchMask") { layer = 10 };
+        mask.transform.eulerAngles = new Vector3(90, 0, 0);
+        var box = mask.AddComponent<BoxCollider>();
+        box.size = new Vector3(200, 200, 0.02f);
+        var ground = new GameObject("Ground") { layer = 11 };
+        ground.AddComponent<PlaneCollider>();
+        var ctrl = new GameObject("CameraCtrl").AddComponent<CameraCtrl>();
+        ctrl.CBrain = brain;
+        ctrl.MapCamera = cam;
+        ctrl.MapVCamera = V("MapVCamera", 10);
+        ctrl.StandbyMoveVCamera = V("StandbyMove", 20);
+        ctrl.StandbyCloseVCamera = V("StandbyClose", 20);
+        ctrl.TouchMask = box;
+        ctrl.MoveSpeed = 2f;
+        return ctrl;
+    }
+
+    private static void Frame(DesktopWindow w)
+    {
+        ((ManualClock)Runtime.Clock).Advance(1.0 / 60);
+        Thread.Sleep(5);
+        w.Frame();
+    }
+
+    private static int MarkerX(DesktopWindow w)
+    {
+        var f = new Frame(w.Capture());
+        int sum = 0, n = 0;
+        for (int y = 0; y < f.Height; y += 2)
+            for (int x = 0; x < f.Width; x++)
+                if (Desktop.Tests.Frame.Reddish(f.At(x, y))) { sum += x; n++; }
+        Assert.True(n > 0, "the marker is not in the frame");
+        return sum / n;
+    }
+
+    [SkippableFact]
+    public void Dragging_with_the_real_pointer_pans_the_map_under_the_finger()
+    {
+        _display.Require();
+        var w = _holder.Window ??= new DesktopWindow("desktop tests");
+        var ctrl = MapScene(out var cam);
+        for (int i = 0; i < 3; i++) Frame(w);
+        var marker = new GameObject("marker").AddComponent<Marker>();
+        marker.Camera = cam;
+        marker.World = ctrl.MapCamera.transform.position + ctrl.MapCamera.transform.forward * 12.2f;
+        Frame(w);
+        float camX = cam.transform.position.X;
+        int markerX = MarkerX(w);
+
+        var x = XOpenDisplay(null);
+        Assert.True(x != IntPtr.Zero, "cannot open the display for input");
+        try
+        {
+            var pos = Raylib_cs.Raylib.GetWindowPosition();
+            int px = (int)pos.X + 60, py = (int)pos.Y + Screen.height / 2;
+            XTestFakeMotionEvent(x, -1, px, py, 0);
+            XFlush(x);
+            Frame(w);
+            XTestFakeButtonEvent(x, 1, true, 0);
+            XFlush(x);
+            Frame(w);
+            for (int i = 1; i <= 20; i++)
+            {
+                XTestFakeMotionEvent(x, -1, px + i * 6, py, 0);
+                XFlush(x);
+                Frame(w);
+            }
+            XTestFakeButtonEvent(x, 1, false, 0);
+            XFlush(x);
+            Frame(w);
+        }
+        finally
+        {
+            XCloseDisplay(x);
+        }
+
+        Assert.True(cam.transform.position.X < camX - 0.5f, $"the map camera did not pan: {camX} -> {cam.transform.position.X}");
+        Assert.True(MarkerX(w) > markerX + 20, "the map did not move with the finger in the frame");
+    }
+}

@@ -1,0 +1,57 @@
+using Corvane;
+using Engine;
+using Shell.Tests.Gestures;
+
+namespace Shell.Tests.Shell;
+
+[Collection("Engine")]
+public sealed class GestureRestartTests : IDisposable
+{
+    private readonly ShellWorld _w = new();
+    private readonly List<string> _errors = new();
+
+    public GestureRestartTests()
+    {
+        ClientSession.End();
+        Application.logMessageReceived += OnLog;
+    }
+
+    private void OnLog(string condition, string stack, LogType type)
+    {
+        if (type is LogType.Error or LogType.Exception) _errors.Add(condition);
+    }
+
+    public void Dispose()
+    {
+        Application.logMessageReceived -= OnLog;
+        ClientSession.End();
+        _w.Dispose();
+    }
+
+    [Fact]
+    public void After_a_restart_no_gesture_reaches_a_Lua_function_of_the_closed_state()
+    {
+        _w.StartGate();
+        var main = _w.Start("china_release_white");
+        ShellWorld.Until(() => KSGame.Instance != null, "the game to be entered");
+        var oldEnv = LuaModule.Instance._luaEnv;
+        var oldListener = GestureListener.Instance;
+        oldEnv.DoString("taps = 0; GestureListener.Instance:OnSimpleTapEvent('+', function() taps = taps + 1 end)");
+        var f = new Fingers();
+        f.Tap(100, 100);
+        Assert.Equal(1L, oldEnv.DoString("return taps")[0]);
+
+        main.Restart();
+        ShellWorld.Until(() => oldEnv.IsDisposed && LuaModule.Instance._luaEnv != null, "the Lua state to be replaced");
+        Assert.False(EngineObject.IsAlive(oldListener));
+        Assert.Null(GestureRecognizer.instance);
+
+        _errors.Clear();
+        var fresh = GestureListener.Instance;
+        Assert.NotSame(oldListener, fresh);
+        Runtime.Advance(0.5);
+        f.Tap(100, 100);
+        Runtime.Advance(0.5);
+        Assert.Empty(_errors);   // a call into the closed state would have been logged as an error
+    }
+}
