@@ -14,6 +14,9 @@ APT_PACKAGES=(
   gzip unzip openssl curl procps  # real peers for archive, crypto and transfer tests; kill for signal tests
   iproute2                        # ip: the device-address test compares with the system's own list
   pulseaudio sox                  # the silent sound device (a null sink) and the judge of recorded sound
+  chromium xdg-utils              # the in-game web view (DevTools protocol) and its system-browser fallback
+  dbus dunst                      # notifications: a session bus and a notification daemon
+  ffmpeg                          # video decoding and the sample game's generated clip
 )
 
 missing=()

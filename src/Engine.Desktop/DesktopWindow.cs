@@ -81,6 +81,8 @@ public sealed class DesktopWindow : IDisposable
         InputBridge.ResetQueued();
         InputQueue.Install();
         AudioDevice.Open();
+        GraphicsDeviceInfo.GlStrings = GlInfo.Read;
+        ChromiumWebView.WindowOrigin = () => { var p = RL.Raylib.GetWindowPosition(); return ((int)p.X, (int)p.Y); };
     }
 
     private void SyncSize(bool force = false)
@@ -176,6 +178,8 @@ public sealed class DesktopWindow : IDisposable
         _open = false;
         ScreenCapture.Backend = null;
         InputQueue.Uninstall();
+        GraphicsDeviceInfo.GlStrings = null;
+        ChromiumWebView.WindowOrigin = null;
         _world?.Dispose();
         _renderer.Dispose();
         if (_target.Id != 0) RL.Raylib.UnloadRenderTexture(_target);

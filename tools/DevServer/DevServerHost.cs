@@ -26,7 +26,11 @@ public static class DevServerHost
         var log = o.Log;
         string eventsPath = Path.GetFullPath(string.IsNullOrEmpty(o.EventsPath) ? "events.db" : o.EventsPath);
         var store = new EventStore(eventsPath);
-        var state = new ServerState(contentRoot, store, new GateConfigSource(o.GateConfigPath, log), log);
+        var state = new ServerState(contentRoot, store, new GateConfigSource(o.GateConfigPath, log), log)
+        {
+            Sdk = new SdkService(eventsPath, o.SdkRulesPath, log),
+            Crashes = new CrashStore(eventsPath),
+        };
         _ = state.Config.Current; // report a bad or missing config file at start, not at the first request
 
         System.Security.Cryptography.X509Certificates.X509Certificate2 cert = null;
@@ -64,6 +68,8 @@ public static class DevServerHost
         {
             if (app != null) await app.DisposeAsync();
             store.Dispose();
+            state.Sdk.Dispose();
+            state.Crashes.Dispose();
             cert?.Dispose();
             throw;
         }
@@ -99,6 +105,8 @@ sealed class ServerState
     public readonly EventStore Store;
     public readonly GateConfigSource Config;
     public readonly FaultSet Faults = new FaultSet();
+    public SdkService Sdk { get; init; }
+    public CrashStore Crashes { get; init; }
     readonly Action<string> _log;
     readonly object _requestsLock = new object();
     readonly List<ServedRequest> _requests = new List<ServedRequest>();
@@ -257,6 +265,37 @@ sealed class ServerState
             case "/_dev/requests" when HttpMethods.IsGet(method):
                 await Json(ctx, 200, RequestsJson());
                 return;
+        }
+        if (CrashStore.ProjectOf(path) is { } project && HttpMethods.IsPost(method))
+        {
+            var envelope = await ReadBody(ctx);
+            if (envelope == null) return;
+            await Crashes.Accept(ctx, project, envelope);
+            Log("crash envelope for project " + project + ", " + envelope.Length + " bytes");
+            return;
+        }
+        if (path == "/api/envelopes" && HttpMethods.IsGet(method))
+        {
+            await Json(ctx, 200, Crashes.ListJson());
+            return;
+        }
+        if (path.StartsWith("/sdk/", StringComparison.Ordinal))
+        {
+            await Sdk.Handle(ctx, path, ReadBody);
+            return;
+        }
+        if (path == "/_dev/sdk" && HttpMethods.IsPost(method))
+        {
+            var rules = await ReadBody(ctx);
+            if (rules == null) return;
+            try { Sdk.SetRules(JsonNode.Parse(Encoding.UTF8.GetString(rules)) as JsonObject); }
+            catch (System.Text.Json.JsonException e)
+            {
+                await ContentFiles.Plain(ctx, 400, e.Message);
+                return;
+            }
+            await ContentFiles.Plain(ctx, 200, "ok");
+            return;
         }
         if (path.StartsWith("/auth/", StringComparison.Ordinal) || path.StartsWith("/_dev/", StringComparison.Ordinal))
         {

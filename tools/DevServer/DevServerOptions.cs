@@ -21,6 +21,9 @@ public sealed class DevServerOptions
     /// <summary>Where the development certificates live; default the folder of the events file.</summary>
     public string CertDir { get; set; }
 
+    /// <summary>Rules of the SDK account and store service (test accounts, products, outcomes); null uses the defaults.</summary>
+    public string SdkRulesPath { get; set; }
+
     /// <summary>Receives one line per served request, event and notice; null keeps the server quiet.</summary>
     public Action<string> Log { get; set; }
 }

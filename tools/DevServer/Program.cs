@@ -113,6 +113,7 @@ public static class Program
                 case "--gate-config": o.GateConfigPath = Value(); break;
                 case "--events": o.EventsPath = Value(); break;
                 case "--cert-dir": o.CertDir = Value(); break;
+                case "--sdk-rules": o.SdkRulesPath = Value(); break;
                 default: throw new ArgumentException("unknown argument " + a);
             }
         }

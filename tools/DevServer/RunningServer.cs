@@ -41,6 +41,15 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>All events stored in the events file, in arrival order.</summary>
     public IReadOnlyList<StoredEvent> Events => _state.Store.ReadAll();
 
+    /// <summary>Every crash-report envelope received, in order.</summary>
+    public IReadOnlyList<StoredEnvelope> CrashReports => _state.Crashes.ReadAll();
+
+    /// <summary>Every purchase the SDK service recorded, in order.</summary>
+    public IReadOnlyList<StoredOrder> Orders => _state.Sdk.Orders();
+
+    /// <summary>Replaces the SDK service's rules (JSON as in the rules file); null goes back to the file or the defaults.</summary>
+    public void SetSdkRules(string json) => _state.Sdk.SetRules(json == null ? null : (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(json));
+
     /// <summary>Every request served since start, in completion order.</summary>
     public IReadOnlyList<ServedRequest> Requests => _state.Requests;
 
@@ -83,6 +92,8 @@ public sealed class RunningServer : IAsyncDisposable
         {
             await _app.DisposeAsync();
             _state.Store.Dispose();
+            _state.Sdk.Dispose();
+            _state.Crashes.Dispose();
             _cert?.Dispose();
         }
     }

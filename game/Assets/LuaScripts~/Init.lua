@@ -64,6 +64,9 @@ step("language", function()
     Log.Info("Init: language en")
 end)
 
+-- Sign-in, shop, help page and reminder through the platform SDK.
+step("services", function() require("Sample/Services").Attach(require("UI/Lobby").view) end)
+
 -- The game server: log in and show what it sends in the lobby.
 step("network", function() require("Net/Network").Start() end)
 

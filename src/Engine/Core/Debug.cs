@@ -36,7 +36,11 @@ public static class Debug
     {
         if (e is null) return;
         Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
+        ExceptionLogged?.Invoke(e);
     }
+
+    /// <summary>Every exception passed to <see cref="LogException"/>, with its object (crash reporting).</summary>
+    public static event Action<Exception> ExceptionLogged;
 
     public static void Assert(bool condition, string message = "Assertion failed")
     {

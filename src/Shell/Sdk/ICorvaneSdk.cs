@@ -43,9 +43,3 @@ public interface ICorvaneSdk
     /// <summary>Asks the platform's media scanner to pick up new files.</summary>
     void ScanFile(string[] paths);
 }
-
-/// <summary>One call that reached the native SDK.</summary>
-public sealed record SdkCall(string Method, params string[] Args)
-{
-    public override string ToString() => Args.Length == 0 ? Method : Method + "(" + string.Join(", ", Args) + ")";
-}

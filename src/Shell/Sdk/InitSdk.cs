@@ -84,6 +84,7 @@ public partial class InitSdk : Behaviour
         // A fresh native binding per SDK object: the messages go to this object.
         s_native = CreateNative();
         s_native.Attach(this);
+        if (gameObject.GetComponent<InGameWebView>() == null) gameObject.AddComponent<InGameWebView>();
     }
 
     protected override void Start()
@@ -91,8 +92,10 @@ public partial class InitSdk : Behaviour
         corvaneSDKChinaInstance = CorvaneSDKChina.getInstance();
     }
 
-    // No native bridge is built into this player on any platform; the desktop substitute stands in.
-    private static ICorvaneSdk CreateNative() => new DesktopCorvaneSdk();
+    /// <summary>Makes the native SDK binding; the desktop SDK unless a host supplies its own.</summary>
+    public static Func<ICorvaneSdk> NativeFactory { get; set; }
+
+    private static ICorvaneSdk CreateNative() => NativeFactory?.Invoke() ?? new DesktopCorvaneSdk();
 
     // ---------------------------------------------------------------- SDK start
 
@@ -245,7 +248,7 @@ public partial class InitSdk : Behaviour
     public static void SaveScoreToGameCenter(string identifier, long score) { }
     public static void SaveAchievementToGameCenter(string identifier, double percentComplete) { }
     public static void CustomImage(int type) { }
-    public static void RequestStoreReview() { }
+    public static void RequestStoreReview() => Log.Info("RequestStoreReview: no store review on this platform");
     public static void BindPhone() => Log.Info("BindPhone");
     public static string GetOpenAppUrl() => "";
     public static string GetAppleSafeArea() => "";

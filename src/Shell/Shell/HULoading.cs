@@ -341,29 +341,7 @@ public static class HULoading
     }
 
     /// <summary>Writes a Base64 picture of the native layer once per name as "Avatar/{name}.jpg"; the full path.</summary>
-    internal static string Base64ToImg(string data, string imgFileName)
-    {
-        var dir = Application.persistentDataPath + "/Avatar/";
-        Directory.CreateDirectory(dir);
-        var path = dir + imgFileName + ".jpg";
-        InitSdk.convertedImg ??= new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!InitSdk.convertedImg.ContainsKey(imgFileName))
-        {
-            byte[] bytes;
-            try
-            {
-                bytes = Convert.FromBase64String(data);
-            }
-            catch (FormatException)
-            {
-                Log.Warning("the native picture {0} is not Base64", imgFileName);
-                return null;
-            }
-            InitSdk.convertedImg[imgFileName] = data;
-            File.WriteAllBytes(path, bytes);
-        }
-        return path;
-    }
+    internal static string Base64ToImg(string data, string imgFileName) => InitSdk.Base64ToImg(data, imgFileName);
 
     /// <summary>Stops the game services and quits, as the quit button of the game does.</summary>
     private static void QuitGame()

@@ -24,6 +24,10 @@ public static class StartupScene
         EngineObject.DontDestroyOnLoad(sdk);
         sdk.AddComponent<InitSdk>();
 
+        var notify = new GameObject(NotifyMgr.ObjectName);
+        EngineObject.DontDestroyOnLoad(notify);
+        notify.AddComponent<NotifyMgr>();
+
         GameObject console = null;
         if (debugConsole)
         {

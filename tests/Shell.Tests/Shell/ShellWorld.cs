@@ -17,8 +17,17 @@ internal sealed class ShellWorld : IDisposable
     /// <summary>The client's log from the world's start.</summary>
     public LogTap Lines => _process.Lines;
 
+    public ShellWorld() => UseRecordingSdk();
+
     /// <summary>The shell as a fresh process finds it (see <see cref="ShellProcess.FreshShell"/>).</summary>
-    public static void ResetShell() => ShellProcess.FreshShell();
+    public static void ResetShell()
+    {
+        ShellProcess.FreshShell();
+        UseRecordingSdk();
+    }
+
+    // Page openers are noted, not handed to a browser.
+    private static void UseRecordingSdk() => InitSdk.NativeFactory = () => new RecordingSdk();
 
     /// <summary>Writes a file of the package; null deletes it.</summary>
     public void Package(string name, string text)
@@ -29,6 +38,9 @@ internal sealed class ShellWorld : IDisposable
     }
 
     private RunningServer _gate;
+
+    /// <summary>The loopback gate of <see cref="StartGate"/>, or null.</summary>
+    public RunningServer Gate => _gate;
 
     /// <summary>
     /// A loopback gate with nothing published, so that every update check answers "no update" and the client
@@ -85,7 +97,7 @@ internal sealed class ShellWorld : IDisposable
         return main;
     }
 
-    public static DesktopCorvaneSdk Sdk => (DesktopCorvaneSdk)InitSdk.Native;
+    public static RecordingSdk Sdk => (RecordingSdk)InitSdk.Native;
 
     /// <summary>Log lines that start with one of the prefixes, in order.</summary>
     public string[] Trace(params string[] prefixes) => Lines.Starting(prefixes);

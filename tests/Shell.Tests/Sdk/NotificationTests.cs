@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using Corvane;
+using Engine;
+
+namespace Shell.Tests.Sdk;
+
+/// <summary>
+/// Notifications through a private session bus to Debian's dunst (under the test display); the click is made
+/// through dunst itself.
+/// </summary>
+[Collection("Engine")]
+public sealed class NotificationTests : IDisposable
+{
+    private readonly ShellWorld _w = new();
+    private readonly Process _bus, _dunst;
+    private readonly string _address;
+
+    public NotificationTests()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "notification tests need a display (scripts/test.sh runs them under xvfb-run)");
+        var socket = Path.Combine(_w.Root, "bus");
+        _address = "unix:path=" + socket;
+        _bus = Start("dbus-daemon", null, "--session", "--nofork", "--address=" + _address);
+        Assert.True(SpinUntil(() => File.Exists(socket)), "dbus-daemon opened no socket");
+        var config = Path.Combine(_w.Root, "dunstrc");
+        File.WriteAllText(config, "[global]\n    timeout = 0\n");
+        _dunst = Start("dunst", _address, "-config", config);
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", _address);
+        DesktopNotifications.ResetSession();
+        Assert.True(SpinUntil(() => Dunstctl("is-paused") is "false"), "dunst did not come up");
+        _w.Start("local");
+        LuaModule.Instance._luaEnv.DoString("clicks = {}; CS.Corvane.LuaEvent.AddEvent('ClickNotify', function(s) clicks[#clicks + 1] = s end)");
+    }
+
+    public void Dispose()
+    {
+        _w.Dispose();
+        DesktopNotifications.ResetSession();
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", null);
+        foreach (var p in new[] { _dunst, _bus })
+        {
+            try { if (!p.HasExited) p.Kill(); p.WaitForExit(5000); } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+    }
+
+    private static Process Start(string tool, string bus, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (bus != null) psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = bus;
+        return Process.Start(psi)!;
+    }
+
+    private string Dunstctl(params string[] args)
+    {
+        using var p = Start("dunstctl", _address, args);
+        var output = p.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit();
+        return output;
+    }
+
+    private static bool SpinUntil(Func<bool> condition, double seconds = 10)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    private static string[] Clicks() =>
+        ((Corvane.LuaBridge.LuaTable)LuaModule.Instance._luaEnv.Global["clicks"]).ToList<string>().ToArray();
+
+    private static void Send(int id, int delay, string title, string info) =>
+        LuaModule.Instance._luaEnv.DoString(
+            $"CS.Corvane.NotifyMgr.Instance:SendNotify({id}, {delay}, '{title}', 'The harvest is in', 'ticker', '', '', 1, 1, 1, 1, 'default', '{info}')");
+
+    private int Displayed() => int.Parse(Dunstctl("count", "displayed"));
+
+    [Fact]
+    public void A_notification_shows_after_its_delay_in_seconds_and_its_click_delivers_exactly_its_info()
+    {
+        Send(1, 3, "Remind me", "castle:7|spaced text");
+        Runtime.Advance(2.9);
+        Thread.Sleep(300);
+        Assert.Equal(0, Displayed());
+
+        Runtime.Advance(0.2);
+        Assert.True(SdkWait.Until(() => Displayed() == 1), "dunst shows nothing");
+        Assert.True(SdkWait.Until(() => NotifyMgr.Instance.ShownCount == 1), "the manager never learnt the shown id");
+
+        Dunstctl("action", "0");
+        Assert.True(SdkWait.Until(() => Clicks().Length > 0), "no click reached Lua");
+        Assert.Equal(new[] { "castle:7|spaced text" }, Clicks());
+    }
+
+    [Fact]
+    public void A_cancelled_notification_never_shows_and_shown_ones_are_cleared()
+    {
+        Send(1, 5, "Cancelled", "a");
+        Send(2, 0, "Shown", "b");
+        LuaModule.Instance._luaEnv.DoString("CS.Corvane.NotifyMgr.Instance:StopNotify(1)");
+        Assert.True(SdkWait.Until(() => Displayed() == 1));
+        Runtime.Advance(6);
+        Thread.Sleep(300);
+        Assert.Equal(1, Displayed());
+
+        NotifyMgr.Instance.ClearShowingNotifications();
+        Assert.True(SpinUntil(() => Displayed() == 0), "the shown notification stayed");
+    }
+}

@@ -1,0 +1,164 @@
+using Corvane;
+using Engine;
+
+namespace Shell.Tests.Sdk;
+
+/// <summary>The in-game web view over this machine's Chromium (headless), driven from Lua.</summary>
+[Collection("Engine")]
+public sealed class WebViewTests : IDisposable
+{
+    private readonly ShellWorld _w = new();
+    private readonly List<string> _log = new();
+    private readonly LogCallback _onLog;
+
+    public WebViewTests()
+    {
+        Assert.True(ChromiumWebView.FindChromium() != null, "chromium is not installed (scripts/setup.sh installs it)");
+        WebViews.Headless = true;
+        _onLog = (c, _, _) => { lock (_log) _log.Add(c); };
+        Application.logMessageReceivedThreaded += _onLog;
+        _w.StartGate();
+        _w.Start("local");
+    }
+
+    public void Dispose()
+    {
+        Application.logMessageReceivedThreaded -= _onLog;
+        _w.Dispose(); // destroys the view, which ends its browser
+    }
+
+    private static object Lua(string chunk)
+    {
+        var r = LuaModule.Instance._luaEnv.DoString(chunk, "test");
+        return r.Length > 0 ? r[0] : null;
+    }
+
+    private bool Logged(string text) { lock (_log) return _log.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+
+    private void WaitForLog(string text) =>
+        Assert.True(SdkWait.Until(() => Logged(text), 30), "not logged: " + text + "\n" + string.Join("\n", _log.TakeLast(15)));
+
+    private void Ship(string rel, string text)
+    {
+        var path = Path.Combine(_w.PackageDir, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path));
+        File.WriteAllText(path, text);
+    }
+
+    private const string Page = """
+        <html><head><script src="page.js"></script></head><body><img src="page.jpg">help</body></html>
+        """;
+
+    [Fact]
+    public void A_shipped_page_is_copied_with_its_picture_and_script_and_loaded_from_the_copy()
+    {
+        Ship("help/page.html", Page);
+        Ship("help/page.js", "window.addEventListener('load', function () { window.Unity.call('hello from page'); });");
+        Ship("help/page.jpg", "jpg bytes");
+
+        Lua("""
+            local v = CS.Corvane.InGameWebView.Instance
+            v.Url = 'help/page.html'
+            v:OpenUrl(true, 0, 0, 0, 0)
+            """);
+
+        foreach (var f in new[] { "help/page.html", "help/page.js", "help/page.jpg" })
+            Assert.Equal(File.ReadAllText(Path.Combine(_w.PackageDir, f)), File.ReadAllText(Path.Combine(_w.DataDir, f)));
+        var copy = "file://" + Path.Combine(_w.DataDir, "help/page.html");
+        WaitForLog("CallOnStarted[" + copy + "]");
+        WaitForLog("CallOnLoaded[" + copy + "]");
+        WaitForLog("CallFromJS[hello from page]");
+        WaitForLog("CallFromJS[ua=Mozilla/5.0");
+    }
+
+    [Fact]
+    public void A_page_missing_its_script_loads_what_exists_and_logs_the_missing_part()
+    {
+        Ship("help/page.html", Page);
+        Ship("help/page.jpg", "jpg bytes");
+        InGameWebView.Instance.Url = "help/page.html";
+        InGameWebView.Instance.OpenUrl(false, 10, 20, 10, 20);
+        Assert.True(Logged("the package has no help/page.js"));
+        WaitForLog("CallOnLoaded[file://" + Path.Combine(_w.DataDir, "help/page.html") + "]");
+    }
+
+    [Fact]
+    public void A_page_path_leaving_the_data_directory_is_refused()
+    {
+        Ship("x/page.html", Page);
+        InGameWebView.Instance.Url = "../../x/page.html";
+        InGameWebView.Instance.OpenUrl(true, 0, 0, 0, 0);
+        Assert.True(Logged("web view: refused page path ../../x/page.jpg"));
+        Assert.False(File.Exists(Path.Combine(_w.Root, "x", "page.html")));
+    }
+
+    [Fact]
+    public void Remote_pages_load_with_blanks_escaped_and_unreachable_ones_report_an_error()
+    {
+        using var server = new PageServer("<html><body>remote</body></html>");
+        var url = server.Url + "help me/index.html";
+        Lua($"local v = CS.Corvane.InGameWebView.Instance; v.Url = '{url}'; v:OpenUrl(true, 0, 0, 0, 0)");
+        WaitForLog("CallOnLoaded[" + url.Replace(" ", "%20") + "]");
+
+        // Navigation: a second page, back to the first, forward again.
+        var second = server.Url + "second.html";
+        Lua($"local v = CS.Corvane.InGameWebView.Instance; v:SetUrl('{second}'); v:OpenUrl(true, 0, 0, 0, 0)");
+        WaitForLog("CallOnLoaded[" + second + "]");
+        lock (_log) _log.Clear();
+        Lua("CS.Corvane.InGameWebView.Instance:GoBack()");
+        WaitForLog("CallOnLoaded[" + url.Replace(" ", "%20") + "]");
+        Lua("CS.Corvane.InGameWebView.Instance:GoForward()");
+        WaitForLog("CallOnLoaded[" + second + "]");
+
+        Lua($"local v = CS.Corvane.InGameWebView.Instance; v:SetUrl('http://127.0.0.1:{PageServer.FreePort()}/nothing'); v:OpenUrl(true, 0, 0, 0, 0)");
+        WaitForLog("CallOnError[net::ERR_CONNECTION_REFUSED");
+        Lua("CS.Corvane.InGameWebView.Instance:Close()");
+        Assert.False(InGameWebView.Instance.View.Web.Visible);
+    }
+
+    /// <summary>Serves one HTML page on loopback at any path, and notes the paths asked for.</summary>
+    private sealed class PageServer : IDisposable
+    {
+        private readonly System.Net.HttpListener _listener = new();
+        public readonly string Url;
+
+        public PageServer(string html)
+        {
+            int port = FreePort();
+            Url = "http://127.0.0.1:" + port + "/";
+            _listener.Prefixes.Add(Url);
+            _listener.Start();
+            var body = System.Text.Encoding.UTF8.GetBytes(html);
+            _ = Task.Run(async () =>
+            {
+                while (_listener.IsListening)
+                {
+                    System.Net.HttpListenerContext ctx;
+                    try { ctx = await _listener.GetContextAsync(); }
+                    catch (Exception) { return; }
+                    ctx.Response.ContentType = "text/html; charset=utf-8";
+                    ctx.Response.OutputStream.Write(body);
+                    ctx.Response.Close();
+                }
+            });
+        }
+
+        public static int FreePort()
+        {
+            var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            l.Start();
+            int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+            l.Stop();
+            return port;
+        }
+
+        public void Dispose() => _listener.Close();
+    }
+
+    [Fact]
+    public void SetUrl_refuses_a_relative_address()
+    {
+        var e = Assert.ThrowsAny<Exception>(() => Lua("CS.Corvane.InGameWebView.Instance:SetUrl('help/page.html')"));
+        Assert.Contains("not an absolute URL", e.Message);
+    }
+}
