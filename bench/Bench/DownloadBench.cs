@@ -72,7 +72,7 @@ public class DownloadBench
         Application.persistentDataPath = dir;
         ClientSession.EndProcess();
         KResourceModule.Instance(false);
-        var list = new FileVersionList("", false);
+        var list = new FileVersionList("", false, GameVersion.AnswerSource());
         foreach (var f in _d.Files) list.Remote[f.Name] = f;
         var sw = Stopwatch.StartNew();
         int frames = RunToEnd(list.genDownloadList());

@@ -14,6 +14,7 @@ public sealed class DesktopWindow : IDisposable
     public const int DesignWidth = 750, DesignHeight = 1334;
 
     private readonly FrameRenderer _renderer = new();
+    private readonly BlurRenderer _blur = new();
     private WorldRenderer _world;
     private RL.RenderTexture2D _capture; // made on the first capture after a frame was shown
     private int _width, _height;
@@ -85,6 +86,9 @@ public sealed class DesktopWindow : IDisposable
         RL.Raylib.SetTargetFPS(0); // the engine's loop paces the frames
         SyncSize(force: true);
         ScreenCapture.Backend = Capture;
+        _renderer.OnSnapshot = s => _blur.Run(_target, s);
+        _blur.CameraSource = DrawCameraImage;
+        TextInputBridge.Connect();
         InputBridge.ResetQueued();
         InputQueue.Install();
         AudioDevice.Open();
@@ -101,6 +105,18 @@ public sealed class DesktopWindow : IDisposable
         Screen.SetSize(w, h);
     }
 
+    /// <summary>One camera's image alone, for the blur of a dialog backdrop (a new render texture; the caller frees it).</summary>
+    private RL.RenderTexture2D? DrawCameraImage(Camera camera, int width, int height)
+    {
+        var rt = RL.Raylib.LoadRenderTexture(width, height);
+        if (rt.Id == 0) return null;
+        RL.Raylib.BeginTextureMode(rt);
+        RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
+        World.DrawCameras(new[] { camera }, width, height);
+        RL.Raylib.EndTextureMode();
+        return rt;
+    }
+
     /// <summary>Reads window events into the engine; called before each frame.</summary>
     public void PollHost()
     {
@@ -115,6 +131,7 @@ public sealed class DesktopWindow : IDisposable
         }
         Runtime.SetFocus(RL.Raylib.IsWindowFocused());
         InputBridge.Poll();
+        TextInputBridge.Poll();
     }
 
     /// <summary>Draws the current <see cref="DrawList"/> straight to the window and shows it.</summary>
@@ -224,6 +241,8 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return;
         _open = false;
         ScreenCapture.Backend = null;
+        TextInputBridge.Disconnect();
+        _blur.Dispose();
         InputQueue.Uninstall();
         GraphicsDeviceInfo.GlStrings = null;
         ChromiumWebView.WindowOrigin = null;

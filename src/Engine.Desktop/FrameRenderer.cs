@@ -26,10 +26,16 @@ internal sealed class FrameRenderer : IDisposable
                     break;
                 case DrawKind.Texture: DrawTexture(c); break;
                 case DrawKind.Text: DrawText(c); break;
+                case DrawKind.Snapshot:
+                    if (c.Snapshot is { done: false } snap) OnSnapshot?.Invoke(snap);
+                    break;
             }
         }
         SetClip(default);
     }
+
+    /// <summary>Takes a snapshot of the frame drawn so far (set by the window, which owns the frame's target).</summary>
+    public Action<FrameSnapshot> OnSnapshot;
 
     private void SetClip(Rect clip)
     {

@@ -61,7 +61,7 @@ public sealed class GateRotationTests : IAsyncLifetime
 
     /// <summary>The gates whose check failed, in the order the client reported them.</summary>
     private List<string> FailedChecks(params string[] gates) =>
-        _w.SettledFunnel().Where(e => e.Contains("20_check_update_fail"))
+        _w.Posted().Where(e => e.Contains("20_check_update_fail"))
             .Select(e => gates.Single(g => e.Contains(g + GameVersion.CheckUpdatePath)))
             .ToList();
 

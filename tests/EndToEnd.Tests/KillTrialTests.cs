@@ -11,8 +11,8 @@ namespace EndToEnd.Tests;
 /// The built client as a process, killed with SIGKILL at random moments of a hot update. Whatever the moment,
 /// the next start never enters the game on a mix of versions, and the next successful check installs every file.
 /// KILL_TRIALS sets the number of trials (scripts/kill-trials.sh runs many).
+/// Its clients are processes of their own, so it needs none of this process's state and runs beside the others.
 /// </summary>
-[Collection("Engine")]
 public sealed class KillTrialTests : IAsyncLifetime
 {
     private readonly ITestOutputHelper _out;

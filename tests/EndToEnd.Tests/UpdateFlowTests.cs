@@ -55,8 +55,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         Assert.False(Directory.Exists(_w.DataFile("PreHotUpdate")));
         Assert.Equal("1.0.0", _w.DataText("transfered_version.txt"));
         Assert.Equal("1.0.0", _w.DataText("version.txt"));
-        // Both are sent in one frame and answered in any order.
-        var funnel = _w.SettledFunnel().Where(e => e.Contains("resource_decompression1")).Order(StringComparer.Ordinal).ToArray();
+        var funnel = _w.Posted().Where(e => e.Contains("resource_decompression1")).ToArray();
         Assert.Equal(new[] { Funnel(LossReason.resource_decompression1_begin), Funnel(LossReason.resource_decompression1_end) }, funnel);
     }
 
@@ -67,7 +66,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         var readme = ReadmeBundle(published);
         // The server writes its digests in upper case; they still match the files.
         var served = string.Join("\n", _w.ServedList("1.0.1").Split('\n').Select(UpperDigest));
-        _w.ServeList("1.0.1", served);
+        var servedBytes = _w.ServeListAsGzip("1.0.1", served);
         // A stale downloaded copy of a changed file, and a current downloaded copy of another.
         _w.WriteData(readme, "stale");
         _w.WriteData("patch/notes.txt", File.ReadAllText(Path.Combine(_w.Content, "1.0.1", "patch/notes.txt")));
@@ -77,7 +76,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         _w.UntilStep("Main.FinishHotUpdate");
 
         Assert.Equal("1.0.1", _w.DataText("version.txt"));
-        Assert.Equal(served, Util.Unzip(File.ReadAllBytes(_w.DataFile(Bundles + "version_list"))));
+        Assert.Equal(servedBytes, File.ReadAllBytes(_w.DataFile(Bundles + "version_list"))); // stored as fetched
         var remote = FileVersionList.parse("", served);
         foreach (var name in new[] { readme, "patch/notes.txt", "version.txt" })
             Assert.Equal(remote[name].MD5.ToLowerInvariant(), Md5(_w.DataFile(name)));
@@ -173,7 +172,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         Assert.Equal(4, asked.Count);
         for (int i = 1; i < asked.Count; i++) Assert.True(asked[i] - asked[i - 1] >= 1.0, $"attempt {i} after {asked[i] - asked[i - 1]} s");
         Assert.Equal(3, _w.CountFunnel(Funnel(LossReason.download_version_list_error)));
-        Assert.Equal(3, _w.SettledFunnel().Count(e => e.StartsWith("custom_loss login_process") && e.Contains("50_resource_update_fail") && e.Contains(listPath)));
+        Assert.Equal(3, _w.Posted().Count(e => e.StartsWith("custom_loss login_process") && e.Contains("50_resource_update_fail") && e.Contains(listPath)));
         Assert.Equal(4, _w.Served().Count(p => p == listPath));
     }
 

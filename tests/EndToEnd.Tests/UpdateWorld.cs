@@ -9,8 +9,9 @@ using TestKit;
 
 namespace EndToEnd.Tests;
 
-// Everything here drives process-wide state (paths, frame loop, the shell's statics): one test at a time.
-[CollectionDefinition("Engine", DisableParallelization = true)]
+// The in-process clients drive process-wide state (paths, frame loop, the shell's session): one at a time. Tests
+// whose clients are processes of their own stay outside and run beside them.
+[CollectionDefinition("Engine")]
 public sealed class EngineCollection
 {
 }
@@ -91,6 +92,17 @@ internal sealed class UpdateWorld : IAsyncDisposable
     public void ServeList(string version, string text) =>
         WriteBytes(Path.Combine(Content, version, Bundles + "version_list"), FileVersionList.Compress(text));
 
+    /// <summary>Serves the list gzipped as another tool would (its own compression level and header); returns the bytes.</summary>
+    public byte[] ServeListAsGzip(string version, string text)
+    {
+        using var ms = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            gz.Write(Encoding.UTF8.GetBytes(text));
+        var bytes = ms.ToArray();
+        WriteBytes(Path.Combine(Content, version, Bundles + "version_list"), bytes);
+        return bytes;
+    }
+
     public string PackageList() => FileVersionList.Decompress(File.ReadAllBytes(Path.Combine(Package, Bundles + "version_list")));
 
     public string DataFile(string rel) => Path.Combine(Data, rel);
@@ -127,6 +139,7 @@ internal sealed class UpdateWorld : IAsyncDisposable
     /// <summary>A fresh client process state and the start-up scene; its first frames run the start-up sequence.</summary>
     public Main StartClient()
     {
+        _inProcess = true;
         Application.isEditor = false;
         Application.streamingAssetsPath = Package;
         Application.persistentDataPath = Data;
@@ -139,22 +152,16 @@ internal sealed class UpdateWorld : IAsyncDisposable
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after <paramref name="realSeconds"/> of real time.</summary>
-    public static void Until(Func<bool> condition, string what, double realSeconds = 60) =>
-        // The pause between frames lets the background transfers move, so that clock time tracks real time loosely.
-        Runtime.StepUntil(condition, realSeconds, what, wallDeadline: true);
+    public static void Until(Func<bool> condition, string what, double realSeconds = 60) => ShellProcess.Until(condition, what, realSeconds);
 
     /// <summary>Steps frames for <paramref name="realSeconds"/> of real time.</summary>
-    public static void Pump(double realSeconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(realSeconds);
-        Until(() => DateTime.UtcNow >= end, "the pause", realSeconds + 5);
-    }
+    public static void Pump(double realSeconds) => ShellProcess.Pump(realSeconds);
 
     /// <summary>Steps until the client has logged <paramref name="step"/> (see <see cref="Steps"/>) at least <paramref name="times"/> times.</summary>
     public void UntilStep(string step, int times = 1, double realSeconds = 60) =>
         Until(() => CountStep(step) >= times, $"'{step}' x{times}; steps so far: " + string.Join(", ", Steps()), realSeconds);
 
-    /// <summary>Steps until the gate has answered the funnel event <paramref name="evt"/> ("NAME KEY VALUE") at least once.</summary>
+    /// <summary>Steps until the client has posted the funnel event <paramref name="evt"/> ("NAME KEY VALUE").</summary>
     public void UntilFunnel(string evt, double realSeconds = 60) =>
         Until(() => Lines.Funnel().Contains(evt), $"the funnel event '{evt}'", realSeconds);
 
@@ -178,34 +185,15 @@ internal sealed class UpdateWorld : IAsyncDisposable
 
     public int CountStepPrefix(string prefix) => Steps().Count(s => s.StartsWith(prefix, StringComparison.Ordinal));
 
-    /// <summary>
-    /// The funnel events the gate has answered, as "NAME KEY VALUE", once no answer has come for 300 ms (each
-    /// event goes out when the one before it was answered).
-    /// </summary>
-    public string[] SettledFunnel()
-    {
-        int last = Lines.Funnel().Length;
-        var quietSince = DateTime.UtcNow;
-        Until(() =>
-        {
-            int now = Lines.Funnel().Length;
-            if (now != last) (last, quietSince) = (now, DateTime.UtcNow);
-            return DateTime.UtcNow - quietSince >= TimeSpan.FromMilliseconds(300);
-        }, "the funnel events to settle", 30);
-        return Lines.Funnel();
-    }
+    /// <summary>The funnel events the client has posted, as "NAME KEY VALUE", in the order it made them.</summary>
+    public string[] Posted() => Lines.Funnel();
 
-    public int CountFunnel(string evt) => SettledFunnel().Count(e => e == evt);
+    public int CountFunnel(string evt) => Posted().Count(e => e == evt);
 
     public static string Funnel(LossReason reason) => $"custom_loss {reason} 1";
 
-    /// <summary>The shell as a fresh process finds it, its log at development verbosity so that tests can read it.</summary>
-    public static void FreshShell()
-    {
-        ClientSession.EndProcess();
-        Log.LogLevel = LogLevel.Info;
-        Log.ReloadStage(() => false);
-    }
+    /// <summary>The shell as a fresh process finds it (see <see cref="ShellProcess.FreshShell"/>).</summary>
+    public static void FreshShell() => ShellProcess.FreshShell();
 
     public static string Md5(string path) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path)));
 
@@ -219,14 +207,20 @@ internal sealed class UpdateWorld : IAsyncDisposable
         File.WriteAllBytes(path, bytes);
     }
 
+    // Set once a client ran in this process; a world whose clients are processes leaves the process state alone.
+    private bool _inProcess;
+
     public async ValueTask DisposeAsync()
     {
         Lines.Dispose();
-        Runtime.Reset(new ManualClock());
-        PlayerPrefs.Close();
-        PlayerPrefs.FilePath = null;
-        Application.ResetPaths();
-        ClientSession.EndProcess();
+        if (_inProcess)
+        {
+            Runtime.Reset(new ManualClock());
+            PlayerPrefs.Close();
+            PlayerPrefs.FilePath = null;
+            Application.ResetPaths();
+            ClientSession.EndProcess();
+        }
         if (Server != null) await Server.DisposeAsync();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }

@@ -43,21 +43,19 @@ public sealed class LogTap : IDisposable
         Lines.Where(l => prefixes.Any(p => l.StartsWith(p, StringComparison.Ordinal))).ToArray();
 
     /// <summary>
-    /// The funnel events reported so far ("Report Event: NAME,key:KEY,value:VALUE ,deviceOS: OS") as "NAME KEY VALUE",
-    /// keeping those that start with <paramref name="prefix"/>.
+    /// The funnel events posted so far, in the order they were made, as "NAME KEY VALUE" (the client's debug line
+    /// "TrackGameEvent NAME KEY VALUE"), keeping those that start with <paramref name="prefix"/>. Needs the log at
+    /// debug level.
     /// </summary>
     public string[] Funnel(string prefix = "") => Lines
-        .Where(l => l.StartsWith("Report Event: ", StringComparison.Ordinal))
-        .Select(l =>
-        {
-            var body = l["Report Event: ".Length..];
-            int key = body.IndexOf(",key:", StringComparison.Ordinal);
-            int value = body.IndexOf(",value:", key, StringComparison.Ordinal);
-            int os = body.IndexOf(" ,deviceOS: ", value, StringComparison.Ordinal);
-            return body[..key] + " " + body[(key + 5)..value] + " " + body[(value + 7)..os];
-        })
+        .Where(l => l.StartsWith("TrackGameEvent ", StringComparison.Ordinal))
+        .Select(l => l["TrackGameEvent ".Length..])
         .Where(e => e.StartsWith(prefix, StringComparison.Ordinal))
         .ToArray();
+
+    /// <summary>The funnel events answered so far ("Report Event: NAME,key:KEY,value:VALUE ,deviceOS: OS" lines).</summary>
+    public int Answered(string prefix = "") =>
+        Lines.Count(l => l.StartsWith("Report Event: " + prefix, StringComparison.Ordinal));
 
     public bool Has(string line) => Count(line) > 0;
 

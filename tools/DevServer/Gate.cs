@@ -1,3 +1,4 @@
+using Corvane.Formats;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -63,8 +64,8 @@ public sealed class PublishedVersions
             bool isHot = false, isPre = false;
             foreach (var platform in Directory.EnumerateDirectories(bundles))
             {
-                isHot |= File.Exists(Path.Combine(platform, "version_list"));
-                isPre |= File.Exists(Path.Combine(platform, "version_list." + name));
+                isHot |= File.Exists(Path.Combine(platform, VersionListFormat.FileName));
+                isPre |= File.Exists(Path.Combine(platform, VersionListFormat.PreReleaseFileName(name)));
             }
             if (isHot) hot.Add((v, name));
             if (isPre) pre.Add((v, name));

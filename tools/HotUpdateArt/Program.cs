@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace HotUpdateArt;
 
 /// <summary>
-/// Writes loading_bg.jpg, UI/HotUpdate_atlas0.png and the title picture UI/HotUpdate_atlas1.png (argument "lobby [DIR]": the sample game's Main_atlas0.png). Every random choice comes from fixed seeds, so the same
+/// Writes loading_bg.jpg, UI/HotUpdate_atlas0.png and the title picture UI/HotUpdate_atlas1.png (argument "lobby [DIR]": the sample game's Main_atlas0.png; "hud [DIR]": its Hud_atlas0.png). Every random choice comes from fixed seeds, so the same
 /// SkiaSharp version draws the same bytes.
 /// </summary>
 public static class Program
@@ -13,6 +13,7 @@ public static class Program
         "  HotUpdateArt [OUT_DIR]       loading_bg.jpg, UI/HotUpdate_atlas0.png and UI/HotUpdate_atlas1.png (the title)\n" +
         "                               (default: src/Shell/BuiltinResources)\n" +
         "  HotUpdateArt lobby [OUT_DIR] the sample lobby's Main_atlas0.png (default: the sample game's main_atlas folder)\n" +
+        "  HotUpdateArt hud [OUT_DIR]   the sample chat bar's Hud_atlas0.png (default: the sample game's hud_atlas folder)\n" +
         "exit status: 0 written, 1 failed, 2 bad arguments";
 
     public static int Main(string[] args)
@@ -25,9 +26,11 @@ public static class Program
         // An option is never a folder name: "--out" would otherwise become a folder of that name.
         if (args.FirstOrDefault(a => a.StartsWith('-')) is { } option) return Bad($"unknown option '{option}'");
         bool lobby = args.Length > 0 && args[0] == "lobby";
-        if (args.Length > (lobby ? 2 : 1)) return Bad("too many arguments");
+        bool hud = args.Length > 0 && args[0] == "hud";
+        if (args.Length > (lobby || hud ? 2 : 1)) return Bad("too many arguments");
         try
         {
+            if (hud) return Hud(args.Length > 1 ? args[1] : null);
             return lobby ? Lobby(args.Length > 1 ? args[1] : null) : Loading(args);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -70,6 +73,16 @@ public static class Program
             Save(atlas, Path.Combine(outDir, "Main_atlas0.png"), SKEncodedImageFormat.Png, 100);
         foreach (var (name, r) in LobbyAtlas.Regions)
             Console.WriteLine($"{name,-12} [{r.Left}, {r.Top}, {r.Width}, {r.Height}]");
+        return 0;
+    }
+
+    /// <summary>Writes Hud_atlas0.png of the sample game's chat, settings and console package.</summary>
+    private static int Hud(string outDir)
+    {
+        outDir ??= Path.Combine(FindRepoRoot(), "game", "Assets", "BundleResources", "ui", "packages", "hud_atlas");
+        Directory.CreateDirectory(outDir);
+        using (var atlas = HudAtlas.Draw())
+            Save(atlas, Path.Combine(outDir, "Hud_atlas0.png"), SKEncodedImageFormat.Png, 100);
         return 0;
     }
 

@@ -1,3 +1,4 @@
+using Corvane.Formats;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -40,7 +41,7 @@ public static class Packer
             throw new PackException("the package folder must lie outside the authoring folder (and not contain it)");
         if (File.Exists(target)) throw new PackException($"'{o.PackageDir}' is a file, not a folder");
         if (Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Any()
-            && !File.Exists(Path.Combine(target, "Bundles", o.Platform, FileVersionList.VersionListFileName)))
+            && !File.Exists(Path.Combine(target, "Bundles", o.Platform, VersionListFormat.FileName)))
             throw new PackException($"'{o.PackageDir}' is not empty and is not a package: refusing to replace it");
 
         var parent = Path.GetDirectoryName(target)!;
@@ -74,27 +75,27 @@ public static class Packer
 
         // 2. Pack rules, read by the client's own parser.
         var resRoot = Path.Combine(game, BundleResourcesDir);
-        var confsDir = Path.Combine(resRoot, BundleConfig.ConfBundleName);
+        var confsDir = Path.Combine(resRoot, PackRules.ConfBundleName);
         var bundleTxt = Path.Combine(confsDir, "bundle.txt");
         if (!File.Exists(bundleTxt)) throw new PackException($"{BundleResourcesDir}/confs/bundle.txt is missing");
         List<BundleConfigEntry> entries;
-        try { entries = BundleEditor.Parse(File.ReadAllText(bundleTxt)); }
+        try { entries = PackRules.Parse(File.ReadAllText(bundleTxt)); }
         catch (FormatException e) { throw new PackException($"{BundleResourcesDir}/confs/bundle.txt: {e.Message}"); }
         foreach (var e in entries)
-            if (!(e.Dir == BundleConfig.BaseDir || e.Dir.StartsWith(BundleConfig.BaseDir + "/", StringComparison.Ordinal)))
-                throw new PackException($"bundle.txt: pack directory '{e.Dir}' does not begin with {BundleConfig.BaseDir}");
-        var rules = ResMgr.ToRuntimeSettings(BundleConfig.FromEntries(entries));
+            if (!(e.Dir == PackRules.BaseDir || e.Dir.StartsWith(PackRules.BaseDir + "/", StringComparison.Ordinal)))
+                throw new PackException($"bundle.txt: pack directory '{e.Dir}' does not begin with {PackRules.BaseDir}");
+        var rules = PackRules.ToRuntimeSettings(PackRules.FromEntries(entries));
 
         // 3. Assets, grouped by bundle name.
         var assets = new List<SourceAsset>();
         foreach (var (rel, full) in ListFiles(resRoot))
         {
-            if (rel.StartsWith(BundleConfig.ConfBundleName + "/", StringComparison.Ordinal)) continue;
+            if (rel.StartsWith(PackRules.ConfBundleName + "/", StringComparison.Ordinal)) continue;
             assets.Add(new SourceAsset
             {
                 RelPath = rel,
                 FullPath = full,
-                Bundle = ResMgr.BuildBundleNameOf(rules, rel),
+                Bundle = PackRules.BuildBundleNameOf(rules, rel),
                 Name = Path.GetFileNameWithoutExtension(rel).ToLowerInvariant(),
                 Kind = AssetCompiler.KindOf(rel),
             });
@@ -123,7 +124,7 @@ public static class Packer
                 luaMap[script] = group + "/" + script;
                 var bundle = "ldt/" + group;
                 if (!scripts.TryGetValue(bundle, out var list)) scripts[bundle] = list = new();
-                list.Add((Util.MD5Path(script), full));
+                list.Add((Digest.PathName(script), full));
             }
             log?.WriteLine($"lua: {luaMap.Count} scripts in {scripts.Count} bundles");
         }
@@ -134,10 +135,10 @@ public static class Packer
 
         var groups = assets.GroupBy(a => a.Bundle).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
         var bundles = groups.Keys.Concat(scripts.Keys).Distinct().OrderBy(n => n, StringComparer.Ordinal).ToList();
-        if (bundles.Contains(BundleConfig.ConfBundleName)) throw new PackException($"a pack rule produces the reserved bundle name '{BundleConfig.ConfBundleName}'");
+        if (bundles.Contains(PackRules.ConfBundleName)) throw new PackException($"a pack rule produces the reserved bundle name '{PackRules.ConfBundleName}'");
 
         // 5. File names must not clash with each other or with the manifest and the version list.
-        CheckNames(bundles.Append(BundleConfig.ConfBundleName), o.Platform);
+        CheckNames(bundles.Append(PackRules.ConfBundleName), o.Platform);
 
         // 6. Bundles, each preceded by its filler and written as soon as it is compiled; independent bundles side by
         // side. Only one bundle's compiled entries per worker are in memory; authored files are copied through.
@@ -171,7 +172,7 @@ public static class Packer
                 }
                 if (scripts.TryGetValue(name, out var list))
                     foreach (var (asset, full) in list) w.AddFile(asset, AssetKind.Text, full);
-                written[i] = w.WriteFile(Path.Combine(bundlesRoot, name), Util.NameBytes(name));
+                written[i] = w.WriteFile(Path.Combine(bundlesRoot, name), BundleFile.NameBytes(name));
                 bundleDeps[i] = d;
             }
             catch (Exception e)
@@ -188,25 +189,25 @@ public static class Packer
         }
 
         // The configuration bundle: the rule texts and the Lua file map.
-        var conf = new AssetBundleWriter(BundleConfig.ConfBundleName);
+        var conf = new AssetBundleWriter(PackRules.ConfBundleName);
         var confNames = new Dictionary<string, string>();
         foreach (var (rel, full) in ListFiles(confsDir))
         {
             var name = Path.GetFileNameWithoutExtension(rel).ToLowerInvariant();
-            if (name == BundleConfig.LuaMapAssetName) throw new PackException($"confs/{rel}: the name '{name}' is generated by the packer");
+            if (name == PackRules.LuaMapAssetName) throw new PackException($"confs/{rel}: the name '{name}' is generated by the packer");
             if (confNames.TryGetValue(name, out var other)) throw new PackException($"confs/{rel} and confs/{other} would both be the text asset '{name}'");
             confNames[name] = rel;
             conf.AddBytes(name, File.ReadAllBytes(full));
         }
-        conf.AddText(BundleConfig.LuaMapAssetName, JsonSerializer.Serialize(luaMap, new JsonSerializerOptions { WriteIndented = true }));
-        md5s[BundleRel(o.Platform, BundleConfig.ConfBundleName)] = conf.WriteFile(Path.Combine(bundlesRoot, BundleConfig.ConfBundleName), Util.NameBytes(BundleConfig.ConfBundleName));
-        deps[BundleConfig.ConfBundleName] = Array.Empty<string>();
-        bundles.Add(BundleConfig.ConfBundleName);
+        conf.AddText(PackRules.LuaMapAssetName, JsonSerializer.Serialize(luaMap, new JsonSerializerOptions { WriteIndented = true }));
+        md5s[BundleRel(o.Platform, PackRules.ConfBundleName)] = conf.WriteFile(Path.Combine(bundlesRoot, PackRules.ConfBundleName), BundleFile.NameBytes(PackRules.ConfBundleName));
+        deps[PackRules.ConfBundleName] = Array.Empty<string>();
+        bundles.Add(PackRules.ConfBundleName);
         bundles.Sort(StringComparer.Ordinal);
 
         // The manifest bundle, named after the platform.
         var manifest = new AssetBundleManifest(deps.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal));
-        md5s[BundleRel(o.Platform, o.Platform)] = new AssetBundleWriter(o.Platform).AddManifest(manifest).WriteFile(Path.Combine(bundlesRoot, o.Platform), Util.NameBytes(o.Platform));
+        md5s[BundleRel(o.Platform, o.Platform)] = new AssetBundleWriter(o.Platform).AddManifest(manifest).WriteFile(Path.Combine(bundlesRoot, o.Platform), BundleFile.NameBytes(o.Platform));
         log?.WriteLine($"bundles: {bundles.Count} + manifest '{o.Platform}'");
 
         // 7. The network protocol archive, dressed as the client expects it.
@@ -218,7 +219,7 @@ public static class Packer
             {
                 var zipPath = Path.Combine(outDir, LuaArchiveName);
                 Directory.CreateDirectory(Path.GetDirectoryName(zipPath)!);
-                File.WriteAllBytes(zipPath, Util.Escape(BuildZip(archiveFiles)));
+                File.WriteAllBytes(zipPath, BundleFile.Escape(BuildZip(archiveFiles)));
                 log?.WriteLine($"lua archive: {archiveFiles.Count} files in {LuaArchiveName}");
             }
         }
@@ -232,12 +233,12 @@ public static class Packer
         foreach (var (rel, full) in ListFiles(outDir))
         {
             // The client skips names it would not write to disk; such a file could never be updated.
-            if (rel.Contains('=') || rel.Contains('\n') || !FileVersionList.IsSafeName(rel))
+            if (rel.Contains('=') || rel.Contains('\n') || !VersionListFormat.IsSafeName(rel))
                 throw new PackException($"'{rel}' cannot be listed in the version list: its name contains '=', ':', '\\' or a control character");
             files.Add(new FileVersion(rel, md5s.TryGetValue(rel, out var md5) ? md5 : Md5Of(full), new FileInfo(full).Length));
         }
-        var listPath = Path.Combine(bundlesRoot, FileVersionList.VersionListFileName);
-        File.WriteAllBytes(listPath, FileVersionList.Compress(FileVersionList.Format(files)));
+        var listPath = Path.Combine(bundlesRoot, VersionListFormat.FileName);
+        File.WriteAllBytes(listPath, VersionListFormat.Compress(VersionListFormat.Format(files)));
 
         foreach (var f in Directory.GetFiles(outDir, "*", SearchOption.AllDirectories)) File.SetLastWriteTimeUtc(f, FixedTime);
         foreach (var d in Directory.GetDirectories(outDir, "*", SearchOption.AllDirectories)) Directory.SetLastWriteTimeUtc(d, FixedTime);
@@ -259,14 +260,14 @@ public static class Packer
                 File.Copy(full, dst);
             }
 
-        if (o.Stage != null) File.WriteAllText(Path.Combine(outDir, "stage"), o.Stage);
-        if (o.Version != null) File.WriteAllText(Path.Combine(outDir, "version.txt"), o.Version);
+        if (o.Stage != null) File.WriteAllText(Path.Combine(outDir, PackageFiles.Stage), o.Stage);
+        if (o.Version != null) File.WriteAllText(Path.Combine(outDir, PackageFiles.Version), o.Version);
         var where = $"{StreamingAssetsDir}/";
-        if (!File.Exists(Path.Combine(outDir, "stage"))) throw new PackException($"no stage: give --stage or write {where}stage");
-        var versionFile = Path.Combine(outDir, "version.txt");
+        if (!File.Exists(Path.Combine(outDir, PackageFiles.Stage))) throw new PackException($"no stage: give --stage or write {where}stage");
+        var versionFile = Path.Combine(outDir, PackageFiles.Version);
         if (!File.Exists(versionFile)) throw new PackException($"no version: give --version or write {where}version.txt");
         CheckVersion(File.ReadAllText(versionFile).Trim(), where + "version.txt");
-        var config = Path.Combine(outDir, "config.json");
+        var config = Path.Combine(outDir, PackageFiles.Config);
         if (!File.Exists(config)) throw new PackException($"{where}config.json is missing");
         try
         {
@@ -287,7 +288,7 @@ public static class Packer
 
     private static void CheckNames(IEnumerable<string> bundles, string platform)
     {
-        var all = bundles.Append(platform).Append(FileVersionList.VersionListFileName).ToList();
+        var all = bundles.Append(platform).Append(VersionListFormat.FileName).ToList();
         var set = new HashSet<string>(all, StringComparer.OrdinalIgnoreCase);
         if (set.Count != all.Count)
             throw new PackException("two bundles would share one file name: " +
@@ -388,15 +389,15 @@ public static class Packer
         byte[] key, iv;
         try
         {
-            key = FileUtility.AesKey;
-            iv = FileUtility.AesIV;
+            key = FileEncryption.AesKey;
+            iv = FileEncryption.AesIV;
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
             throw new PackException(e.Message);
         }
         progress?.WriteLine("开始加密...");
-        int n = FileUtility.EncryptDirectory(folder, key, iv, (i, total, f) => progress?.WriteLine($"[{i}/{total}] {Path.GetRelativePath(folder, f)}"));
+        int n = FileEncryption.EncryptDirectory(folder, key, iv, (i, total, f) => progress?.WriteLine($"[{i}/{total}] {Path.GetRelativePath(folder, f)}"));
         progress?.WriteLine("加密完成...");
         return n;
     }

@@ -1,3 +1,4 @@
+using Corvane.Formats;
 using System.Security.Cryptography;
 
 namespace Corvane.Tools;
@@ -93,7 +94,7 @@ public static class Publisher
         Dictionary<string, FileVersion> installed = null;
         if (o.BasePackage != null)
         {
-            var baseList = Path.Combine(Path.GetFullPath(o.BasePackage), "Bundles", o.Platform, FileVersionList.VersionListFileName);
+            var baseList = Path.Combine(Path.GetFullPath(o.BasePackage), "Bundles", o.Platform, VersionListFormat.FileName);
             if (!File.Exists(baseList)) throw new PackException($"'{o.BasePackage}' is not a package: {baseList} is missing");
             installed = ReadList(baseList);
         }
@@ -106,21 +107,21 @@ public static class Publisher
 
             var versionDir = Path.Combine(root, o.Version);
             var listed = Path.Combine(versionDir, "Bundles", o.Platform,
-                o.PreRelease ? FileVersionList.VersionListFileName + "." + o.Version : FileVersionList.VersionListFileName);
+                o.PreRelease ? VersionListFormat.PreReleaseFileName(o.Version) : VersionListFormat.FileName);
             if (File.Exists(listed))
                 o.Progress?.WriteLine($"publish: {o.Version} is already published in {versionDir}; replacing it");
             var published = new List<FileVersion>();
             foreach (var f in packed.Files)
             {
                 if (!Needed(f, installed, earlier)) continue;
-                var target = Path.Combine(versionDir, o.PreRelease ? f.Name + "." + f.MD5 : f.Name);
+                var target = Path.Combine(versionDir, o.PreRelease ? VersionListFormat.ContentAddressedName(f.Name, f.MD5) : f.Name);
                 Place(Path.Combine(packed.PackageDir, f.Name), target);
                 published.Add(f);
             }
 
-            var listName = o.PreRelease ? FileVersionList.VersionListFileName + "." + o.Version : FileVersionList.VersionListFileName;
+            var listName = o.PreRelease ? VersionListFormat.PreReleaseFileName(o.Version) : VersionListFormat.FileName;
             var listPath = Path.Combine(versionDir, "Bundles", o.Platform, listName);
-            Place(Path.Combine(packed.PackageDir, "Bundles", o.Platform, FileVersionList.VersionListFileName), listPath);
+            Place(Path.Combine(packed.PackageDir, "Bundles", o.Platform, VersionListFormat.FileName), listPath);
             o.Progress?.WriteLine($"publish: {(o.PreRelease ? "pre-release set" : "hot update")} {o.Version}, {published.Count} of {packed.Files.Count} files in {versionDir}");
             return new PublishResult { VersionDir = versionDir, ListPath = listPath, Listed = packed.Files, Published = published };
         }
@@ -137,9 +138,9 @@ public static class Publisher
     private static bool Needed(FileVersion f, Dictionary<string, FileVersion> installed, List<Dictionary<string, FileVersion>> earlier)
     {
         if (installed == null) return true;
-        if (!installed.TryGetValue(f.Name, out var had) || !FileVersionList.SameDigest(had.MD5, f.MD5)) return true;
+        if (!installed.TryGetValue(f.Name, out var had) || !VersionListFormat.SameDigest(had.MD5, f.MD5)) return true;
         foreach (var list in earlier)
-            if (list.TryGetValue(f.Name, out var old) && !FileVersionList.SameDigest(old.MD5, f.MD5)) return true;
+            if (list.TryGetValue(f.Name, out var old) && !VersionListFormat.SameDigest(old.MD5, f.MD5)) return true;
         return false;
     }
 
@@ -153,7 +154,7 @@ public static class Publisher
         {
             var name = Path.GetFileName(dir);
             if (!IsVersion(name) || new Version(name) >= mine) continue;
-            var list = Path.Combine(dir, "Bundles", platform, FileVersionList.VersionListFileName);
+            var list = Path.Combine(dir, "Bundles", platform, VersionListFormat.FileName);
             if (File.Exists(list)) result.Add(ReadList(list));
         }
         return result;
@@ -163,7 +164,7 @@ public static class Publisher
     {
         try
         {
-            return FileVersionList.parse("", FileVersionList.Decompress(File.ReadAllBytes(path)));
+            return VersionListFormat.Parse("", VersionListFormat.Decompress(File.ReadAllBytes(path)));
         }
         catch (Exception e) when (e is FormatException or InvalidDataException)
         {

@@ -35,6 +35,7 @@ public static class Runtime
         Quitting = null;
         Time.Reset();
         Input.Reset();
+        TextEntry.Reset();
         Gui.Reset();
         Application.ResetState();
         Camera.ResetAll();

@@ -297,6 +297,7 @@ internal sealed class World
         Gui.BeginFrame();
         ForEach(static b => b.Steps.OnGUI, static b => b.OnGUI());
         render?.Invoke();
+        FrameSnapshot.ResolvePending();
         StepEndOfFrame();
 
         if (EndOfFrameActions.Count > 0)

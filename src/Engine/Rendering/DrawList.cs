@@ -1,6 +1,11 @@
 namespace Engine;
 
-public enum DrawKind { FillRect, Texture, Text, RectOutline }
+public enum DrawKind
+{
+    FillRect, Texture, Text, RectOutline,
+    /// <summary>Takes a blurred copy of everything drawn before it (<see cref="DrawCommand.Snapshot"/>); draws nothing.</summary>
+    Snapshot,
+}
 
 /// <summary>One thing to draw this frame, in screen pixels with the origin at the top left.</summary>
 public struct DrawCommand
@@ -19,6 +24,8 @@ public struct DrawCommand
     /// <summary>Clip rectangle; zero size means no clipping.</summary>
     public Rect Clip;
     public float Rotation;
+    /// <summary>The request a <see cref="DrawKind.Snapshot"/> command fulfils.</summary>
+    public FrameSnapshot Snapshot;
 }
 
 /// <summary>

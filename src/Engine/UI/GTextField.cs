@@ -41,6 +41,17 @@ public class GTextField : GObject
 
     protected virtual string DisplayText => _text;
 
+    /// <summary>An emoji picture standing on the baseline of a line whose top is at <paramref name="lineTop"/>.</summary>
+    internal static void DrawEmoji(UIPainter painter, in Matrix3x2 world, Emoji emoji, float x, float lineTop, float size,
+                                   Font font, float alpha, Rect clip)
+    {
+        var t = emoji.Texture;
+        if (t == null || !t.Drawable) return;
+        var (w, h) = emoji.SizeFor(size);
+        float baseline = lineTop + LineMetrics.Ascent(size, font);
+        painter.Quad(world, new Rect(x, baseline - h, w, h), DrawKind.Texture, Color.white, alpha, clip, t.nativeTexture, t.region);
+    }
+
     internal override void Draw(UIPainter painter, in Matrix3x2 world, float alpha, Rect clip)
     {
         painter.Text(world, new Rect(0, 0, width, height), DisplayText, color, alpha, fontSize, ResolvedFont,
@@ -58,7 +69,16 @@ public class GRichTextField : GTextField
     private List<PlacedRun> _layout;
     private string _layoutKey;
 
+    private IReadOnlyDictionary<uint, Emoji> _emojies;
+
     public EventListener onClickLink => Listener("onClickLink");
+
+    /// <summary>Characters drawn as pictures (code point → emoji), e.g. the shell's emoji table; null for none.</summary>
+    public IReadOnlyDictionary<uint, Emoji> emojies
+    {
+        get => _emojies;
+        set { _emojies = value; _layout = null; }
+    }
 
     public override string text
     {
@@ -71,19 +91,20 @@ public class GRichTextField : GTextField
 
     protected override string DisplayText => parsedText;
 
-    internal readonly record struct PlacedRun(string Text, Rect Rect, Color Color, float Size, string Href, bool Underline);
+    internal readonly record struct PlacedRun(string Text, Rect Rect, Color Color, float Size, string Href, bool Underline, Emoji Emoji = null);
 
     internal List<PlacedRun> Layout()
     {
         var f = ResolvedFont;
-        string key = string.Join("|", _text, width, height, fontSize, color, align, verticalAlign, f?.FilePath);
+        string key = string.Join("|", _text, width, height, fontSize, color, align, verticalAlign, f?.FilePath, _emojies?.Count);
         if (_layout != null && _layoutKey == key) return _layout;
-        var lines = new List<List<(RichText.Run run, float w, float size)>> { new() };
+        var lines = new List<List<(RichText.Run run, float w, float size, string text, Emoji emoji)>> { new() };
         foreach (var run in RichText.Parse(_text))
         {
             if (run.LineBreak) { lines.Add(new()); continue; }
             float size = run.Size ?? fontSize;
-            lines[^1].Add((run, TextMetrics.Width(run.Text, size, f), size));
+            foreach (var (piece, emoji) in Emoji.Split(run.Text, _emojies))
+                lines[^1].Add((run, emoji != null ? emoji.SizeFor(size).w : TextMetrics.Width(piece, size, f), size, piece, emoji));
         }
         var heights = lines.Select(l => l.Count == 0 ? fontSize : l.Max(r => r.size)).ToList();
         float total = heights.Sum();
@@ -93,10 +114,10 @@ public class GRichTextField : GTextField
         {
             float lw = lines[i].Sum(r => r.w);
             float x = align switch { AlignType.Center => (width - lw) / 2, AlignType.Right => width - lw, _ => 0 };
-            foreach (var (run, w, size) in lines[i])
+            foreach (var (run, w, size, piece, emoji) in lines[i])
             {
-                placed.Add(new PlacedRun(run.Text, new Rect(x, y + heights[i] - size, w, size), run.Color ?? color, size,
-                    run.Href, run.Underline || run.Href != null));
+                placed.Add(new PlacedRun(piece, new Rect(x, y + heights[i] - size, w, size), run.Color ?? color, size,
+                    run.Href, run.Underline || run.Href != null, emoji));
                 x += w;
             }
             y += heights[i];
@@ -118,75 +139,16 @@ public class GRichTextField : GTextField
         var f = ResolvedFont;
         foreach (var r in Layout())
         {
+            if (r.Emoji != null)
+            {
+                DrawEmoji(painter, world, r.Emoji, r.Rect.x, r.Rect.y, r.Size, f, alpha, clip);
+                continue;
+            }
             painter.Text(world, r.Rect, r.Text, r.Color, alpha, r.Size, f, AlignType.Left, VertAlignType.Top, false, clip);
             if (r.Underline)
                 painter.Quad(world, new Rect(r.Rect.x, r.Rect.yMax - 1, r.Rect.width, 1), DrawKind.FillRect, r.Color, alpha, clip);
         }
     }
-}
-
-/// <summary>An editable text field. Typing comes from the host; code edits through the selection.</summary>
-public class GTextInput : GTextField
-{
-    private int _selStart, _selEnd;
-
-    public string promptText { get; set; } = "";
-    /// <summary>0 = no limit.</summary>
-    public int maxLength { get; set; }
-    public bool displayAsPassword { get; set; }
-    public bool editable { get; set; } = true;
-
-    public EventListener onChanged => Listener("onChanged");
-    public EventListener onSubmit => Listener("onSubmit");
-
-    public override string text
-    {
-        get => _text;
-        set
-        {
-            _text = Limit(value ?? "");
-            _selStart = _selEnd = _text.Length;
-        }
-    }
-
-    public int caretPosition
-    {
-        get => _selEnd;
-        set => _selStart = _selEnd = Math.Clamp(value, 0, _text.Length);
-    }
-
-    public int selectionBeginIndex => Math.Min(_selStart, _selEnd);
-    public int selectionEndIndex => Math.Max(_selStart, _selEnd);
-
-    /// <summary>Selects <paramref name="length"/> characters from <paramref name="start"/> (-1: to the end).</summary>
-    public void SetSelection(int start, int length)
-    {
-        _selStart = Math.Clamp(start, 0, _text.Length);
-        _selEnd = length < 0 ? _text.Length : Math.Clamp(_selStart + length, 0, _text.Length);
-    }
-
-    /// <summary>Replaces the selection (or inserts at the caret) and raises onChanged.</summary>
-    public void ReplaceSelection(string value)
-    {
-        if (!editable) return;
-        int b = selectionBeginIndex, e = selectionEndIndex;
-        string s = _text.Substring(0, b) + (value ?? "") + _text.Substring(e);
-        string limited = Limit(s);
-        int caret = Math.Min(b + (value ?? "").Length, limited.Length);
-        _text = limited;
-        _selStart = _selEnd = caret;
-        onChanged.Call();
-    }
-
-    private string Limit(string s)
-    {
-        if (maxLength <= 0) return s;
-        var runes = s.EnumerateRunes().ToArray();
-        return runes.Length <= maxLength ? s : string.Concat(runes.Take(maxLength).Select(r => r.ToString()));
-    }
-
-    protected override string DisplayText =>
-        _text.Length == 0 ? promptText : displayAsPassword ? new string('*', _text.EnumerateRunes().Count()) : _text;
 }
 
 /// <summary>The markup of rich text, cut into runs of equal style.</summary>

@@ -36,6 +36,14 @@ public sealed class LineMesh : IMeshFactory
     public float lineWidth = 2;
     public Color color = Color.white;
 
+    /// <summary>Replaces the path with points given as x, y pairs (a Lua array {x1, y1, x2, y2, ...}).</summary>
+    public void SetPoints(float[] xy)
+    {
+        path.Clear();
+        if (xy == null) return;
+        for (int i = 0; i + 1 < xy.Length; i += 2) path.Add(new Vector2(xy[i], xy[i + 1]));
+    }
+
     public void Draw(GGraph owner, UIPainter painter, in Matrix3x2 world, float alpha, Rect clip)
     {
         for (int i = 1; i < path.Count; i++)

@@ -18,6 +18,7 @@ public sealed class Stage
     private readonly GRoot _root;
     private readonly UIPainter _painter = new();
     private GObject _pressed;
+    private GTextInput _focus;
     private bool _disposed;
 
     private Stage()
@@ -67,8 +68,31 @@ public sealed class Stage
     {
         _disposed = true;
         _pressed = null;
+        _focus = null;
         _root.Dispose();
         DrawList.ClearLayer(DrawList.UiLayer);
+    }
+
+    /// <summary>The text input that receives typing, or null.</summary>
+    public static GTextInput focusedInput
+    {
+        get
+        {
+            var f = s_inst is { alive: true } st ? st._focus : null;
+            return f != null && !f.isDisposed && f.onStage ? f : null;
+        }
+    }
+
+    /// <summary>Gives the typing focus to a text input (null or anything else: nobody has it).</summary>
+    public void SetFocus(GObject target)
+    {
+        var next = target as GTextInput;
+        if (next != null && (next.isDisposed || !next.editable)) next = null;
+        var old = _focus;
+        if (old == next) return;
+        _focus = next;
+        if (old != null && !old.isDisposed) old.PeekListener("onFocusOut")?.Call();
+        next?.PeekListener("onFocusIn")?.Call();
     }
 
     /// <summary>The pointer is over a touchable UI object.</summary>
@@ -132,12 +156,18 @@ public sealed class Stage
         if (Input.GetMouseButtonDown(0))
         {
             _pressed = HitTest(p);
+            SetFocus(_pressed);
+            if (_pressed is GTextInput ti && ti == _focus)
+                ti.PointAt(ti.GlobalToLocal(p), Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift));
             if (_pressed != null)
             {
                 SetPressed(_pressed, true);
                 EventListener.Bubble(_pressed, "onTouchBegin", null, ie);
             }
         }
+        else if (Input.GetMouseButton(0) && _pressed is GTextInput drag && drag == _focus && !drag.isDisposed)
+            drag.PointAt(drag.GlobalToLocal(p), true);
+        DeliverTyping();
         if (Input.GetMouseButtonUp(0))
         {
             var t = _pressed;
@@ -153,6 +183,20 @@ public sealed class Stage
                     sender = rt, initiator = rt, type = "onClickLink", data = href, inputEvent = ie,
                 });
             EventListener.Bubble(t, "onClick", null, ie);
+        }
+    }
+
+    // Typing without a focused field is dropped, so it never lands in a field focused later.
+    private void DeliverTyping()
+    {
+        var strokes = TextEntry.Take();
+        var target = focusedInput;
+        if (target == null) return;
+        foreach (var s in strokes)
+        {
+            if (target.isDisposed || target != focusedInput) break;
+            try { target.Apply(s); }
+            catch (Exception e) { Debug.LogException(e); }
         }
     }
 

@@ -354,14 +354,14 @@ public static class GameVersion
         }
         HULoading.SetLoadingTip("开始热更新");
         InitSdk.AFNetErrorEvent("45_resource_update_begin", "", "", "", "", "", "", "");
-        var list = new FileVersionList("", false);
+        var list = new FileVersionList("", false, AnswerSource());
         yield return list.Prepare();
 
         void onFinish()
         {
             InitSdk.AFNetErrorEvent("55_resource_update_end ", "", "", "", "", "", "", "");
             HULoading.SetLoadingTip("保存版本信息");
-            saveVersionInfo(list.RemoteVersionListContent);
+            saveVersionInfo(list.RemoteVersionListContent, list.RemoteVersionListBytes);
             finishUpdate();
         }
 
@@ -392,9 +392,11 @@ public static class GameVersion
         HULoading.SetLoadingPercent(p, downloader.FinishedSize, downloader.TotalSize);
     }
 
-    public static void saveVersionInfo(string list)
+    /// <summary>Stores the new list (the fetched bytes when there are any, else the text compressed) and version.</summary>
+    public static void saveVersionInfo(string list, byte[] fetched = null)
     {
-        SetLocalVersionList(list);
+        if (fetched != null) ResMgr.WriteDocFile(FileVersionList.versionListPath(), fetched);
+        else SetLocalVersionList(list);
         SetLocalVersion(RemoteVersion.String);
         InstallJournal.End();
     }
@@ -405,7 +407,7 @@ public static class GameVersion
 
     public static IEnumerator preUpdate()
     {
-        var list = new FileVersionList(FileVersionList.PreHotUpdateDir, true);
+        var list = new FileVersionList(FileVersionList.PreHotUpdateDir, true, AnswerSource());
         yield return list.Prepare();
         var main = Main.Instance;
         if (list.NeedDown_loadFiles.Count > 0)
@@ -472,6 +474,9 @@ public static class GameVersion
     }
 
     public static string VersionHostUrl() => VersionHost() + "/" + (RemoteVersion?.String ?? "");
+
+    /// <summary>The answer's target and content servers, handed to the list fetch and the downloader.</summary>
+    public static UpdateSource AnswerSource() => new(RemoteVersion?.String ?? "", VersionHostUrl, GateConfig.UseNextCDN);
 
     public static string VersionListUrl() => VersionHostUrl() + "/" + FileVersionList.versionListPath();
 

@@ -12,8 +12,8 @@ public static class GateConfig
 {
     private static State S => ClientSession.Kept.Get<State>();
 
-    public const string StageFileName = "stage";
-    public const string ConfigFileName = "config.json";
+    public const string StageFileName = Formats.PackageFiles.Stage;
+    public const string ConfigFileName = Formats.PackageFiles.Config;
     public const string backupKey = "backup_gate_host";
     public const string backupExpireKey = "backup_gate_host_expire";
     public const string countryKey = "__my_country";

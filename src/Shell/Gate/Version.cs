@@ -8,9 +8,9 @@ namespace Corvane;
 /// </summary>
 public class Version : IComparable<Version>, IEquatable<Version>
 {
-    public const string VersionFileName = "version.txt";
-    public const string VersionListFileName = "version_list";
-    public const string TransferedVersionFileName = "transfered_version.txt";
+    public const string VersionFileName = Formats.PackageFiles.Version;
+    public const string VersionListFileName = Formats.VersionListFormat.FileName;
+    public const string TransferedVersionFileName = Formats.PackageFiles.TransferedVersion;
 
     /// <summary>The text as read, without surrounding white space.</summary>
     public string String = "0.0.0";

@@ -10,7 +10,7 @@ namespace Corvane;
 public class DownloadTask
 {
     /// <summary>Suffix of the staging file a download is written to before it becomes its target.</summary>
-    public const string StagingSuffix = ".dlpart";
+    public const string StagingSuffix = Formats.VersionListFormat.StagingSuffix;
 
     /// <summary>Seconds without a byte after which a transfer counts as dropped (a slow one that moves never does).</summary>
     public static int StallSeconds { get; set; } = 30;

@@ -16,21 +16,28 @@ public partial class FileVersionList
     public Dictionary<string, FileVersion> InApp = new(StringComparer.Ordinal);
     public Dictionary<string, FileVersion> Remote = new(StringComparer.Ordinal);
     public string RemoteVersionListContent = "";
+
+    /// <summary>The server's list as fetched (gzip); it is stored as it came, never compressed again.</summary>
+    public byte[] RemoteVersionListBytes;
     public List<FileVersion> NeedDown_loadFiles = new();
     public List<FileVersion> AllDownloadFiles = new();
     public bool CompareHotUpdatedFiles;
     public string downloadDir = "";
 
-    public FileVersionList(string downloadDir, bool compareHotUpdatedFiles)
+    /// <summary>Where the server's list and files come from.</summary>
+    public readonly UpdateSource Source;
+
+    public FileVersionList(string downloadDir, bool compareHotUpdatedFiles, UpdateSource source)
     {
         this.downloadDir = downloadDir ?? "";
         CompareHotUpdatedFiles = compareHotUpdatedFiles;
+        Source = source ?? throw new ArgumentNullException(nameof(source));
     }
 
     public static string versionListPath() => KResourceModule.BundlesPathRelative + VersionListFileName;
 
     /// <summary>Digests are compared without regard to letter case: an upper-case list must not refetch current files forever.</summary>
-    public static bool SameDigest(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+    public static bool SameDigest(string a, string b) => Corvane.Formats.VersionListFormat.SameDigest(a, b);
 
     /// <summary>Reads both lists and compares; afterwards the download lists and <see cref="RemoteVersionListContent"/> are complete.</summary>
     public IEnumerator Prepare()
@@ -45,7 +52,7 @@ public partial class FileVersionList
     {
         KResourceModule.EnsureInit();
         var text = ResMgr.LoadAndUnzipInAppFile(versionListPath());
-        InApp = parse(GameVersion.VersionHostUrl(), text);
+        InApp = parse(Source.HostUrl, text);
     }
 
     /// <summary>Fetches the server's list; a failed fetch moves to the next CDN and tries again a second later, without limit.</summary>
@@ -56,7 +63,7 @@ public partial class FileVersionList
             HULoading.SetLoadingTip("下载版本信息文件");
             LossTrack.Add(CompareHotUpdatedFiles ? LossReason.download_pre_hotupdate_version_list : LossReason.download_version_list, "1");
             string error;
-            using (var request = WebRequest.Get(GameVersion.VersionListUrl()))
+            using (var request = WebRequest.Get(Source.ListUrl))
             {
                 request.timeout = 10;
                 request.certificateHandler = BypassCertificate.Shared;
@@ -75,9 +82,9 @@ public partial class FileVersionList
                     error = request.error ?? "";
                 }
             }
-            GateConfig.UseNextCDN();
+            Source.NextServer();
             if (!CompareHotUpdatedFiles)
-                InitSdk.AFNetErrorEvent("50_resource_update_fail", "", "", "", GameVersion.VersionListUrl(), "", "", error);
+                InitSdk.AFNetErrorEvent("50_resource_update_fail", "", "", "", Source.ListUrl, "", "", error);
             LossTrack.Add(CompareHotUpdatedFiles ? LossReason.download_pre_hotupdate_version_list_error : LossReason.download_version_list_error, "1");
             yield return new WaitForSeconds(1f);
         }
@@ -88,14 +95,15 @@ public partial class FileVersionList
         try
         {
             var text = UnzipList(body);
-            Remote = parse(GameVersion.VersionHostUrl(), text);
+            Remote = parse(Source.HostUrl, text);
             RemoteVersionListContent = text;
+            RemoteVersionListBytes = body;
         }
         catch (Exception e) when (e is InvalidDataException or FormatException)
         {
-            var url = GameVersion.VersionListUrl();
+            var url = Source.ListUrl;
             Log.Warning("version list unreadable: {0} ({1})", e.Message, url);
-            GateConfig.UseNextCDN();
+            Source.NextServer();
             throw new InvalidDataException("version list unreadable: " + e.Message, e);
         }
     }
@@ -168,7 +176,7 @@ public partial class FileVersionList
         yield return downloader.Start(false);
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_end : LossReason.resource_update_end, "1");
         if (downloader.StageOnly)
-            InstallJournal.Commit(GameVersion.RemoteVersion?.String ?? "", RemoteVersionListContent, downloader.Staged);
+            InstallJournal.Commit(Source.Version, RemoteVersionListContent, downloader.Staged);
         onFinish?.Invoke();
     }
 

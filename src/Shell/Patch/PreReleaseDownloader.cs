@@ -187,14 +187,14 @@ public partial class PreReleaseDownloader
     public static Dictionary<string, FileVersion> parse(string hostUrl, string content)
     {
         var entries = FileVersionList.parse(hostUrl, content);
-        foreach (var f in entries.Values) f.Url = hostUrl + "/" + f.Name + "." + f.MD5;
+        foreach (var f in entries.Values) f.Url = hostUrl + "/" + Formats.VersionListFormat.ContentAddressedName(f.Name, f.MD5);
         return entries;
     }
 
     public string VersionHostUrl() => GameVersion.VersionHost() + "/" + RemoteVersion.String;
 
     public string VersionListUrl() =>
-        VersionHostUrl() + "/" + KResourceModule.BundlesPathRelative + Version.VersionListFileName + "." + RemoteVersion.String;
+        VersionHostUrl() + "/" + KResourceModule.BundlesPathRelative + Formats.VersionListFormat.PreReleaseFileName(RemoteVersion.String);
 
     public void SetLocalVersion(string text)
     {

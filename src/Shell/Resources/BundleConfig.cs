@@ -8,12 +8,12 @@ public static class BundleConfig
 {
     private static State S => ClientSession.Kept.Get<State>();
 
-    public const string BaseDir = "Assets/BundleResources";
-    public const string ConfBundleName = "confs";
-    public const string LuaMapAssetName = "filetobundle";
+    public const string BaseDir = Formats.PackRules.BaseDir;
+    public const string ConfBundleName = Formats.PackRules.ConfBundleName;
+    public const string LuaMapAssetName = Formats.PackRules.LuaMapAssetName;
 
     /// <summary>The rule for paths no other rule matches.</summary>
-    public static readonly BundleSetting Default = new() { Dir = BaseDir, Strategy = BundlePackStrategy.LastDir, UsedMD5Name = true };
+    public static readonly BundleSetting Default = Formats.PackRules.Default;
 
     public static List<BundleSetting> cachedPacks { get => S.cachedPacks; set => S.cachedPacks = value; }
     public static Dictionary<string, string> LuaFileMapCache { get => S.LuaFileMapCache; set => S.LuaFileMapCache = value; }
@@ -27,14 +27,7 @@ public static class BundleConfig
         return packs;
     }
 
-    public static List<BundleSetting> FromEntries(IEnumerable<BundleConfigEntry> entries) =>
-        entries.Select(e => new BundleSetting
-        {
-            Dir = e.Dir ?? "",
-            Strategy = e.Strategy,
-            UsedMD5Name = e.MD5,
-            SingleNameStrip = e.NameStrip ?? "",
-        }).ToList();
+    public static List<BundleSetting> FromEntries(IEnumerable<BundleConfigEntry> entries) => Formats.PackRules.FromEntries(entries);
 
     /// <summary>Lower-case script path (with ".lua") → text whose part before the first "/" names the Lua bundle.</summary>
     public static Dictionary<string, string> LuaFileMap()

@@ -281,7 +281,7 @@ public partial class ResMgr
     public static void DisposeAll()
     {
         loadedBundles.Clear();
-        ClearUiTextureCache?.Invoke();
+        (ClearUiTextureCache ?? UIExtend.CleaCache)();
         LoadedSAssets.CleanAll();
         ClearUiPackageLoader?.Invoke();
         bundleRefs.Clear();

@@ -16,7 +16,7 @@ public partial class ResMgr
     /// <summary>Downloaded files are used only while they are newer than the package and of the same stage.</summary>
     public static void SetFileSearchStrategy()
     {
-        var type = KResourceModule.GetResourceFullPath(Version.VersionFileName, false, out _, true);
+        var type = KResourceModule.GetResourceFullPath(Formats.PackageFiles.Version, false, out _, true);
         // No downloaded "version.txt" (or none anywhere): there is no downloaded set to prefer.
         if (type != GetResourceFullPathType.InDocument)
         {
@@ -63,12 +63,12 @@ public partial class ResMgr
 
     public static string LoadAndUnzipInAppFile(string relpath) => Util.Unzip(LoadInAppFileBytes(relpath));
 
-    public static string GetLocalVersion() => Text(LoadFileBytes(Version.VersionFileName, true));
+    public static string GetLocalVersion() => Text(LoadFileBytes(Formats.PackageFiles.Version, true));
 
     public static string GetLocalStage() => Text(LoadFileBytes(StageFileName, true));
 
     /// <summary>The package's "version.txt"; null when the package has none.</summary>
-    public static string GetPackageVersion() => PackageText(Version.VersionFileName);
+    public static string GetPackageVersion() => PackageText(Formats.PackageFiles.Version);
 
     public static string GetPackageStage() => PackageText(StageFileName);
 

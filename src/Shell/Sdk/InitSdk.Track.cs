@@ -28,6 +28,8 @@ public partial class InitSdk
     /// </summary>
     public static void TrackGameEvent(string eventName, string key, string value, string player_id, string server_id, string deviceOS)
     {
+        // The answer is logged when it comes; posts run side by side, so this line keeps the order they were made in.
+        Log.Debug("TrackGameEvent {0} {1} {2}", eventName, key, value);
         string logLine = "Report Event: " + eventName + ",key:" + key + ",value:" + value + " ,deviceOS: " + deviceOS;
         string url, body;
         try

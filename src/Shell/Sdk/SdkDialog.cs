@@ -39,9 +39,35 @@ public sealed class SdkDialog : Behaviour
         d._lines = lines?.ToArray() ?? Array.Empty<string>();
         d._buttons = buttons.ToArray();
         d._answer = answer;
+        d.BlockTheGame();
         Log.Info("SDK dialog: {0} [{1}]", d._title, string.Join(" | ", d._buttons));
         return d;
     }
+
+    // A phone's system dialog takes every touch: while this one is open, a transparent layer over the UI root
+    // keeps clicks and map gestures from reaching the game beneath it.
+    private Engine.UI.GGraph _blocker;
+
+    private void BlockTheGame()
+    {
+        if (_blocker is { isDisposed: false }) return;
+        var root = Engine.UI.GRoot.inst;
+        if (root == null) return;
+        _blocker = new Engine.UI.GGraph { name = ObjectName };
+        _blocker.DrawRect(root.width, root.height, 0, Color.clear, Color.clear);
+        _blocker.MakeFullScreen();
+        root.AddChild(_blocker);
+    }
+
+    private void Unblock()
+    {
+        var b = _blocker;
+        _blocker = null;
+        if (b is { isDisposed: false }) b.Dispose();
+    }
+
+    /// <summary>The layer that keeps the game from being touched while the dialog is open (null when closed).</summary>
+    public Engine.UI.GObject Blocker => _blocker is { isDisposed: false } ? _blocker : null;
 
     /// <summary>The open dialog, or null.</summary>
     public static SdkDialog Current
@@ -74,6 +100,7 @@ public sealed class SdkDialog : Behaviour
         var answer = _answer;
         if (answer == null) return;
         _answer = null;
+        Unblock();
         Log.Info("SDK dialog: {0} -> {1}", _title, i >= 0 && i < _buttons.Length ? _buttons[i] : i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try { answer(i); }
         catch (Exception e) { Log.Error("SDK dialog answer failed: {0}", e.Message); }

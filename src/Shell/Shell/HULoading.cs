@@ -343,31 +343,11 @@ public static class HULoading
     /// <summary>Writes a Base64 picture of the native layer once per name as "Avatar/{name}.jpg"; the full path.</summary>
     internal static string Base64ToImg(string data, string imgFileName) => InitSdk.Base64ToImg(data, imgFileName);
 
-    /// <summary>Stops the game services and quits, as the quit button of the game does.</summary>
+    /// <summary>The quit button of the alerts: the game's own quit sequence.</summary>
     private static void QuitGame()
     {
         Note("QuitGame");
-        Debug.Log("退出游戏");
-        Debug.Log("Delayed Quit");
-        Main.Instance?.StopGameService();
-        var old = SceneManager.GetActiveScene();
-        var quit = SceneManager.CreateScene("quit");
-        SceneManager.SetActiveScene(quit);
-        var op = SceneManager.UnloadSceneAsync(old);
-        void Done()
-        {
-            try
-            {
-                PlayerPrefs.Save();
-                Application.Quit();
-            }
-            catch (Exception e)
-            {
-                Log.Error("GameClientServices :: Quit has exception {0}", e);
-            }
-        }
-        if (op == null) Done();
-        else op.completed += _ => Done();
+        UIUtils.QuitGame();
     }
 
     // Logged, so that the status lines of a desktop run are readable in its log.

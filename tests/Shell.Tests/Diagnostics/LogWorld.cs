@@ -5,29 +5,20 @@ using Engine;
 namespace Shell.Tests.Diagnostics;
 
 /// <summary>
-/// A fresh engine with temporary package and data directories, the logging facade at its start values, and a
+/// The client process (<see cref="TestKit.ShellProcess"/>) with the logging facade at its start values, and a
 /// record of the engine log lines that carry this world's marker (other tests may log at the same time).
 /// </summary>
 internal sealed class LogWorld : IDisposable
 {
-    public readonly string Root;
-    public readonly string PackageDir;
-    public readonly string DataDir;
+    private readonly TestKit.ShellProcess _process = new("shell-utillog");
+    public string Root => _process.Root;
+    public string PackageDir => _process.PackageDir;
+    public string DataDir => _process.DataDir;
     public readonly string Marker = "<" + Guid.NewGuid().ToString("N")[..8] + ">";
     private readonly ConcurrentQueue<(string Text, string Stack, LogType Type)> _lines = new();
 
     public LogWorld()
     {
-        Root = Path.Combine(Path.GetTempPath(), "shell-utillog-" + Guid.NewGuid().ToString("N"));
-        PackageDir = Path.Combine(Root, "package");
-        DataDir = Path.Combine(Root, "data");
-        Directory.CreateDirectory(PackageDir);
-        Directory.CreateDirectory(DataDir);
-        Application.isEditor = false;
-        Application.streamingAssetsPath = PackageDir;
-        Application.persistentDataPath = DataDir;
-        PlayerPrefs.FilePath = Path.Combine(DataDir, "preferences.db");
-        Runtime.Reset(new ManualClock());
         ResetLog();
         Application.logMessageReceivedThreaded += OnLine;
     }
@@ -56,11 +47,6 @@ internal sealed class LogWorld : IDisposable
     {
         Application.logMessageReceivedThreaded -= OnLine;
         ResetLog();
-        ClientSession.EndProcess();
-        Runtime.Reset(new ManualClock());
-        PlayerPrefs.Close();
-        PlayerPrefs.FilePath = null;
-        Application.ResetPaths();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        _process.Dispose();
     }
 }

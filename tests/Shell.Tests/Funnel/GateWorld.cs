@@ -9,45 +9,29 @@ using TestKit;
 namespace Shell.Tests.Funnel;
 
 /// <summary>
-/// A fresh client process (manual clock, temporary package and data folders, own preferences) beside real dev
-/// gates on 127.0.0.1. Frames are stepped with a short real pause so that web requests, which run in real time,
-/// can finish between them.
+/// The client process (<see cref="ShellProcess"/>) beside real dev gates on 127.0.0.1. Frames are stepped with a
+/// short real pause so that web requests, which run in real time, can finish between them.
 /// </summary>
 internal sealed class GateWorld : IAsyncDisposable
 {
-    public readonly string Root;
-    public readonly string PackageDir;
-    public readonly string DataDir;
+    private readonly ShellProcess _process = new("funnel");
+    public string Root => _process.Root;
+    public string PackageDir => _process.PackageDir;
+    public string DataDir => _process.DataDir;
     public readonly string ContentDir;
 
     /// <summary>The client's log from the world's start.</summary>
-    public readonly LogTap Lines = new();
+    public LogTap Lines => _process.Lines;
     private readonly string _certDir;
     private readonly List<RunningServer> _servers = new();
     private readonly string _trustedRootBefore = WebRequest.ExtraTrustedRootPath;
 
     public GateWorld()
     {
-        Root = Path.Combine(Path.GetTempPath(), "funnel-" + Guid.NewGuid().ToString("N"));
-        PackageDir = Path.Combine(Root, "package");
-        DataDir = Path.Combine(Root, "data");
         ContentDir = Path.Combine(Root, "content");
         _certDir = Path.Combine(Root, "certs");
-        foreach (var d in new[] { PackageDir, DataDir, ContentDir }) Directory.CreateDirectory(d);
-        Application.isEditor = false;
-        Application.streamingAssetsPath = PackageDir;
-        Application.persistentDataPath = DataDir;
-        PlayerPrefs.FilePath = Path.Combine(Root, "preferences.db");
-        Runtime.Reset(new ManualClock());
-        ResetShell();
+        Directory.CreateDirectory(ContentDir);
         KResourceModule.Instance(false);
-    }
-
-    private static void ResetShell()
-    {
-        ClientSession.EndProcess();
-        Log.LogLevel = LogLevel.Info;
-        Log.ReloadStage(() => false);
     }
 
     /// <summary>A gate serving <see cref="ContentDir"/>; with HTTPS its development root is trusted by the client.</summary>
@@ -104,16 +88,9 @@ internal sealed class GateWorld : IAsyncDisposable
         return main;
     }
 
-    /// <summary>Steps frames (with a short real pause between them) until <paramref name="condition"/> holds; fails naming <paramref name="what"/>.</summary>
-    public static void Until(Func<bool> condition, string what, double realSeconds = 20) =>
-        Runtime.StepUntil(condition, realSeconds, what, wallDeadline: true);
+    public static void Until(Func<bool> condition, string what, double realSeconds = 20) => ShellProcess.Until(condition, what, realSeconds);
 
-    /// <summary>Steps frames with a short real pause between them for <paramref name="realSeconds"/>.</summary>
-    public static void Pump(double realSeconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(realSeconds);
-        Until(() => DateTime.UtcNow >= end, "the pause", realSeconds + 5);
-    }
+    public static void Pump(double realSeconds) => ShellProcess.Pump(realSeconds);
 
     /// <summary>Runs a step sequence on <paramref name="host"/> to its end.</summary>
     public static void Run(Behaviour host, System.Collections.IEnumerator routine, double realSeconds = 20)
@@ -131,14 +108,9 @@ internal sealed class GateWorld : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Lines.Dispose();
         Runtime.Reset(new ManualClock());
         foreach (var s in _servers) await s.DisposeAsync();
         WebRequest.ExtraTrustedRootPath = _trustedRootBefore;
-        PlayerPrefs.Close();
-        PlayerPrefs.FilePath = null;
-        Application.ResetPaths();
-        ResetShell();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        _process.Dispose();
     }
 }

@@ -69,11 +69,9 @@ public sealed class GameVersionTests : IDisposable
         GameVersion.onDownloadProgress(d);
 
         // The loading screen reports its own tenths under the same keys; 30 and 60 come only from the milestones.
-        // Each event is logged once the gate (a closed port here) has answered it; the posts run side by side,
-        // so the answers may come in any order.
-        Engine.Runtime.StepUntil(() => new[] { "30per", "60per", "90per" }.All(p => _w.Lines.Funnel("custom_loss resource_update_" + p).Length > 0),
-            20, "the three milestones to be answered", wallDeadline: true);
         var trace = _w.Lines.Funnel().ToList();
+        int At(string p) => trace.IndexOf("custom_loss resource_update_" + p + " 1");
+        Assert.True(At("30per") >= 0 && At("30per") < At("60per") && At("60per") < At("90per"));
         Assert.Equal(1, trace.Count(e => e.EndsWith("resource_update_30per 1")));
         Assert.Equal(1, trace.Count(e => e.EndsWith("resource_update_60per 1")));
     }

@@ -42,7 +42,6 @@ public sealed class NetPingTests
         Assert.Equal(Entry(fast), PlayerPrefs.GetString(GateConfig.backupKey, ""));
         Assert.False(GateConfig.BackupExpired());
         Assert.Equal("https://127.0.0.1:" + fast.HttpsPort, GateConfig.GateUrl());
-        GateWorld.Until(() => w.Lines.Funnel("recommend_gate ").Length > 0, "the recommendation to be reported");
         Assert.Contains("recommend_gate 127.0.0.1 ", w.Lines.Funnel());
     }
 

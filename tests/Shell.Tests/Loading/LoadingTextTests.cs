@@ -31,9 +31,8 @@ public sealed class LoadingTextTests : IDisposable
     [InlineData(1f, "100%")]
     public void Percent_is_the_floor(float p, string expected) => Assert.Equal(expected, HULoading.formatPercent(p));
 
-    // The posts run side by side, so their answers (and log lines) may come in any order.
     private string[] ProgressEvents() =>
-        _w.Funnel("custom_loss resource_update_").Select(e => e.Split(' ')[1]).Order(StringComparer.Ordinal).ToArray();
+        _w.Funnel("custom_loss resource_update_").Select(e => e.Split(' ')[1]).ToArray();
 
     [Fact]
     public void Progress_reports_each_tenth_it_lands_on_once()

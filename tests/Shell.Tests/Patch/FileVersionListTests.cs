@@ -33,7 +33,7 @@ public sealed class FileVersionListTests : IDisposable
     {
         if (staged != null) _w.WriteData("PreHotUpdate/" + Name, staged);
         if (live != null) _w.WriteData(Name, live);
-        var list = pre ? new FileVersionList("PreHotUpdate", true) : new FileVersionList("", false);
+        var list = pre ? new FileVersionList("PreHotUpdate", true, GameVersion.AnswerSource()) : new FileVersionList("", false, GameVersion.AnswerSource());
         var remote = new FileVersion(Name, upperCase ? Current.ToUpperInvariant() : Current, 2);
         list.Remote[Name] = remote;
         if (packaged != null) list.InApp[Name] = new FileVersion(Name, PatchWorld.Md5(packaged), 2);
@@ -47,7 +47,7 @@ public sealed class FileVersionListTests : IDisposable
     [Fact]
     public void Checking_waits_a_frame_before_every_fortieth_entry()
     {
-        var list = new FileVersionList("", false);
+        var list = new FileVersionList("", false, GameVersion.AnswerSource());
         for (int i = 0; i < 81; i++) list.Remote["f" + i] = new FileVersion("f" + i, Old, 2);
 
         Assert.Equal(3, PatchWorld.RunToEnd(list.genDownloadList()));
@@ -57,7 +57,7 @@ public sealed class FileVersionListTests : IDisposable
     [Fact]
     public void Digests_computed_ahead_keep_the_order_of_the_list()
     {
-        var list = new FileVersionList("", false);
+        var list = new FileVersionList("", false, GameVersion.AnswerSource());
         for (int i = 0; i < 300; i++)
         {
             var name = $"d/f{i:D3}";
@@ -73,7 +73,7 @@ public sealed class FileVersionListTests : IDisposable
     [Fact]
     public void An_empty_server_list_needs_nothing()
     {
-        var list = new FileVersionList("", false);
+        var list = new FileVersionList("", false, GameVersion.AnswerSource());
         PatchWorld.RunToEnd(list.genDownloadList());
         Assert.Empty(list.NeedDown_loadFiles);
         Assert.Empty(list.AllDownloadFiles);

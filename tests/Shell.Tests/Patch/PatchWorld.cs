@@ -7,30 +7,18 @@ using TestKit;
 
 namespace Shell.Tests.Patch;
 
-/// <summary>A temporary package and data directory with fresh resource state, on the manual clock.</summary>
+/// <summary>The client process (<see cref="ShellProcess"/>) with its resource module made.</summary>
 internal sealed class PatchWorld : IDisposable
 {
-    public readonly string Root = Path.Combine(Path.GetTempPath(), "patch-" + Guid.NewGuid().ToString("N"));
-    public string Package => Path.Combine(Root, "package");
-    public string Data => Path.Combine(Root, "data");
+    private readonly ShellProcess _process = new("patch");
+    public string Root => _process.Root;
+    public string Package => _process.PackageDir;
+    public string Data => _process.DataDir;
 
     /// <summary>The client's log from the world's start.</summary>
-    public readonly LogTap Lines = new();
+    public LogTap Lines => _process.Lines;
 
-    public PatchWorld()
-    {
-        Directory.CreateDirectory(Package);
-        Directory.CreateDirectory(Data);
-        Runtime.Reset(new ManualClock());
-        Application.isEditor = false;
-        Application.streamingAssetsPath = Package;
-        Application.persistentDataPath = Data;
-        PlayerPrefs.FilePath = Path.Combine(Data, "preferences.db");
-        ClientSession.EndProcess();
-        KResourceModule.Instance(false);
-        Log.LogLevel = LogLevel.Info;
-        Log.ReloadStage(() => false);
-    }
+    public PatchWorld() => KResourceModule.Instance(false);
 
     public static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
@@ -62,14 +50,5 @@ internal sealed class PatchWorld : IDisposable
         return frames;
     }
 
-    public void Dispose()
-    {
-        Runtime.Reset(new ManualClock());
-        PlayerPrefs.Close();
-        PlayerPrefs.FilePath = null;
-        Application.ResetPaths();
-        ClientSession.EndProcess();
-        Lines.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
-    }
+    public void Dispose() => _process.Dispose();
 }

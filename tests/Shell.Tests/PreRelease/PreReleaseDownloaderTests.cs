@@ -91,10 +91,8 @@ public sealed class PreReleaseDownloaderTests
         Assert.DoesNotContain(FileRequests(gate), p => p.Contains("same-in-package") || p.Contains("live.ab"));
         Assert.Equal(Announced, File.ReadAllText(SetFile(w, "version.txt")));
         Assert.Equal(Lines(_set), Corvane.Util.Unzip(File.ReadAllBytes(SetFile(w, "version_list"))));
-        // The posts run side by side: each milestone once, answered in any order.
-        string[] milestones = { "download_pre_release_version_list", "parse_pre_release_version_list", "generate_pre_release_download_list", "pre_release_resource_update_begin", "pre_release_resource_update_end" };
-        GateWorld.Until(() => milestones.All(m => w.Lines.Funnel("custom_loss " + m).Length > 0), "the funnel events to be answered");
-        Assert.Equal(milestones.Order(StringComparer.Ordinal), w.Lines.Funnel("custom_loss ").Select(e => e.Split(' ')[1]).Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal(new[] { "download_pre_release_version_list", "parse_pre_release_version_list", "generate_pre_release_download_list", "pre_release_resource_update_begin", "pre_release_resource_update_end" },
+            w.Lines.Funnel("custom_loss ").Select(e => e.Split(' ')[1]).ToArray());
 
         // The next gate answer finds the set complete.
         var next = new PreReleaseDownloader(Announced);
@@ -114,7 +112,7 @@ public sealed class PreReleaseDownloaderTests
         var hotRoot = Path.Combine(w.ContentDir, Announced, Bundles);
         File.WriteAllBytes(Path.Combine(hotRoot, "version_list"), Corvane.Util.Zip(Lines(_set)));
         GameVersion.RemoteVersion = new Version(Announced);
-        var hot = new FileVersionList("", false);
+        var hot = new FileVersionList("", false, GameVersion.AnswerSource());
         GateWorld.Run(main, hot.Prepare());
         Assert.Equal(4, hot.Remote.Count);
         Assert.Empty(hot.NeedDown_loadFiles);
@@ -191,7 +189,6 @@ public sealed class PreReleaseDownloaderTests
 
         Assert.False(Directory.Exists(PreReleaseDownloader.DirPath));
         Assert.Contains(log, l => l.Contains("Get remote version list failed: " + gate.HttpUrl + "/1.9.0/" + Bundles + "version_list.1.9.0"));
-        GateWorld.Pump(0.3); // funnel events are logged once the gate has answered
         Assert.DoesNotContain(w.Lines.Funnel(), e => e.Contains("pre_release_resource_update_begin"));
     }
 

@@ -3,29 +3,20 @@ using Engine;
 
 namespace Shell.Tests.Resources;
 
-/// <summary>A package folder, a data folder and an authoring folder in a temp directory, with fresh resource state.</summary>
+/// <summary>The client process (<see cref="TestKit.ShellProcess"/>) with an authoring folder beside its package and data folders.</summary>
 public sealed class ResFixture : IDisposable
 {
-    public readonly string Root;
-    public readonly string Package;
-    public readonly string Data;
+    private readonly TestKit.ShellProcess _process;
+    public string Root => _process.Root;
+    public string Package => _process.PackageDir;
+    public string Data => _process.DataDir;
     public readonly string Game;
-    private readonly bool _wasEditor = Application.isEditor;
 
     public ResFixture(bool editor = false)
     {
-        Root = Path.Combine(Path.GetTempPath(), "resmgr-" + Guid.NewGuid().ToString("N"));
-        Package = Path.Combine(Root, "pkg");
-        Data = Path.Combine(Root, "data");
+        _process = new TestKit.ShellProcess("resmgr", editor);
         Game = Path.Combine(Root, "game");
-        Directory.CreateDirectory(Package);
-        Directory.CreateDirectory(Data);
         Directory.CreateDirectory(Path.Combine(Game, "Assets", "StreamingAssets"));
-        Runtime.Reset(new ManualClock());
-        Application.streamingAssetsPath = Package;
-        Application.persistentDataPath = Data;
-        Application.isEditor = editor;
-        ClientSession.EndProcess();
         KResourceModule.EditorProjectPath = Game;
         KResourceModule.Instance(false);
     }
@@ -76,12 +67,5 @@ public sealed class ResFixture : IDisposable
         lock (lines) return lines.ToList();
     }
 
-    public void Dispose()
-    {
-        ClientSession.EndProcess();
-        Application.isEditor = _wasEditor;
-        Application.ResetPaths();
-        Runtime.Reset();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
-    }
+    public void Dispose() => _process.Dispose();
 }

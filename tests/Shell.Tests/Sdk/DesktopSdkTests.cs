@@ -181,4 +181,22 @@ public sealed class DesktopSdkTests : IDisposable
         WaitFor(4);
         Assert.Equal("unbindCorvSuccess", Names()[3]);
     }
+
+    [Fact]
+    public void While_the_dialog_is_open_the_game_beneath_it_takes_no_touch()
+    {
+        var button = new Engine.UI.GGraph();
+        button.DrawRect(200, 100, 0, Color.clear, Color.white);
+        button.SetXY(100, 100);
+        Engine.UI.GRoot.inst.AddChild(button);
+        var inside = new Vector2(150, 150);
+        Assert.Same(button, Engine.UI.Stage.inst.HitTest(inside));
+
+        var d = SdkDialog.Show("Pay", new[] { "gems" }, new[] { "Buy", "Cancel" }, _ => { });
+        Assert.Same(d.Blocker, Engine.UI.Stage.inst.HitTest(inside));
+
+        d.Answer(1);
+        Assert.Null(d.Blocker);
+        Assert.Same(button, Engine.UI.Stage.inst.HitTest(inside));
+    }
 }

@@ -54,6 +54,7 @@ public sealed class RestartTests : IDisposable
         var main = InGame();
         var env = LuaModule.Instance._luaEnv;
         var (behaviour, listener) = GameState();
+        Msg.EmojiMgr.getInstance().GetEmoji()[0x1f600] = new Engine.UI.Emoji("ui://x");
         ObjectManager.Instance.Init();
         var tweened = new GameObject("tweened").transform;
         Engine.Tweening.TweenExtensions.DOLocalMove(tweened, new System.Numerics.Vector3(50, 0, 0), 30f);
@@ -72,6 +73,7 @@ public sealed class RestartTests : IDisposable
         Assert.Empty(LuaEvent.Callbacks);
         Assert.False(env.IsDisposed); // the handles went while their state still lived
         Assert.True(listener.IsReleased);
+        Assert.Empty(Msg.EmojiMgr.getInstance().GetEmoji());
         Assert.Null(UiFramework.LoaderExtension); // the object factory was cleared
         Assert.True(Stage.isRestarting);
 
@@ -86,6 +88,26 @@ public sealed class RestartTests : IDisposable
         Assert.Null(HULoading.ins);
         Assert.Equal(1f, Time.timeScale);
     }
+
+    private static readonly string[] StopSteps =
+    {
+        "UiFramework.SetStageRestartFlag True",
+        "UiFramework.ClearObjectFactory",
+        "UiFramework.UpdateTweenManager",
+    };
+
+    private static readonly string[] HotUpdateSteps = { "Main.doStartGame", "Main.doStartGame after a hot update", "UiFramework.RemoveAllPackages" };
+
+    private static readonly string[] StartSteps =
+    {
+        "Main.doStartGame",
+        "UiFramework.SetLoaderExtension CustomUILoader",
+        "HULoading.Close",
+        "UiFramework.DisposeStage",
+        "UiFramework.SetStageRestartFlag False",
+        "UiFramework.InstantiateStage",
+        "UiFramework.SetContentScale 750x1334 MatchWidth",
+    };
 
     [Theory]
     [InlineData(false)]
@@ -118,8 +140,9 @@ public sealed class RestartTests : IDisposable
 
         Runtime.Step();
 
-        string[] start = afterHotUpdate ? new[] { "Main.doStartGame", "Main.doStartGame after a hot update", "HULoading.Close" } : new[] { "Main.doStartGame", "HULoading.Close" };
-        Assert.Equal(start, _w.Steps());
+        // Funnel events of the bundle manager (a manifest missing from the test package) are not steps of the restart.
+        Assert.Equal(StopSteps.Concat(afterHotUpdate ? HotUpdateSteps : StartSteps.Take(1)).Concat(StartSteps.Skip(1)),
+            _w.Steps().Where(s => !s.StartsWith("TrackGameEvent", StringComparison.Ordinal)));
         Assert.Equal("true", Main.ReadData(HeroKey)); // stopped first, in the same frame
         Assert.Null(KSGame.Instance);
         Assert.Null(main.GetComponent<KSGame>());

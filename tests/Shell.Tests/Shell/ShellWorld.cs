@@ -5,45 +5,29 @@ using TestKit;
 
 namespace Shell.Tests;
 
-/// <summary>
-/// A fresh process for one test: manual clock, a temporary package and data directory, own preferences file,
-/// and the shell's process-wide state back at its start values.
-/// </summary>
+/// <summary>The client process (<see cref="ShellProcess"/>) with a loopback gate and the start-up scene.</summary>
 internal sealed class ShellWorld : IDisposable
 {
-    public readonly string Root;
-    public readonly string PackageDir;
-    public readonly string DataDir;
+    private readonly ShellProcess _process = new("shell-gatemain");
+
+    public string Root => _process.Root;
+    public string PackageDir => _process.PackageDir;
+    public string DataDir => _process.DataDir;
 
     /// <summary>The client's log from the world's start.</summary>
-    public readonly LogTap Lines = new();
+    public LogTap Lines => _process.Lines;
 
-    public ShellWorld()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "shell-gatemain-" + Guid.NewGuid().ToString("N"));
-        PackageDir = Path.Combine(Root, "package");
-        DataDir = Path.Combine(Root, "data");
-        Directory.CreateDirectory(PackageDir);
-        Directory.CreateDirectory(DataDir);
-        Application.isEditor = false;
-        Application.streamingAssetsPath = PackageDir;
-        Application.persistentDataPath = DataDir;
-        PlayerPrefs.FilePath = Path.Combine(DataDir, "preferences.db");
-        Screen.SetSize(750, 1334);
-        Screen.SetSafeArea(null);
-        Runtime.Reset(new ManualClock());
-        ResetShell();
-    }
+    public ShellWorld() => UseRecordingSdk();
 
-    /// <summary>The shell as a fresh process finds it, its log at development verbosity so that tests can read it.</summary>
+    /// <summary>The shell as a fresh process finds it (see <see cref="ShellProcess.FreshShell"/>).</summary>
     public static void ResetShell()
     {
-        ClientSession.EndProcess();
-        Log.LogLevel = LogLevel.Info;
-        Log.ReloadStage(() => false);
-        // Page openers are noted, not handed to a browser.
-        InitSdk.NativeFactory = () => new RecordingSdk();
+        ShellProcess.FreshShell();
+        UseRecordingSdk();
     }
+
+    // Page openers are noted, not handed to a browser.
+    private static void UseRecordingSdk() => InitSdk.NativeFactory = () => new RecordingSdk();
 
     /// <summary>Writes a file of the package; null deletes it.</summary>
     public void Package(string name, string text)
@@ -101,8 +85,7 @@ internal sealed class ShellWorld : IDisposable
     /// Steps frames until <paramref name="condition"/> holds, pausing briefly between them so that web requests,
     /// which run in real time, can finish; fails naming <paramref name="what"/> after <paramref name="realSeconds"/>.
     /// </summary>
-    public static void Until(Func<bool> condition, string what, double realSeconds = 20) =>
-        Runtime.StepUntil(condition, realSeconds, what, wallDeadline: true);
+    public static void Until(Func<bool> condition, string what, double realSeconds = 20) => ShellProcess.Until(condition, what, realSeconds);
 
     /// <summary>The start-up scene with a known country, so that start-up does not ask the device.</summary>
     public Main Start(string stage, bool debugConsole = false)
@@ -123,7 +106,7 @@ internal sealed class ShellWorld : IDisposable
 
     /// <summary>
     /// The start-up and restart steps that ran, in order, named as in the code, read from the lines each step logs
-    /// (funnel events are logged when the gate has answered, so they are not among them).
+    /// (the world keeps the log at debug level, where the UI framework steps and the funnel posts show).
     /// </summary>
     public string[] Steps() => Lines.Lines.Select(StepOf).Where(s => s != null).ToArray();
 
@@ -137,6 +120,8 @@ internal sealed class ShellWorld : IDisposable
         // The test package carries no Lua game: running its "Init" fails in the script loader, and says so.
         _ when line.StartsWith("LuaException:", StringComparison.Ordinal) && line.Contains("in function 'require'", StringComparison.Ordinal) => "LuaModule.CallScript Init",
         _ when line.StartsWith("HULoading.", StringComparison.Ordinal) => line,
+        _ when line.StartsWith("UiFramework.", StringComparison.Ordinal) => line,
+        _ when line.StartsWith("TrackGameEvent ", StringComparison.Ordinal) => line,
         _ when line.StartsWith("InitSdk.Init stage: ", StringComparison.Ordinal) => "InitSdk.Init",
         _ when line.StartsWith("initVars ", StringComparison.Ordinal) => "GameVersion.CheckUpdate",
         _ => null,
@@ -149,17 +134,8 @@ internal sealed class ShellWorld : IDisposable
 
     public void Dispose()
     {
-        Lines.Dispose();
         Runtime.Reset(new ManualClock());
         if (_gate != null) Task.Run(() => _gate.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        ClientSession.EndProcess();
-        PlayerPrefs.Close();
-        PlayerPrefs.FilePath = null;
-        Application.ResetPaths();
-        Application.isEditor = false;
-        Screen.SetSize(750, 1334);
-        Screen.SetSafeArea(null);
-        ResetShell();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        _process.Dispose();
     }
 }

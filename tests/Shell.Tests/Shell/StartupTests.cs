@@ -52,18 +52,18 @@ public sealed class StartupTests : IDisposable
             "HULoading.SetLoadingTipUp init sdk",
             "HULoading.SetLoadingTipUp init filesystem",
             "Main.StartCheckUpdate",
+            "TrackGameEvent custom_loss launchgame 1",
             "HULoading.SetLoadingTipUp init manifest",
             "HULoading.SetLoadingTipUp check downloading",
             "GameVersion.CheckUpdate",
+            "TrackGameEvent custom_loss prepare_first_launch_begin 1",
             "Main.GotoGame",
+            "UiFramework.SetLoaderExtension CustomUILoader",
             "LuaModule.CallScript Init",
             "HULoading.Close",
+            "TrackGameEvent custom_loss prepare_first_launch_end 1",
         };
         Assert.Equal(expected, _w.Steps().SkipWhile(s => s != "InitSdk.Init").Where(expected.Contains).ToArray());
-        string[] funnel = { "custom_loss launchgame 1", "custom_loss prepare_first_launch_begin 1", "custom_loss prepare_first_launch_end 1" };
-        // Each post starts at once, so the answers may come in any order; each milestone is sent once.
-        ShellWorld.Until(() => funnel.All(f => _w.Funnel().Contains(f)), "the funnel events to be answered");
-        Assert.Equal(funnel.OrderBy(f => f), _w.Funnel().Where(funnel.Contains).OrderBy(f => f).ToArray());
         Assert.Equal(typeof(CustomUILoader), UiFramework.LoaderExtension);
         Assert.True(GameVersion.IsFirstCheck); // the track state is reset once the game is entered
         Assert.Equal("VN", GameVersion.Country);

@@ -59,6 +59,9 @@ function Lobby.Show()
     local opened, why = pcall(function() require("World/WorldMap").Open() end)
     if opened then view:GetChild("bg").visible = false else Log.Warning("Lobby: world map not opened: " .. tostring(why)) end
     Log.Info("Lobby: shown, version " .. version .. ", " .. view:GetChild("txtSeason").text)
+    -- Chat, settings and the log console live in their own package and modules.
+    local hud, why = pcall(function() require("UI/Hud/Hud").Install() end)
+    if not hud then Log.Warning("Lobby: no chat bar: " .. tostring(why)) end
     Lobby.view = view
     return view
 end

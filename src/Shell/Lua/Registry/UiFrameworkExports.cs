@@ -21,7 +21,23 @@ internal static class UiFrameworkExports
             .Methods(ObjectMethods).Methods(ComponentMethods).ReadOnly("numChildren");
         r.Class(typeof(GRoot), "Engine.UI").Static("inst").Props(ObjectProps).ReadOnly(ObjectReadOnly)
             .Methods(ObjectMethods).Methods(ComponentMethods).ReadOnly("numChildren");
-        r.Class(typeof(EventListener), "Engine.UI").Methods("Add", "Set", "Clear");
+        r.Class(typeof(GButton), "Engine.UI").Props(ObjectProps).ReadOnly(ObjectReadOnly)
+            .Methods(ObjectMethods).Methods(ComponentMethods).ReadOnly("numChildren").Props("title", "icon");
+        r.Class(typeof(GTextInput), "Engine.UI").Props(ObjectProps).ReadOnly(ObjectReadOnly).Methods(ObjectMethods)
+            .Props("promptText", "maxLength", "editable", "emojies", "caretPosition", "displayAsPassword", "singleLine", "fontSize")
+            .ReadOnly("selectionBeginIndex", "selectionEndIndex", "selectedText", "focused", "onChanged", "onSubmit")
+            .Methods("SetSelection", "ReplaceSelection", "RequestFocus");
+        r.Class(typeof(GRichTextField), "Engine.UI").Props(ObjectProps).ReadOnly(ObjectReadOnly).Methods(ObjectMethods)
+            .Props("emojies", "fontSize").ReadOnly("parsedText", "onClickLink");
+        r.Class(typeof(GGraph), "Engine.UI").Props(ObjectProps).ReadOnly(ObjectReadOnly).Methods(ObjectMethods)
+            .Props("color").ReadOnly("graphics");
+        r.Class(typeof(NGraphics), "Engine.UI");
+        r.Class(typeof(LineMesh), "Engine.UI").Props("lineWidth", "color").Methods("SetPoints");
+        r.Class(typeof(GSnapshotImage), "Engine.UI").Props(ObjectProps).ReadOnly(ObjectReadOnly).Methods(ObjectMethods)
+            .Props("showPicture");
+        r.Class(typeof(NTexture), "Engine.UI").ReadOnly("width", "height", "disposed").Methods("Unload", "Dispose");
+        r.Enum(typeof(WindowAnimation), "Engine.UI");
+        r.Class(typeof(EventListener), "Engine.UI").Methods("Add", "Remove", "Set", "Clear");
         r.Class(typeof(EventContext), "Engine.UI").ReadOnly("sender", "type");
     }
 }

@@ -108,6 +108,14 @@ public class Rig
     public float Zoom(float by) => Size *= by;
 }
 
+/// <summary>A registered class derived from another registered class, exporting only what it adds.</summary>
+public class LongRig : Rig
+{
+    public static LongRig Make() => new();
+    public float Reach = 2;
+    public new float Zoom(float by) => Size *= by * 2;
+}
+
 public class Listener
 {
     public static Listener Instance { get; } = new();
@@ -130,6 +138,7 @@ internal static class BridgeFixtures
         r.Class<Ver>("Corvane").Static("Parse").Props("Main", "Sub", "Fix");
         r.Class<Listener>(null).ReadOnly("Instance");
         r.Class<Rig>("Game.GameCamera").Methods("Zoom").Props("Size");
+        r.Class<LongRig>("Game.GameCamera").Static("Make").Methods("Zoom").Props("Reach");
         r.Class<Gadget.Part>("Corvane").Static("New").Props("Label");
         r.Enum<Mode>("Corvane");
         r.Enum<Gadget.Kind>("Corvane");

@@ -29,6 +29,15 @@ public class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void An_object_of_a_registered_subclass_has_the_members_of_its_registered_base()
+    {
+        // Size comes from Rig's row, Reach from its own; its own Zoom wins over Rig's.
+        Assert.Equal(40.0, _env.Run("local r = Game.GameCamera.LongRig.Make(); r.Size = 10; return r:Zoom(2)"));
+        Assert.Equal(7.0, _env.Run("local r = Game.GameCamera.LongRig.Make(); r.Reach = 7; return r.Reach"));
+        Assert.Contains("no member 'Nope'", ErrorOf("Game.GameCamera.LongRig.Make().Nope = 1"));
+    }
+
+    [Fact]
     public void Same_object_is_the_same_userdata()
     {
         Assert.Equal(true, _env.Run("local G = Corvane.Gadget; return rawequal(G.Instance, G.Instance)"));

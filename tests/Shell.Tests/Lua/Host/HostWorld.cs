@@ -5,27 +5,23 @@ using Engine;
 namespace Shell.Tests.Lua.Host;
 
 /// <summary>
-/// A fresh Lua host over a temporary authoring folder in direct-read mode: scripts are files below
-/// "Assets/LuaScripts~", the frame loop runs on a manual clock.
+/// The client process (<see cref="TestKit.ShellProcess"/>) over a temporary authoring folder in direct-read mode:
+/// scripts are files below "Assets/LuaScripts~".
 /// </summary>
 internal sealed class HostWorld : IDisposable
 {
-    public readonly string Root;
+    private readonly TestKit.ShellProcess _process;
+    public string Root => _process.Root;
     public readonly string Game;
     public readonly string Scripts;
 
     public HostWorld()
     {
-        Root = Path.Combine(Path.GetTempPath(), "luahost-" + Guid.NewGuid().ToString("N"));
-        Game = Path.Combine(Root, "game");
+        var root = Path.Combine(Path.GetTempPath(), "luahost-game-" + Guid.NewGuid().ToString("N"));
+        Game = Path.Combine(root, "game");
         Scripts = Path.Combine(Game, "Assets", "LuaScripts~");
         Directory.CreateDirectory(Scripts);
-        Directory.CreateDirectory(Path.Combine(Game, "Assets", "StreamingAssets"));
-        Directory.CreateDirectory(Path.Combine(Root, "data"));
-        Runtime.Reset(new ManualClock());
-        Application.isEditor = true;
-        Application.persistentDataPath = Path.Combine(Root, "data");
-        ClientSession.EndProcess();
+        _process = new TestKit.ShellProcess("luahost", editor: true, packageDir: Path.Combine(Game, "Assets", "StreamingAssets"));
         KResourceModule.EditorProjectPath = Game;
         KResourceModule.Instance(false);
     }
@@ -62,10 +58,7 @@ internal sealed class HostWorld : IDisposable
 
     public void Dispose()
     {
-        Runtime.Reset(new ManualClock());
-        ClientSession.EndProcess();
-        Application.isEditor = false;
-        Application.ResetPaths();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        _process.Dispose();
+        try { Directory.Delete(Path.GetDirectoryName(Game)!, true); } catch (IOException) { }
     }
 }

@@ -33,15 +33,34 @@ public sealed class ClientSession
     /// <summary>The subsystem state of type <typeparamref name="T"/>, created on first use in this scope.</summary>
     public T Get<T>() where T : class, new()
     {
+        // The statics the game names read through here every frame: the last scope that handed out a T answers
+        // without the lock. One reference read, so a thread never sees the scope of one pair and the value of another.
+        var hit = Slot<T>.Last;
+        if (hit != null && ReferenceEquals(hit.Owner, this)) return hit.Value;
+        T part;
         // Socket and log threads reach a few of these; creation stays single.
         lock (_lock)
         {
-            if (_parts.TryGetValue(typeof(T), out var o)) return (T)o;
-            var part = new T();
-            _parts[typeof(T)] = part;
-            _order.Add(part);
-            return part;
+            if (_parts.TryGetValue(typeof(T), out var o))
+            {
+                part = (T)o;
+            }
+            else
+            {
+                part = new T();
+                _parts[typeof(T)] = part;
+                _order.Add(part);
+            }
         }
+        Slot<T>.Last = new Slot<T>(this, part);
+        return part;
+    }
+
+    private sealed class Slot<T>(ClientSession owner, T value) where T : class
+    {
+        public static volatile Slot<T> Last;
+        public readonly ClientSession Owner = owner;
+        public readonly T Value = value;
     }
 
     /// <summary>The state if this scope has created it, else null (for teardown paths that must not create it).</summary>

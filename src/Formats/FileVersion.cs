@@ -1,7 +1,7 @@
 namespace Corvane;
 
 /// <summary>One file of a version list: its relative name, download URL, digest, size and download order hint.</summary>
-public partial class FileVersion
+public class FileVersion
 {
     public string Name = "";
     public string Url = "";
