@@ -86,7 +86,7 @@ public sealed class DesktopWindow : IDisposable
         RL.Raylib.SetTargetFPS(0); // the engine's loop paces the frames
         SyncSize(force: true);
         ScreenCapture.Backend = Capture;
-        _renderer.OnSnapshot = s => _blur.Run(_target, s);
+        _renderer.OnSnapshot = Snapshot;
         _blur.CameraSource = DrawCameraImage;
         TextInputBridge.Connect();
         InputBridge.ResetQueued();
@@ -103,6 +103,36 @@ public sealed class DesktopWindow : IDisposable
         if (!force && w == _width && h == _height) return;
         (_width, _height) = (w, h);
         Screen.SetSize(w, h);
+    }
+
+    // The blur reads the frame drawn so far from a render texture: the capture's own when the frame is being drawn
+    // into it, else a copy of the window's buffer made for this request alone.
+    private unsafe void Snapshot(FrameSnapshot request)
+    {
+        if (!_drawing)
+        {
+            _blur.Run(_capture, request);
+            return;
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        var img = RL.Raylib.LoadImageFromScreen();
+        RL.Raylib.ImageFormat(&img, RL.PixelFormat.UncompressedR8G8B8); // the screen is opaque
+        var tex = RL.Raylib.LoadTextureFromImage(img);
+        RL.Raylib.UnloadImage(img);
+        var frame = RL.Raylib.LoadRenderTexture(_width, _height);
+        try
+        {
+            RL.Raylib.BeginTextureMode(frame);
+            RL.Raylib.ClearBackground(RL.Color.Black);
+            RL.Raylib.DrawTexture(tex, 0, 0, RL.Color.White);
+            _blur.Run(frame, request); // leaves the texture bound again
+            RL.Raylib.EndTextureMode(); // back to the window for the rest of the frame
+        }
+        finally
+        {
+            RL.Raylib.UnloadTexture(tex);
+            RL.Raylib.UnloadRenderTexture(frame);
+        }
     }
 
     /// <summary>One camera's image alone, for the blur of a dialog backdrop (a new render texture; the caller frees it).</summary>

@@ -28,14 +28,16 @@ internal sealed class FrameSignature
         _nextRevisions.Clear();
         _nextWorld.Clear();
         _nextRefs.Clear();
+        bool pending = false; // a snapshot still to take needs the frame drawn
         foreach (var c in DrawList.Commands)
         {
+            pending |= c.Snapshot is { done: false };
             _nextCommands.Add(c);
             _nextRevisions.Add(c.Texture is { } t ? (EngineObject.IsAlive(t) ? t.Revision : -1) : 0);
         }
         bool describable = ReadWorld(width, height, clear);
 
-        bool same = _valid && describable
+        bool same = _valid && describable && !pending
             && _nextWorld.Count == _world.Count && _nextRefs.Count == _refs.Count && _nextCommands.Count == _commands.Count;
         for (int i = 0; same && i < _nextWorld.Count; i++) same = _nextWorld[i].Equals(_world[i]);
         for (int i = 0; same && i < _nextRefs.Count; i++) same = ReferenceEquals(_nextRefs[i], _refs[i]);
@@ -61,7 +63,8 @@ internal sealed class FrameSignature
     private static bool Same(in DrawCommand a, in DrawCommand b) =>
         a.Kind == b.Kind && a.Rect == b.Rect && a.Color == b.Color && ReferenceEquals(a.Texture, b.Texture) && a.Source == b.Source
         && string.Equals(a.Text, b.Text, StringComparison.Ordinal) && a.FontSize.Equals(b.FontSize) && ReferenceEquals(a.Font, b.Font)
-        && a.Alignment == b.Alignment && a.WordWrap == b.WordWrap && a.Clip == b.Clip && a.Rotation.Equals(b.Rotation);
+        && a.Alignment == b.Alignment && a.WordWrap == b.WordWrap && a.Clip == b.Clip && a.Rotation.Equals(b.Rotation)
+        && ReferenceEquals(a.Snapshot, b.Snapshot);
 
     private bool ReadWorld(int width, int height, Color clear)
     {
