@@ -13,10 +13,13 @@ namespace Bench;
 
 /// <summary>
 /// A hot update over loopback, from the update check to the restart, against curl fetching the same files five at
-/// a time; and the digest check of the download list against md5sum. The client runs in this process on the real
-/// clock at its own frame rate (35 per second), and once more with frames unpaced so that the share of the
-/// per-frame limits (one new transfer per frame, 40 list entries per frame) shows. Figures of each run are printed
-/// as "// " lines; data lives under /tmp and is deleted when the process ends.
+/// a time from the same content server (the dev server, or nginx as the CDN); and the digest check of the
+/// download list against md5sum. The client runs in this process on the real clock at its own frame rate (35 per
+/// second), once with the default one-new-transfer-per-frame rule and once with it lifted
+/// ("downloadStartsPerFrame=0"); the longest frame of the download and of the list check is reported. Figures of
+/// each run are printed as "// " lines; data lives under /tmp and is deleted when the process ends. nginx is
+/// installed with apt when it is missing and the benchmark runs as root; it is started on a loopback port and
+/// stopped by its process id.
 /// Run: dotnet run -c Release --project bench/Bench -- --filter '*DownloadBench*'
 /// </summary>
 [Config(typeof(OneShot))]
@@ -31,22 +34,30 @@ public class DownloadBench
     [Params("20x50MB", "2000x20KB")]
     public string Set;
 
+    [Params("dev", "nginx")]
+    public string Cdn;
+
     private static readonly Dictionary<string, Data> s_sets = new();
     private static Server s_server;
+    private static Nginx s_nginx;
     private Data _d;
 
     [GlobalSetup]
     public void Setup()
     {
-        s_server ??= Server.Start(Path.Combine(Data.Root, "content"));
-        if (!s_sets.TryGetValue(Set, out _d)) s_sets[Set] = _d = Data.Make(Set, s_server.Url);
+        var content = Path.Combine(Data.Root, "content");
+        s_server ??= Server.Start(content);
+        if (Cdn == "nginx") s_nginx ??= Nginx.Start(content);
+        var key = Set + "/" + Cdn;
+        if (!s_sets.TryGetValue(key, out _d))
+            s_sets[key] = _d = Data.Make(Set, s_server.Url, Cdn == "nginx" ? s_nginx.Url : s_server.Url, s_sets.Values.FirstOrDefault(x => x.Name == Set));
     }
 
     [Benchmark]
-    public void Client() => Report(RunClient(_d, unpaced: false));
+    public void Client() => Report(RunClient(_d, startsPerFrame: 1));
 
     [Benchmark]
-    public void ClientUnpaced() => Report(RunClient(_d, unpaced: true));
+    public void ClientLifted() => Report(RunClient(_d, startsPerFrame: 0));
 
     [Benchmark]
     public void Curl()
@@ -61,56 +72,65 @@ public class DownloadBench
         File.WriteAllText(cfgPath, cfg.ToString());
         var sw = Stopwatch.StartNew();
         Exec("curl", "--parallel", "--parallel-max", "5", "-s", "-S", "--fail", "--create-dirs", "-K", cfgPath);
-        Console.WriteLine($"// curl {_d.Name}: {sw.Elapsed.TotalSeconds:0.000} s");
+        Console.WriteLine($"// curl {_d.Name} from {Cdn}: {sw.Elapsed.TotalSeconds:0.000} s");
         DeleteDir(outDir);
     }
 
     [Benchmark]
     public void DigestCheckList()
     {
+        if (Cdn != "dev") return; // no server involved
         var dir = _d.CheckDir();
         Application.persistentDataPath = dir;
         ClientSession.EndProcess();
         KResourceModule.Instance(false);
         var list = new FileVersionList("", false, GameVersion.AnswerSource());
         foreach (var f in _d.Files) list.Remote[f.Name] = f;
+        // Frame by frame as the loading screen runs it, unpaced: the longest stretch between two waits is the
+        // longest frame the check would cause.
         var sw = Stopwatch.StartNew();
-        int frames = RunToEnd(list.genDownloadList());
-        var cpu = sw.Elapsed.TotalSeconds;
+        var (frames, longest) = RunFrames(list.genDownloadList());
+        var wall = sw.Elapsed.TotalSeconds;
         if (list.NeedDown_loadFiles.Count != 0) throw new InvalidOperationException("current files were listed for download");
-        Console.WriteLine($"// genDownloadList {_d.Name}: {cpu:0.000} s unpaced, {frames} frame waits = {frames / 35.0:0.000} s at 35 fps");
+        long bytes = _d.Files.Sum(f => f.Size);
+        Console.WriteLine($"// genDownloadList {_d.Name}: {wall:0.000} s unpaced ({bytes / wall / 1048576:0} MB/s), longest frame {longest * 1000:0.0} ms, " +
+                          $"{frames} frame waits (floor at 35 fps {Math.Ceiling(_d.Files.Count / 40.0) / 35.0:0.000} s)");
     }
 
     [Benchmark]
     public void DigestCheckMd5sum()
     {
+        if (Cdn != "dev") return;
         var dir = _d.CheckDir();
         var sw = Stopwatch.StartNew();
         Exec("md5sum", _d.Files.Select(f => Path.Combine(dir, f.Name)).ToArray());
-        Console.WriteLine($"// md5sum {_d.Name}: {sw.Elapsed.TotalSeconds:0.000} s");
+        var wall = sw.Elapsed.TotalSeconds;
+        Console.WriteLine($"// md5sum {_d.Name}: {wall:0.000} s ({_d.Files.Sum(f => f.Size) / wall / 1048576:0} MB/s)");
     }
 
     // ---------------------------------------------------------------- the client
 
-    private sealed record Run(string Name, bool Unpaced, double Total, double List, double Check, double Download, double Finish,
-        long BaseWorkingSet, long PeakWorkingSet, long BaseHeap, long PeakHeap, int Files, double FrameRate);
+    private sealed record Run(string Name, string Cdn, int StartsPerFrame, double Total, double List, double Check, double Download, double Finish,
+        long BaseWorkingSet, long PeakWorkingSet, long BaseHeap, long PeakHeap, int Files, double LongestCheckFrame, double LongestDownloadFrame);
 
     private static void Report(Run r)
     {
-        Console.WriteLine($"// client {r.Name}{(r.Unpaced ? " unpaced" : "")}: {r.Total:0.000} s check->restart " +
-                          $"(list {r.List:0.000}, compare {r.Check:0.000}, download {r.Download:0.000}, save+restart {r.Finish:0.000}); " +
-                          $"floors at 35 fps: start limit {r.Files / 35.0:0.000} s, list building {Math.Ceiling(r.Files / 40.0) / 35.0:0.000} s");
+        Console.WriteLine($"// client {r.Name} from {r.Cdn}, {(r.StartsPerFrame == 0 ? "starts lifted" : r.StartsPerFrame + " start per frame")}: " +
+                          $"{r.Total:0.000} s check->restart (list {r.List:0.000}, compare {r.Check:0.000}, download {r.Download:0.000}, save+restart {r.Finish:0.000}); " +
+                          $"floors at 35 fps: start limit {(r.StartsPerFrame == 0 ? 0 : r.Files / 35.0):0.000} s, list building {Math.Ceiling(r.Files / 40.0) / 35.0:0.000} s; " +
+                          $"longest frame: list check {r.LongestCheckFrame * 1000:0} ms, download {r.LongestDownloadFrame * 1000:0} ms");
         Console.WriteLine($"// memory {r.Name}: working set {Mb(r.BaseWorkingSet)} -> peak {Mb(r.PeakWorkingSet)} MB, " +
                           $"GC heap {Mb(r.BaseHeap)} -> peak {Mb(r.PeakHeap)} MB");
     }
 
     private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0");
 
-    private static Run RunClient(Data d, bool unpaced)
+    private Run RunClient(Data d, int startsPerFrame)
     {
         var data = Path.Combine(Data.Root, "client-data");
         DeleteDir(data);
         Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(d.Package, "otherParam.txt"), "downloadStartsPerFrame=" + startsPerFrame);
         Application.isEditor = false;
         Application.streamingAssetsPath = d.Package;
         Application.persistentDataPath = data;
@@ -140,11 +160,15 @@ public class DownloadBench
         Application.logMessageReceivedThreaded += hook;
         var proc = Process.GetCurrentProcess();
         long baseWs = 0, peakWs = 0, baseHeap = 0, peakHeap = 0;
+        double lastFrame = 0, longestCheck = 0, longestDownload = 0;
         Runtime.Run(
             keepRunning: () => !marks.ContainsKey("restart") && clock.Elapsed.TotalMinutes < 10,
             beforeFrame: () =>
             {
-                if (unpaced && Main.Instance != null) Application.targetFrameRate = 1000;
+                double now = clock.Elapsed.TotalSeconds, frame = now - lastFrame;
+                lastFrame = now;
+                if (marks.ContainsKey("parse") && !marks.ContainsKey("begin")) longestCheck = Math.Max(longestCheck, frame);
+                else if (marks.ContainsKey("begin") && !marks.ContainsKey("end")) longestDownload = Math.Max(longestDownload, frame);
                 if (!marks.ContainsKey("begin")) return;
                 proc.Refresh();
                 long heap = GC.GetTotalMemory(false);
@@ -163,26 +187,33 @@ public class DownloadBench
         foreach (var f in d.Files.Take(3))
             if (Util.md5file(Path.Combine(data, f.Name)) != f.MD5) throw new InvalidOperationException("downloaded file differs: " + f.Name);
         double T(int i) => marks[wanted[i].mark];
-        var run = new Run(d.Name, unpaced, T(4) - T(0), T(1) - T(0), T(2) - T(1), T(3) - T(2), T(4) - T(3),
-            baseWs, peakWs, baseHeap, peakHeap, d.Files.Count, unpaced ? 1000 : 35);
+        var run = new Run(d.Name, Cdn, startsPerFrame, T(4) - T(0), T(1) - T(0), T(2) - T(1), T(3) - T(2), T(4) - T(3),
+            baseWs, peakWs, baseHeap, peakHeap, d.Files.Count, longestCheck, longestDownload);
         Runtime.Reset(new ManualClock());
         DeleteDir(data);
         return run;
     }
 
-    private static int RunToEnd(IEnumerator routine)
+    /// <summary>Runs a step sequence by hand; its frame waits and the longest stretch of work between two of them.</summary>
+    private static (int Frames, double Longest) RunFrames(IEnumerator routine)
     {
         int frames = 0;
+        double longest = 0;
         var stack = new Stack<IEnumerator>();
         stack.Push(routine);
+        var sw = Stopwatch.StartNew();
         while (stack.Count > 0)
         {
             var top = stack.Peek();
             if (!top.MoveNext()) { stack.Pop(); continue; }
-            if (top.Current is IEnumerator nested) stack.Push(nested);
-            else frames++;
+            if (top.Current is IEnumerator nested) { stack.Push(nested); continue; }
+            frames++;
+            longest = Math.Max(longest, sw.Elapsed.TotalSeconds);
+            // The frame the loading screen would draw here; the workers go on meanwhile.
+            Thread.Sleep(1);
+            sw.Restart();
         }
-        return frames;
+        return (frames, Math.Max(longest, sw.Elapsed.TotalSeconds));
     }
 
     // ---------------------------------------------------------------- data and server
@@ -206,14 +237,21 @@ public class DownloadBench
         public List<FileVersion> Files = new();
         private string _content, _check;
 
-        /// <summary>Package 1.0.0 with none of the files; version 1.0.1 publishes all of them.</summary>
-        public static Data Make(string set, string serverUrl)
+        /// <summary>Package 1.0.0 with none of the files; version 1.0.1 publishes all of them (made once per set).</summary>
+        public static Data Make(string set, string gateUrl, string contentUrl, Data same)
         {
             var (count, size) = set == "20x50MB" ? (20, 50 << 20) : (2000, 20 << 10);
-            var d = new Data { Name = set, Package = Path.Combine(Root, "package-" + set) };
+            var d = new Data { Name = set, Package = Path.Combine(Root, "package-" + set + "-" + Math.Abs(contentUrl.GetHashCode())) };
             var version = Path.Combine(Root, "content", "1.0.1");
             d._content = version;
-            d.VersionUrl = serverUrl + "/1.0.1";
+            d.VersionUrl = contentUrl + "/1.0.1";
+            if (same != null)
+            {
+                d.Files = same.Files;
+                d._check = same._check;
+                d.WritePackage(gateUrl, contentUrl);
+                return d;
+            }
             var rnd = new Random(count);
             var buffer = new byte[1 << 20];
             for (int i = 0; i < count; i++)
@@ -236,14 +274,18 @@ public class DownloadBench
             }
             var list = FileVersionList.Format(d.Files);
             Write(Path.Combine(version, "Bundles/Linux/version_list"), FileVersionList.Compress(list));
-
-            Directory.CreateDirectory(d.Package);
-            File.WriteAllText(Path.Combine(d.Package, "stage"), "china_release_white");
-            File.WriteAllText(Path.Combine(d.Package, "version.txt"), "1.0.0");
-            File.WriteAllText(Path.Combine(d.Package, "config.json"),
-                $"{{\"china_release_white\": {{\"Gate\": \"{serverUrl}\", \"Hotupdate\": \"{serverUrl}\", \"BackupGates\": []}}}}");
-            Write(Path.Combine(d.Package, "Bundles/Linux/version_list"), FileVersionList.Compress(""));
+            d.WritePackage(gateUrl, contentUrl);
             return d;
+        }
+
+        private void WritePackage(string gateUrl, string contentUrl)
+        {
+            Directory.CreateDirectory(Package);
+            File.WriteAllText(Path.Combine(Package, "stage"), "china_release_white");
+            File.WriteAllText(Path.Combine(Package, "version.txt"), "1.0.0");
+            File.WriteAllText(Path.Combine(Package, "config.json"),
+                $"{{\"china_release_white\": {{\"Gate\": \"{gateUrl}\", \"Hotupdate\": \"{contentUrl}\", \"BackupGates\": []}}}}");
+            Write(Path.Combine(Package, "Bundles/Linux/version_list"), FileVersionList.Compress(""));
         }
 
         /// <summary>A data directory holding current copies of every file, for the digest check.</summary>
@@ -309,6 +351,89 @@ public class DownloadBench
             catch (InvalidOperationException)
             {
                 // already gone
+            }
+        }
+    }
+
+    /// <summary>nginx serving the content root on a loopback port, as a CDN would; stopped by its process id.</summary>
+    private sealed class Nginx : IDisposable
+    {
+        private Process _p;
+        public string Url;
+
+        public static Nginx Start(string content)
+        {
+            if (!CanRun("nginx", "-v"))
+            {
+                if (Environment.UserName != "root") throw new InvalidOperationException("nginx is missing (apt-get install nginx-light)");
+                Exec("apt-get", "install", "-y", "-q", "nginx-light");
+            }
+            var prefix = Path.Combine(Data.Root, "nginx");
+            Directory.CreateDirectory(Path.Combine(prefix, "logs"));
+            var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            l.Start();
+            int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+            l.Stop();
+            var conf = Path.Combine(prefix, "nginx.conf");
+            File.WriteAllText(conf, $$"""
+                worker_processes 4;
+                pid {{prefix}}/nginx.pid;
+                error_log {{prefix}}/logs/error.log;
+                events { worker_connections 512; }
+                http {
+                  access_log off;
+                  sendfile on;
+                  tcp_nopush on;
+                  default_type application/octet-stream;
+                  client_body_temp_path {{prefix}}/body;
+                  proxy_temp_path {{prefix}}/proxy;
+                  fastcgi_temp_path {{prefix}}/fastcgi;
+                  uwsgi_temp_path {{prefix}}/uwsgi;
+                  scgi_temp_path {{prefix}}/scgi;
+                  server { listen 127.0.0.1:{{port}}; root {{content}}; }
+                }
+                """);
+            var psi = new ProcessStartInfo("nginx") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-p", prefix, "-c", conf, "-g", "daemon off; user root;" }) psi.ArgumentList.Add(a);
+            var n = new Nginx { _p = Process.Start(psi)!, Url = "http://127.0.0.1:" + port };
+            for (var deadline = DateTime.UtcNow.AddSeconds(10); ; Thread.Sleep(100))
+            {
+                try
+                {
+                    using var c = new System.Net.Sockets.TcpClient("127.0.0.1", port);
+                    break;
+                }
+                catch (System.Net.Sockets.SocketException) when (DateTime.UtcNow < deadline && !n._p.HasExited)
+                {
+                }
+            }
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => n.Dispose();
+            return n;
+        }
+
+        private static bool CanRun(string file, string arg)
+        {
+            try
+            {
+                using var p = Process.Start(new ProcessStartInfo(file, arg) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+                p.WaitForExit();
+                return p.ExitCode == 0;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return false;
+            }
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!_p.HasExited) _p.Kill(entireProcessTree: true);
+                _p.WaitForExit(5000);
+            }
+            catch (InvalidOperationException)
+            {
             }
         }
     }

@@ -1,8 +1,8 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Corvane;
 using Engine;
 using Engine.Desktop;
+using static Desktop.Tests.X11;
 
 namespace Desktop.Tests;
 
@@ -27,11 +27,6 @@ public sealed class MapPanTests : IClassFixture<WindowTests.WindowHolder>, IDisp
         Runtime.Reset(new ManualClock());
     }
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr d);
-    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr d);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool press, ulong delay);
 
     /// <summary>Draws a red square where a world point is on the screen, so a captured frame shows where the map is.</summary>
     private sealed class Marker : Behaviour

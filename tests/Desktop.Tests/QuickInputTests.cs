@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
+using static Desktop.Tests.X11;
 
 namespace Desktop.Tests;
 
@@ -26,13 +26,6 @@ public sealed class QuickInputTests : IClassFixture<QuickInputTests.WindowHolder
 
     public void Dispose() => Runtime.Reset(new ManualClock());
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr d);
-    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr d, bool discard);
-    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr d, ulong keysym);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, bool press, ulong delay);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool press, ulong delay);
 
     /// <summary>Every frame's edges, in order: "down", "up", "key down", "key up".</summary>
     private sealed class EdgeWatcher : Behaviour

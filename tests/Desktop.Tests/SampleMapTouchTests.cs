@@ -1,9 +1,9 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Corvane;
 using Engine;
 using Engine.Desktop;
 using Xunit.Abstractions;
+using static Desktop.Tests.X11;
 
 namespace Desktop.Tests;
 
@@ -34,11 +34,6 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
         Runtime.Reset(new ManualClock());
     }
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr d);
-    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr d);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool press, ulong delay);
 
     private DesktopWindow _w;
     private IntPtr _x;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text;
 using Xunit.Abstractions;
+using static Desktop.Tests.X11;
 
 namespace Desktop.Tests;
 
@@ -21,39 +21,7 @@ public sealed class SdkWindowTests
         _out = output;
     }
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr d);
-    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr d, bool discard);
-    [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr d);
-    [DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr d, IntPtr w, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
-    [DllImport("libX11.so.6")] private static extern int XFetchName(IntPtr d, IntPtr w, out IntPtr name);
-    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr p);
-    [DllImport("libX11.so.6")] private static extern int XMoveResizeWindow(IntPtr d, IntPtr w, int x, int y, uint width, uint height);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool press, ulong delay);
 
-    private static IntPtr FindWindow(IntPtr d, string title)
-    {
-        XQueryTree(d, XDefaultRootWindow(d), out _, out _, out var children, out uint count);
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
-                if (XFetchName(d, w, out var name) != 0 && name != IntPtr.Zero)
-                {
-                    var n = Marshal.PtrToStringAnsi(name);
-                    XFree(name);
-                    if (n == title) return w;
-                }
-            }
-        }
-        finally
-        {
-            if (children != IntPtr.Zero) XFree(children);
-        }
-        return IntPtr.Zero;
-    }
 
     // Half the design size: every design pixel is half a window pixel.
     private const int W = 375, H = 667;

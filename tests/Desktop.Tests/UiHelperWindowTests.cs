@@ -1,8 +1,8 @@
-using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
 using Engine.UI;
 using SkiaSharp;
+using static Desktop.Tests.X11;
 
 namespace Desktop.Tests;
 
@@ -67,13 +67,6 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
 
     // --- X test extension ------------------------------------------------------------------
 
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr d);
-    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr d);
-    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr d, ulong keysym);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, bool press, ulong delay);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
-    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool press, ulong delay);
 
     private const ulong Shift = 0xffe1, Control = 0xffe3, Left = 0xff51, BackSpace = 0xff08;
 

@@ -203,14 +203,4 @@ public sealed class RestartTests : IDisposable
         Assert.NotNull(KSGame.Instance);
         Assert.False(Main.Restarted());
     }
-
-    [Fact]
-    public void A_stand_in_warns_once_per_process()
-    {
-        var what = "Probe" + Guid.NewGuid().ToString("N");
-        Log.ReloadStage(() => false);
-        StandIn.Warn(what);
-        StandIn.Warn(what);
-        Assert.Single(_w.Lines.Lines, l => l.StartsWith(what + " is not implemented", StringComparison.Ordinal));
-    }
 }

@@ -1,0 +1,45 @@
+using System.Runtime.InteropServices;
+
+namespace Desktop.Tests;
+
+/// <summary>The X server calls the window tests drive input with: the display, windows, and XTest's fake input.</summary>
+internal static class X11
+{
+    [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr d);
+    [DllImport("libX11.so.6")] public static extern int XFlush(IntPtr d);
+    [DllImport("libX11.so.6")] public static extern int XSync(IntPtr d, bool discard);
+    [DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(IntPtr d, ulong keysym);
+    [DllImport("libX11.so.6")] public static extern IntPtr XDefaultRootWindow(IntPtr d);
+    [DllImport("libX11.so.6")] public static extern int XQueryTree(IntPtr d, IntPtr w, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+    [DllImport("libX11.so.6")] public static extern int XFetchName(IntPtr d, IntPtr w, out IntPtr name);
+    [DllImport("libX11.so.6")] public static extern int XFree(IntPtr p);
+    [DllImport("libX11.so.6")] public static extern int XMoveResizeWindow(IntPtr d, IntPtr w, int x, int y, uint width, uint height);
+    [DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
+    [DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool press, ulong delay);
+    [DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, bool press, ulong delay);
+
+    /// <summary>The top-level window with this title, or zero.</summary>
+    public static IntPtr FindWindow(IntPtr d, string title)
+    {
+        XQueryTree(d, XDefaultRootWindow(d), out _, out _, out var children, out uint count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XFetchName(d, w, out var name) != 0 && name != IntPtr.Zero)
+                {
+                    var n = Marshal.PtrToStringAnsi(name);
+                    XFree(name);
+                    if (n == title) return w;
+                }
+            }
+        }
+        finally
+        {
+            if (children != IntPtr.Zero) XFree(children);
+        }
+        return IntPtr.Zero;
+    }
+}
