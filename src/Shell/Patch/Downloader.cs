@@ -160,5 +160,13 @@ public class Downloader
             failed.Add(remoteFile);
             HULoading.AlertUpdateError(task.Error);
         }
+        // With the start rule lifted a freed slot takes the next file in the same frame, not in the next one.
+        if (StartsPerFrame == 0 && Files.Count > 0 && downloading < MaxDown_load)
+        {
+            downloading += 1;
+            var next = Files[0];
+            Files.RemoveAt(0);
+            RunOn().StartCoroutine(DownloadOne(next, failed));
+        }
     }
 }
