@@ -22,10 +22,17 @@ public sealed class ClientSession
     private readonly List<object> _order = new();
 
     /// <summary>The session of the running game; created on first use.</summary>
-    public static ClientSession Current => s_current ??= new ClientSession();
+    public static ClientSession Current => Volatile.Read(ref s_current) ?? FirstUse(ref s_current);
 
     /// <summary>The state that outlives restarts; created on first use, dropped only by <see cref="EndProcess"/>.</summary>
-    public static ClientSession Kept => s_kept ??= new ClientSession();
+    public static ClientSession Kept => Volatile.Read(ref s_kept) ?? FirstUse(ref s_kept);
+
+    // Socket and log threads may be the first to ask: exactly one scope is ever made.
+    private static ClientSession FirstUse(ref ClientSession slot)
+    {
+        var made = new ClientSession();
+        return Interlocked.CompareExchange(ref slot, made, null) ?? made;
+    }
 
     /// <summary>Counts sessions built in this process (1 for the first run).</summary>
     public int Generation { get; private init; } = 1;
