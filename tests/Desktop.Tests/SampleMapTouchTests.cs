@@ -74,21 +74,26 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
 
     private static object[] Lua(string chunk) => LuaModule.Instance._luaEnv.DoString(chunk, "test");
 
-    [SkippableFact]
-    public void Drag_pans_tap_selects_a_tile_and_a_double_tap_on_a_unit_cuts_to_it_and_back()
+    /// <summary>A fresh shell on the packed sample game, in the shared window, with its world map open.</summary>
+    private void OpenSampleMap()
     {
-        _display.Require();
-        var package = ClientProcess.SamplePackage;
         Runtime.Reset(new ManualClock());
         ClientSession.EndProcess();   // a fresh Lua state and shell, whatever ran before in this process
         _w = _holder.Window ??= new DesktopWindow("sample map touch");
         Application.isEditor = false;
-        Application.streamingAssetsPath = package;
+        Application.streamingAssetsPath = ClientProcess.SamplePackage;
         Application.persistentDataPath = Directory.CreateTempSubdirectory("touch-data-").FullName;
         KResourceModule.Instance(false);
         ResMgr.PreloadManifest();
         ClientSession.End();
         Lua("world = require('World/WorldMap'); world.Open()");
+    }
+
+    [SkippableFact]
+    public void Drag_pans_tap_selects_a_tile_and_a_double_tap_on_a_unit_cuts_to_it_and_back()
+    {
+        _display.Require();
+        OpenSampleMap();
         Frames(5);
         Assert.Equal(true, Lua("return world.Current().mapCamera ~= nil")[0]);
         var cam = Engine.Camera.main;
@@ -156,17 +161,7 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
     public void In_the_town_a_drag_scrolls_and_the_wheel_zooms()
     {
         _display.Require();
-        var package = ClientProcess.SamplePackage;
-        Runtime.Reset(new ManualClock());
-        ClientSession.EndProcess();   // a fresh Lua state and shell, whatever ran before in this process
-        _w = _holder.Window ??= new DesktopWindow("sample map touch");
-        Application.isEditor = false;
-        Application.streamingAssetsPath = package;
-        Application.persistentDataPath = Directory.CreateTempSubdirectory("touch-data-").FullName;
-        KResourceModule.Instance(false);
-        ResMgr.PreloadManifest();
-        ClientSession.End();
-        Lua("world = require('World/WorldMap'); world.Open()");
+        OpenSampleMap();
         Frames(3);
         // Play in the lobby switches: the map goes back to its pools and the town opens.
         var ctrl = (Game.GameCamera.CameraController)Lua("local c = require('City/CityView'); c.Toggle() return c.controller")[0];
