@@ -19,8 +19,12 @@ public sealed class DesktopWindow : IDisposable
     private RL.RenderTexture2D _capture; // made on the first capture after a frame was shown
     private int _width, _height;
     private bool _open, _drawing;
-    private readonly FrameSignature _signature = new();
-    private int _skippedInARow;
+    private readonly DamageTracker _damage = new();
+    private PartialPresenter _presenter; // null: whole frames are swapped
+    private int _sinceWhole;
+    private int _framesAtSize, _swapsAtSize; // since the window last changed size
+    private bool _backHoldsFrame; // the back buffer holds the whole last frame (never true after a swap)
+    private const int SettleFrames = 10;
     private const int RefreshFrames = 18; // about half a second at the game's 35 frames a second
     private bool _minimized;
     private static DesktopWindow s_current;
@@ -41,6 +45,12 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Frames not drawn again because they would have drawn what the window already shows.</summary>
     public int SkippedFrames { get; private set; }
+
+    /// <summary>Frames of which only the changed parts were drawn and shown.</summary>
+    public int PartialFrames { get; private set; }
+
+    /// <summary>Whether the window can show parts of a frame (else it draws and swaps whole frames).</summary>
+    public bool ShowsPartialFrames => _presenter != null;
 
     /// <summary>Button and key events are queued between frames, so none shorter than a frame is lost.</summary>
     public bool QueuesInput => InputQueue.Active;
@@ -84,6 +94,7 @@ public sealed class DesktopWindow : IDisposable
         }
         RL.Raylib.SetWindowMinSize(120, 160);
         RL.Raylib.SetTargetFPS(0); // the engine's loop paces the frames
+        _presenter = PartialPresenter.ForCurrentContext();
         SyncSize(force: true);
         ScreenCapture.Backend = Capture;
         _renderer.OnSnapshot = Snapshot;
@@ -102,6 +113,7 @@ public sealed class DesktopWindow : IDisposable
         if (w <= 0 || h <= 0) return; // minimised
         if (!force && w == _width && h == _height) return;
         (_width, _height) = (w, h);
+        _framesAtSize = _swapsAtSize = 0;
         Screen.SetSize(w, h);
     }
 
@@ -164,32 +176,82 @@ public sealed class DesktopWindow : IDisposable
         TextInputBridge.Poll();
     }
 
-    /// <summary>Draws the current <see cref="DrawList"/> straight to the window and shows it.</summary>
+    /// <summary>Draws the current <see cref="DrawList"/> straight to the window and shows it: the whole frame, or
+    /// where the window can show parts of it, only the parts that changed since the last frame.</summary>
     public void Render()
     {
         if (!_open) return;
-        // An unchanged frame stays on screen as it is (events are still read); it is drawn again now and then all the
-        // same, since a window that was covered may have lost its picture.
-        if (_signature.SameAsLast(_width, _height, ClearColor) && ++_skippedInARow < RefreshFrames)
+        _damage.Begin();
+        World.Plan(_width, _height, _damage);
+        _renderer.Plan(_damage);
+        var clear = new DrawKey(0xC1EA);
+        clear.Add(ClearColor);
+        _damage.AddGlobal(clear.Value);
+        var kind = _damage.Finish(_width, _height);
+        // Parts are shown once the back buffer has been sized for the window by swaps at its settled size.
+        var presenter = _presenter != null && ++_framesAtSize > SettleFrames && _swapsAtSize >= 2 ? _presenter : null;
+        if (presenter == null) _backHoldsFrame = false;
+        if (kind == DamageTracker.Kind.Partial && !_backHoldsFrame) kind = DamageTracker.Kind.Full; // a swap shows the whole buffer
+        var whole = new PixelRect(0, 0, _width, _height);
+
+        // A window that was covered may have lost its picture: it is shown whole again now and then all the same.
+        bool refresh = ++_sinceWhole >= RefreshFrames;
+        if (kind == DamageTracker.Kind.None)
         {
-            RL.Raylib.PollInputEvents();
-            SkippedFrames++;
-            FrameDrawn?.Invoke();
-            return;
+            if (refresh && !_backHoldsFrame) kind = DamageTracker.Kind.Full;
+            else
+            {
+                if (refresh)
+                {
+                    presenter.Show(whole, _height); // the back buffer still holds the frame
+                    _sinceWhole = 0;
+                }
+                RL.Raylib.PollInputEvents();
+                SkippedFrames++;
+                FrameDrawn?.Invoke();
+                return;
+            }
         }
-        _skippedInARow = 0;
+        if (kind == DamageTracker.Kind.Partial) PartialFrames++;
         RL.Raylib.BeginDrawing();
         _drawing = true;
         try
         {
-            DrawFrame();
+            if (kind == DamageTracker.Kind.Full) DrawFrame();
+            else
+                foreach (var r in _damage.Rects)
+                {
+                    RL.Raylib.BeginScissorMode(r.X0, r.Y0, r.Width, r.Height);
+                    RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
+                    World.DrawPlanned(_width, _height, r);
+                    _renderer.DrawPlanned(r);
+                    RL.Raylib.EndScissorMode();
+                }
             // Still before the swap: handlers capture the very pixels that are about to be shown.
             FrameDrawn?.Invoke();
         }
         finally
         {
             _drawing = false;
-            RL.Raylib.EndDrawing();
+            if (presenter == null)
+            {
+                RL.Raylib.EndDrawing();
+                _sinceWhole = 0;
+                _swapsAtSize++;
+            }
+            else
+            {
+                RL.Rlgl.DrawRenderBatchActive();
+                if (kind == DamageTracker.Kind.Full || refresh)
+                {
+                    presenter.Show(whole, _height);
+                    _sinceWhole = 0;
+                    _backHoldsFrame = true;
+                }
+                else
+                    foreach (var r in _damage.Rects) presenter.Show(r, _height);
+                RL.Raylib.PollInputEvents();
+            }
         }
     }
 
@@ -197,8 +259,8 @@ public sealed class DesktopWindow : IDisposable
     private void DrawFrame()
     {
         RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
-        World.DrawAll(_width, _height);
-        _renderer.Draw();
+        World.DrawPlanned(_width, _height, null);
+        _renderer.DrawPlanned(null);
     }
 
     /// <summary>One frame: window events, the engine frame, drawing. For tests and hosts with their own pacing.</summary>
@@ -234,7 +296,9 @@ public sealed class DesktopWindow : IDisposable
                 _capture = RL.Raylib.LoadRenderTexture(w, h);
             }
             RL.Raylib.BeginTextureMode(_capture);
-            DrawFrame();
+            RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
+            World.DrawAll(w, h);
+            _renderer.Draw();
             RL.Raylib.EndTextureMode();
             img = RL.Raylib.LoadImageFromTexture(_capture.Texture);
             RL.Raylib.ImageFlipVertical(&img); // a render texture is stored bottom row first

@@ -8,15 +8,67 @@ internal sealed class FrameRenderer : IDisposable
 {
     public readonly TextureCache Textures = new();
     public readonly ShapedTextCache Shaped = new();
-    private Rect _clip;
-    private bool _clipping;
+    private readonly List<DrawCommand> _commands = new();
+    private readonly List<PixelRect> _bounds = new();
+    private PixelRect _scissor;
+    private bool _scissoring;
+    private PixelRect? _only;
 
+    /// <summary>Plans and draws the current draw list whole.</summary>
     public void Draw()
+    {
+        Plan(null);
+        DrawPlanned(null);
+    }
+
+    /// <summary>Reads the frame's draw list; with a tracker, every command goes into it with the pixels it may touch.</summary>
+    public void Plan(DamageTracker tracker)
     {
         Textures.FreeDestroyed();
         Shaped.BeginFrame();
+        _commands.Clear();
+        _bounds.Clear();
         foreach (var c in DrawList.Commands)
         {
+            _commands.Add(c);
+            if (tracker == null) { _bounds.Add(default); continue; }
+            if (c.Kind == DrawKind.Snapshot)
+            {
+                if (c.Snapshot is { done: false }) tracker.DamageAll(); // the blur reads the whole frame drawn so far
+                _bounds.Add(PixelRect.Empty);
+                continue;
+            }
+            var key = new DrawKey(0x2D);
+            key.Add((int)c.Kind);
+            key.Add(c.Rect);
+            key.Add(c.Color);
+            key.Add(c.Texture);
+            key.Add(c.Texture is { } t && EngineObject.IsAlive(t) ? t.Revision : -1);
+            key.Add(c.Source);
+            key.Add(c.Text);
+            key.Add(c.FontSize);
+            key.Add(c.Kind == DrawKind.Text ? FileFor(c.Font) : null);
+            key.Add((int)c.Alignment);
+            key.Add(c.WordWrap);
+            key.Add(c.Clip);
+            key.Add(c.Rotation);
+            var b = Bounds(c);
+            _bounds.Add(b);
+            tracker.Add(key.Value, b);
+        }
+    }
+
+    /// <summary>Draws the planned commands; with <paramref name="only"/>, the ones that touch it, clipped to it (the
+    /// caller has set that scissor and ends it).</summary>
+    public void DrawPlanned(PixelRect? only)
+    {
+        _only = only;
+        _scissoring = only != null;
+        _scissor = only ?? default;
+        for (int i = 0; i < _commands.Count; i++)
+        {
+            var c = _commands[i];
+            if (only is { } part && !_bounds[i].Overlaps(part)) continue;
             SetClip(c.Clip);
             switch (c.Kind)
             {
@@ -32,25 +84,54 @@ internal sealed class FrameRenderer : IDisposable
             }
         }
         SetClip(default);
+        _only = null;
+    }
+
+    // The window pixels a command may touch.
+    private PixelRect Bounds(in DrawCommand c)
+    {
+        PixelRect b;
+        if (c.Kind == DrawKind.Text)
+            b = string.IsNullOrEmpty(c.Text) ? PixelRect.Empty : Shaped.Bounds(c, FileFor(c.Font));
+        else
+        {
+            var r = c.Rect;
+            float x0 = Math.Min(r.x, r.xMax), x1 = Math.Max(r.x, r.xMax), y0 = Math.Min(r.y, r.yMax), y1 = Math.Max(r.y, r.yMax);
+            if (c.Rotation != 0)
+            {
+                float a = c.Rotation * MathF.PI / 180, cx = (x0 + x1) / 2, cy = (y0 + y1) / 2, hw = (x1 - x0) / 2, hh = (y1 - y0) / 2;
+                float ex = MathF.Abs(hw * MathF.Cos(a)) + MathF.Abs(hh * MathF.Sin(a)), ey = MathF.Abs(hw * MathF.Sin(a)) + MathF.Abs(hh * MathF.Cos(a));
+                (x0, x1, y0, y1) = (cx - ex, cx + ex, cy - ey, cy + ey);
+            }
+            b = PixelRect.Around(x0, y0, x1, y1);
+        }
+        if (c.Clip.width > 0 && c.Clip.height > 0) b = b.Intersect(ClipPixels(c.Clip));
+        return b;
+    }
+
+    private static PixelRect ClipPixels(Rect clip)
+    {
+        int x = (int)MathF.Floor(clip.x), y = (int)MathF.Floor(clip.y);
+        int w = Math.Max(0, (int)MathF.Ceiling(clip.xMax) - x), h = Math.Max(0, (int)MathF.Ceiling(clip.yMax) - y);
+        return new PixelRect(x, y, x + w, y + h);
     }
 
     /// <summary>Takes a snapshot of the frame drawn so far (set by the window, which owns the frame's target).</summary>
     public Action<FrameSnapshot> OnSnapshot;
 
+    // The command's clip, within the part of the window being redrawn.
     private void SetClip(Rect clip)
     {
-        bool want = clip.width > 0 && clip.height > 0;
-        if (!want && !_clipping) return;
-        if (want && _clipping && clip == _clip) return;
-        if (_clipping) RL.Raylib.EndScissorMode();
-        _clipping = want;
-        _clip = clip;
-        if (want)
-        {
-            int x = (int)MathF.Floor(clip.x), y = (int)MathF.Floor(clip.y);
-            int w = Math.Max(0, (int)MathF.Ceiling(clip.xMax) - x), h = Math.Max(0, (int)MathF.Ceiling(clip.yMax) - y);
-            RL.Raylib.BeginScissorMode(x, y, w, h);
-        }
+        bool clipped = clip.width > 0 && clip.height > 0;
+        bool want = clipped || _only != null;
+        var r = clipped ? ClipPixels(clip) : default;
+        if (_only is { } part) r = clipped ? r.Intersect(part) : part;
+        if (!want && !_scissoring) return;
+        if (want && _scissoring && r == _scissor) return;
+        if (_scissoring) RL.Raylib.EndScissorMode();
+        _scissoring = want;
+        _scissor = r;
+        if (want) RL.Raylib.BeginScissorMode(r.X0, r.Y0, Math.Max(0, r.Width), Math.Max(0, r.Height));
     }
 
     private static void FillRect(in DrawCommand c)

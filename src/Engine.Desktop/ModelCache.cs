@@ -53,15 +53,26 @@ internal sealed unsafe class ModelCache : IDisposable
         public RL.ModelAnimation* Anims;
         public int AnimCount;
 
-        public void Pose(int clip, float time, SkinnedModel asset)
+        /// <summary>Bounds in the model's space of every pose its clips reach (and the bind pose).</summary>
+        public Vector3 Min, Max;
+
+        /// <summary>The clip and key frame the model shows at a time, as <see cref="Pose"/> picks them.</summary>
+        public (int anim, int frame) FrameAt(int clip, float time, SkinnedModel asset)
         {
-            if (AnimCount == 0) return;
+            if (AnimCount == 0) return (-1, 0);
             int i = clip >= 0 && clip < AnimCount ? clip : 0;
             var anim = Anims[i];
             float length = i < asset.clips.Count ? asset.clips[i].length : 0;
             int frame = clip < 0 || length <= 0 || anim.FrameCount <= 1 ? 0
                 : Math.Clamp((int)MathF.Round(time / length * (anim.FrameCount - 1)), 0, anim.FrameCount - 1);
-            RL.Raylib.UpdateModelAnimationBones(Model, anim, frame);
+            return (i, frame);
+        }
+
+        public void Pose(int clip, float time, SkinnedModel asset)
+        {
+            var (i, frame) = FrameAt(clip, time, asset);
+            if (i < 0) return;
+            RL.Raylib.UpdateModelAnimationBones(Model, Anims[i], frame);
         }
 
         public void Draw(Matrix4x4 transform, RL.Color tint)
@@ -125,7 +136,51 @@ internal sealed unsafe class ModelCache : IDisposable
         var shader = SkinningShader();
         if (shader.Id != 0)
             for (int i = 0; i < model.MaterialCount; i++) model.Materials[i].Shader = shader;
-        return new GpuModel { Model = model, Anims = anims, AnimCount = count };
+        var gm = new GpuModel { Model = model, Anims = anims, AnimCount = count };
+        PoseBounds(gm);
+        return gm;
+    }
+
+    // Skins the vertices of every key frame once on the CPU: what a frame may touch on screen is known without
+    // reading the GPU's posed vertices back.
+    private static void PoseBounds(GpuModel gm)
+    {
+        var box = RL.Raylib.GetModelBoundingBox(gm.Model);
+        Vector3 min = box.Min, max = box.Max;
+        var model = gm.Model;
+        for (int a = 0; a < gm.AnimCount; a++)
+        {
+            var anim = gm.Anims[a];
+            for (int f = 0; f < anim.FrameCount; f++)
+            {
+                RL.Raylib.UpdateModelAnimationBones(model, anim, f);
+                for (int m = 0; m < model.MeshCount; m++)
+                {
+                    var mesh = model.Meshes[m];
+                    if (mesh.Vertices == null || mesh.BoneIds == null || mesh.BoneWeights == null || mesh.BoneMatrices == null) continue;
+                    for (int v = 0; v < mesh.VertexCount; v++)
+                    {
+                        var p = new Vector3(mesh.Vertices[3 * v], mesh.Vertices[3 * v + 1], mesh.Vertices[3 * v + 2]);
+                        var s = Vector3.Zero;
+                        float wsum = 0;
+                        for (int k = 0; k < 4; k++)
+                        {
+                            float w = mesh.BoneWeights[4 * v + k];
+                            int b = mesh.BoneIds[4 * v + k];
+                            if (w == 0 || b >= mesh.BoneCount) continue;
+                            // Raylib's matrices act on column vectors.
+                            s += w * Vector3.Transform(p, Matrix4x4.Transpose(mesh.BoneMatrices[b]));
+                            wsum += w;
+                        }
+                        if (wsum == 0) continue; // the shader collapses such a vertex
+                        // Weights that do not sum to one also scale w, which divides the position on screen.
+                        min = Vector3.Min(min, Vector3.Min(s, s / wsum));
+                        max = Vector3.Max(max, Vector3.Max(s, s / wsum));
+                    }
+                }
+            }
+        }
+        (gm.Min, gm.Max) = (min, max);
     }
 
     private RL.Shader SkinningShader()

@@ -38,6 +38,34 @@ internal sealed unsafe class ShapedTextCache : IDisposable
 
     public void Draw(in DrawCommand c, string fontPath)
     {
+        var tint = FrameRenderer.ToRl(c.Color);
+        foreach (var (line, x, y, size, ascent, lineHeight) in Layout(c, fontPath))
+        {
+            var tex = Line(line.Text, fontPath, size, ascent, lineHeight, line.Width);
+            int pad = Pad(size);
+            RL.Raylib.DrawTexture(tex, (int)MathF.Round(x) - pad, (int)MathF.Round(y) - pad, tint);
+        }
+    }
+
+    /// <summary>The window pixels the text's line pictures cover, as <see cref="Draw"/> places them.</summary>
+    public PixelRect Bounds(in DrawCommand c, string fontPath)
+    {
+        var b = PixelRect.Empty;
+        foreach (var (line, x, y, size, _, lineHeight) in Layout(c, fontPath))
+        {
+            // A line still on screen is still in use, drawn this frame or not.
+            if (_lines.TryGetValue((line.Text, fontPath, size), out var e)) e.LastFrame = _frame;
+            int pad = Pad(size);
+            int x0 = (int)MathF.Round(x) - pad, y0 = (int)MathF.Round(y) - pad;
+            int w = (int)MathF.Ceiling(line.Width) + 2 * pad, h = (int)MathF.Ceiling(lineHeight) + 2 * pad;
+            b = b.Union(new PixelRect(x0 - 1, y0 - 1, x0 + w + 1, y0 + h + 1));
+        }
+        return b;
+    }
+
+    private static List<(TextLayout.Line line, float x, float y, float size, float ascent, float lineHeight)> Layout(in DrawCommand c, string fontPath)
+    {
+        var placed = new List<(TextLayout.Line, float, float, float, float, float)>();
         float size = c.FontSize > 0 ? c.FontSize : 14;
         var (ascent, descent) = TextShaper.Metrics(size, fontPath);
         float lineHeight = descent - ascent;
@@ -46,14 +74,9 @@ internal sealed unsafe class ShapedTextCache : IDisposable
             ? TextShaper.Wrap(c.Text, c.Rect.width, Measure)
             : c.Text.Replace("\r\n", "\n").Split('\n').ToList();
         var lines = texts.Select(t => new TextLayout.Line(t, Measure(t))).ToList();
-        var tint = FrameRenderer.ToRl(c.Color);
         foreach (var (line, x, y) in TextLayout.Place(lines, c.Rect, c.Alignment, lineHeight))
-        {
-            if (line.Text.Length == 0) continue;
-            var tex = Line(line.Text, fontPath, size, ascent, lineHeight, line.Width);
-            int pad = Pad(size);
-            RL.Raylib.DrawTexture(tex, (int)MathF.Round(x) - pad, (int)MathF.Round(y) - pad, tint);
-        }
+            if (line.Text.Length > 0) placed.Add((line, x, y, size, ascent, lineHeight));
+        return placed;
     }
 
     private RL.Texture2D Line(string text, string fontPath, float size, float ascent, float lineHeight, float width)

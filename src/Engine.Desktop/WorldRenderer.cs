@@ -14,55 +14,232 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly ModelCache _models = new();
     private readonly List<Camera> _cameras = new();
-    private readonly List<Renderer> _visible = new();
+    private readonly List<CameraPlan> _plans = new(), _seamPlans = new();
+    private int _planCount;
     private bool _depthOff;
+
+    // What one camera draws this frame, with the window pixels each renderer may touch.
+    private sealed class CameraPlan
+    {
+        public Camera Cam;
+        public int Vx, Vy, Vw, Vh;
+        public Matrix4x4 Proj, View, ViewProj;
+        public PixelRect Viewport;
+        public readonly List<Renderer> Visible = new();
+        public readonly List<PixelRect> Bounds = new();
+    }
 
     internal WorldRenderer(TextureCache textures) => _textures = textures;
 
     /// <summary>Models loaded on the GPU (diagnostics and tests).</summary>
     public int LoadedModels => _models.Count;
 
+    /// <summary>Renderers drawn in the last frame (off-screen ones are not), diagnostics and tests.</summary>
+    public int DrawnRenderers { get; private set; }
+
     /// <summary>Draws what every enabled camera sees, into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void DrawAll(int width, int height)
     {
+        Plan(width, height, null);
+        DrawPlanned(width, height, null);
+    }
+
+    /// <summary>Lists what every enabled camera draws this frame; with a tracker, each item and the cameras go into it.</summary>
+    internal void Plan(int width, int height, DamageTracker tracker)
+    {
         Camera.GetAllCameras(_cameras);
-        DrawCameras(_cameras, width, height);
+        _planCount = PlanCameras(_cameras, width, height, _plans, tracker);
+    }
+
+    /// <summary>Draws the planned cameras; with <paramref name="only"/>, only the renderers that touch it.</summary>
+    internal void DrawPlanned(int width, int height, PixelRect? only)
+    {
+        DrawnRenderers = 0;
+        DrawPlans(_plans, _planCount, width, height, only);
     }
 
     /// <summary>Draws what the given cameras see (in the order given) into the current target; a seam for effects
     /// that render the world into a texture of their own (bind it with BeginTextureMode first).</summary>
     public void DrawCameras(IReadOnlyList<Camera> cameras, int width, int height)
     {
-        if (cameras.Count == 0) return;
+        int n = PlanCameras(cameras, width, height, _seamPlans, null);
+        DrawPlans(_seamPlans, n, width, height, null);
+    }
+
+    private int PlanCameras(IReadOnlyList<Camera> cameras, int width, int height, List<CameraPlan> plans, DamageTracker tracker)
+    {
         _textures.FreeDestroyed();
         _models.FreeDestroyed();
-        RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.DisableBackfaceCulling();
-        bool first = true;
+        var global = new DrawKey(0xC0FFEE);
+        global.Add(width);
+        global.Add(height);
+        int n = 0;
         for (int i = 0; i < cameras.Count; i++)
         {
             var cam = cameras[i];
             if (!EngineObject.IsAlive(cam)) continue;
-            DrawCamera(cam, width, height, first);
-            first = false;
+            var r = cam.rect;
+            int vx = (int)MathF.Round(r.x * width), vy = (int)MathF.Round(r.y * height);
+            int vw = (int)MathF.Round(r.width * width), vh = (int)MathF.Round(r.height * height);
+            if (vw <= 0 || vh <= 0) continue;
+            if (n == plans.Count) plans.Add(new CameraPlan());
+            var plan = plans[n++];
+            plan.Cam = cam;
+            (plan.Vx, plan.Vy, plan.Vw, plan.Vh) = (vx, vy, vw, vh);
+            plan.Proj = Projection(cam, (float)vw / vh);
+            plan.View = View(cam);
+            plan.ViewProj = plan.View * plan.Proj;
+            plan.Viewport = new PixelRect(vx, height - (vy + vh), vx + vw, height - vy).Intersect(new PixelRect(0, 0, width, height));
+            if (tracker != null)
+            {
+                global.Add(cam);
+                global.Add(vx); global.Add(vy); global.Add(vw); global.Add(vh);
+                global.Add(cam.orthographic); global.Add(cam.orthographicSize); global.Add(cam.fieldOfView);
+                global.Add(cam.nearClipPlane); global.Add(cam.farClipPlane); global.Add(cam.cullingMask);
+                global.Add((int)cam.clearFlags); global.Add(cam.backgroundColor);
+                global.Add(plan.View);
+            }
+            WorldScene.Collect(cam, plan.Visible);
+            plan.Bounds.Clear();
+            var camRight = cam.transform.right;
+            var camUp = cam.transform.up;
+            foreach (var rend in plan.Visible)
+            {
+                var key = new DrawKey(0x5CE7E);
+                bool always = false;
+                var b = rend switch
+                {
+                    SpriteRenderer sr => SpriteBounds(plan, sr, height, ref key),
+                    MeshRenderer mr => MeshBounds(plan, mr, height, ref always),
+                    ParticleSystem ps => ParticleBounds(plan, ps, camRight, camUp, height, ref always),
+                    GPUSkinningPlayer g => ModelBounds(plan, g, height, ref key),
+                    _ => plan.Viewport,
+                };
+                plan.Bounds.Add(b);
+                tracker?.Add(key.Value, b, always);
+            }
         }
+        tracker?.AddGlobal(global.Value);
+        return n;
+    }
+
+    private void DrawPlans(List<CameraPlan> plans, int count, int width, int height, PixelRect? only)
+    {
+        if (count == 0) return;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < count; i++)
+            if (EngineObject.IsAlive(plans[i].Cam)) DrawCamera(plans[i], width, height, i == 0, only);
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.Viewport(0, 0, width, height);
     }
 
-    private void DrawCamera(Camera cam, int width, int height, bool first)
+    // The window pixels a world point falls on (top-left origin); false behind a perspective camera.
+    private static bool ToWindow(CameraPlan p, Vector3 world, int height, out Vector2 at)
     {
-        var r = cam.rect;
-        int vx = (int)MathF.Round(r.x * width), vy = (int)MathF.Round(r.y * height);
-        int vw = (int)MathF.Round(r.width * width), vh = (int)MathF.Round(r.height * height);
-        if (vw <= 0 || vh <= 0) return;
-        float aspect = (float)vw / vh;
+        var c = Vector4.Transform(new Vector4(world, 1), p.ViewProj);
+        if (c.W <= 1e-6f) { at = default; return false; }
+        float nx = c.X / c.W, ny = c.Y / c.W;
+        at = new Vector2(p.Vx + (nx + 1) * 0.5f * p.Vw, height - (p.Vy + (ny + 1) * 0.5f * p.Vh));
+        return true;
+    }
+
+    private struct Extent
+    {
+        public float X0, Y0, X1, Y1;
+        public bool Unbounded, Any;
+
+        public void Add(CameraPlan p, Vector3 world, int height)
+        {
+            if (!ToWindow(p, world, height, out var a)) { Unbounded = true; return; }
+            if (!Any) { (X0, Y0, X1, Y1, Any) = (a.X, a.Y, a.X, a.Y, true); return; }
+            X0 = MathF.Min(X0, a.X); Y0 = MathF.Min(Y0, a.Y); X1 = MathF.Max(X1, a.X); Y1 = MathF.Max(Y1, a.Y);
+        }
+
+        public readonly PixelRect In(CameraPlan p) =>
+            Unbounded ? p.Viewport : Any ? PixelRect.Around(X0, Y0, X1, Y1).Intersect(p.Viewport) : PixelRect.Empty;
+    }
+
+    private static PixelRect BoxBounds(CameraPlan p, in Matrix4x4 m, Vector3 min, Vector3 max, int height)
+    {
+        var e = new Extent();
+        for (int k = 0; k < 8; k++)
+        {
+            var local = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            e.Add(p, Vector3.Transform(local, m), height);
+        }
+        return e.In(p);
+    }
+
+    private PixelRect SpriteBounds(CameraPlan p, SpriteRenderer s, int height, ref DrawKey key)
+    {
+        var sp = s.sprite;
+        var m = s.localToWorldMatrix;
+        var (min, max) = s.LocalRect();
+        key.Add(1);
+        key.Add(sp.texture);
+        key.Add(sp.texture.Revision);
+        key.Add(sp.rect);
+        key.Add(min.X); key.Add(min.Y); key.Add(max.X); key.Add(max.Y);
+        key.Add(s.flipX); key.Add(s.flipY);
+        key.Add(s.color);
+        key.Add(m);
+        return BoxBounds(p, m, new Vector3(min, 0), new Vector3(max, 0), height);
+    }
+
+    // Meshes can be edited in place without a trace, so they count as changed every frame.
+    private static PixelRect MeshBounds(CameraPlan p, MeshRenderer mr, int height, ref bool always)
+    {
+        always = true;
+        var verts = mr.mesh.vertices;
+        if (verts.Length == 0) return PixelRect.Empty;
+        Vector3 min = verts[0], max = verts[0];
+        foreach (var v in verts) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        return BoxBounds(p, mr.localToWorldMatrix, min, max, height);
+    }
+
+    private static PixelRect ParticleBounds(CameraPlan p, ParticleSystem ps, Vector3 right, Vector3 up, int height, ref bool always)
+    {
+        always = true;
+        var e = new Extent();
+        foreach (ref readonly var q in ps.Particles)
+        {
+            float h = ps.SizeOf(q) / 2;
+            e.Add(p, q.position - right * h - up * h, height);
+            e.Add(p, q.position + right * h - up * h, height);
+            e.Add(p, q.position + right * h + up * h, height);
+            e.Add(p, q.position - right * h + up * h, height);
+        }
+        return e.In(p);
+    }
+
+    private PixelRect ModelBounds(CameraPlan p, GPUSkinningPlayer g, int height, ref DrawKey key)
+    {
+        var gm = _models.Get(g.model);
+        if (gm == null) return PixelRect.Empty; // drawn as nothing
+        var m = g.localToWorldMatrix;
+        var (anim, frame) = gm.FrameAt(g.clipIndex, g.time, g.model);
+        key.Add(4);
+        key.Add(g.model);
+        key.Add(anim);
+        key.Add(frame); // a pose is redrawn only when it moves on to another key frame
+        key.Add(g.color);
+        key.Add(g.ModelFade);
+        key.Add(m);
+        return BoxBounds(p, m, gm.Min, gm.Max, height);
+    }
+
+    private void DrawCamera(CameraPlan plan, int width, int height, bool first, PixelRect? only)
+    {
+        var cam = plan.Cam;
+        int vx = plan.Vx, vy = plan.Vy, vw = plan.Vw, vh = plan.Vh;
+        if (only is { } o && !o.Overlaps(plan.Viewport)) return;
 
         RL.Rlgl.Viewport(vx, vy, vw, vh);
         Clear(cam, vx, vy, vw, vh, width, height, first);
 
-        var proj = Projection(cam, aspect);
-        var view = View(cam);
+        var proj = plan.Proj;
+        var view = plan.View;
         RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
         RL.Rlgl.PushMatrix();
         RL.Rlgl.LoadIdentity();
@@ -72,11 +249,15 @@ public sealed unsafe class WorldRenderer : IDisposable
         RL.Rlgl.MultMatrixf((float*)&view);
         RL.Rlgl.EnableDepthTest();
 
-        WorldScene.Collect(cam, _visible);
         var camRight = cam.transform.right;
         var camUp = cam.transform.up;
-        foreach (var rend in _visible)
+        for (int i = 0; i < plan.Visible.Count; i++)
         {
+            var b = plan.Bounds[i];
+            // Off screen, or away from the part of the window being redrawn.
+            if (b.IsEmpty || only is { } part && !b.Overlaps(part)) continue;
+            var rend = plan.Visible[i];
+            DrawnRenderers++;
             // Sprites and particles blend in drawing order and write no depth; meshes and models do. The batch is
             // flushed only where that changes, so runs of sprites stay one draw call.
             bool flat = rend is SpriteRenderer or ParticleSystem;
@@ -94,7 +275,6 @@ public sealed unsafe class WorldRenderer : IDisposable
                 case GPUSkinningPlayer g: DrawModel(g); break;
             }
         }
-        _visible.Clear();
         RL.Rlgl.DrawRenderBatchActive();
         _depthOff = false;
 
