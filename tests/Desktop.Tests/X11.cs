@@ -19,6 +19,39 @@ internal static class X11
     [DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool press, ulong delay);
     [DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, bool press, ulong delay);
 
+    [DllImport("libX11.so.6")] private static extern IntPtr XGetImage(IntPtr d, IntPtr w, int x, int y, uint width, uint height, ulong planes, int format);
+    [DllImport("libX11.so.6")] private static extern int XDestroyImage(IntPtr image);
+
+    /// <summary>What the X server shows in a window, RGBA top row first (a 24-bit TrueColor display).</summary>
+    public static byte[] WindowPixels(IntPtr d, IntPtr w, int width, int height)
+    {
+        var img = XGetImage(d, w, 0, 0, (uint)width, (uint)height, ulong.MaxValue, 2); // ZPixmap
+        if (img == IntPtr.Zero) throw new InvalidOperationException("XGetImage failed");
+        try
+        {
+            // XImage: width, height, xoffset, format, data, byte_order, bitmap_unit, bitmap_bit_order, bitmap_pad, depth, bytes_per_line, bits_per_pixel
+            var data = Marshal.ReadIntPtr(img, 16);
+            int stride = Marshal.ReadInt32(img, 44), bpp = Marshal.ReadInt32(img, 48);
+            if (bpp != 32) throw new InvalidOperationException($"{bpp} bits per pixel");
+            var row = new byte[stride];
+            var px = new byte[width * height * 4];
+            for (int y = 0; y < height; y++)
+            {
+                Marshal.Copy(data + y * stride, row, 0, stride);
+                for (int x = 0; x < width; x++)
+                {
+                    int i = (y * width + x) * 4;
+                    (px[i], px[i + 1], px[i + 2], px[i + 3]) = (row[4 * x + 2], row[4 * x + 1], row[4 * x], 255); // BGRX
+                }
+            }
+            return px;
+        }
+        finally
+        {
+            XDestroyImage(img);
+        }
+    }
+
     /// <summary>The top-level window with this title, or zero.</summary>
     public static IntPtr FindWindow(IntPtr d, string title)
     {
