@@ -222,6 +222,7 @@ public sealed class DesktopWindow : IDisposable
                 foreach (var r in _damage.Rects)
                 {
                     RL.Raylib.BeginScissorMode(r.X0, r.Y0, r.Width, r.Height);
+                    RL.Rlgl.EnableDepthMask(); // a clear leaves depth alone while its writes are masked off
                     RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
                     World.DrawPlanned(_width, _height, r);
                     _renderer.DrawPlanned(r);
@@ -258,6 +259,7 @@ public sealed class DesktopWindow : IDisposable
     // The world beneath the UI, into the current target of the window's size.
     private void DrawFrame()
     {
+        RL.Rlgl.EnableDepthMask();
         RL.Raylib.ClearBackground(FrameRenderer.ToRl(ClearColor));
         World.DrawPlanned(_width, _height, null);
         _renderer.DrawPlanned(null);

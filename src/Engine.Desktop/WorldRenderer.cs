@@ -289,6 +289,8 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private static void Clear(Camera cam, int vx, int vy, int vw, int vh, int width, int height, bool first)
     {
+        // Depth left over from the last frame would hide what is drawn behind where a model stood.
+        RL.Rlgl.EnableDepthMask();
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:

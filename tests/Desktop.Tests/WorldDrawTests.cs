@@ -283,6 +283,56 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
         Assert.NotNull(Camera.main);
     }
 
+    [SkippableFact]
+    public void The_sample_map_drawn_in_part_shows_what_it_shows_drawn_whole()
+    {
+        _display.Require();
+        var package = ClientProcess.SamplePackage;
+        Runtime.Reset(new ManualClock());
+        var w = _holder.Window ??= new DesktopWindow("world tests");
+        Skip.IfNot(w.ShowsPartialFrames, "this display cannot show parts of a frame");
+        Application.isEditor = false;
+        Application.streamingAssetsPath = package;
+        Application.persistentDataPath = Directory.CreateTempSubdirectory("world-data-").FullName;
+        KResourceModule.Instance(false);
+        ResMgr.PreloadManifest();
+        ClientSession.End();
+        LuaModule.Instance._luaEnv.DoString("world = require('World/WorldMap'); world.Open()", "test");
+        var clock = (ManualClock)Runtime.Clock;
+        var x11 = X11.XOpenDisplay(_display.Display);
+        try
+        {
+            var win = X11.FindWindow(x11, "world tests");
+            int partial = w.PartialFrames;
+            for (int i = 1; i <= 105; i++) // 3 s at 35 frames a second: units walk, markers drop, sparks fly
+            {
+                clock.Advance(1 / 35.0);
+                w.Frame();
+                if (i % 35 != 0) continue;
+                X11.XSync(x11, false);
+                var shown = X11.WindowPixels(x11, win, w.Width, w.Height);
+                var whole = w.Capture().GetRawTextureData();
+                int off = 0;
+                for (int k = 0; k < shown.Length; k += 4)
+                    if (Math.Abs(shown[k] - whole[k]) > 16 || Math.Abs(shown[k + 1] - whole[k + 1]) > 16 || Math.Abs(shown[k + 2] - whole[k + 2]) > 16) off++;
+                _out.WriteLine($"frame {i}: {w.PartialFrames - partial} drawn in part so far, {off} pixels differ");
+                if (off > 0)
+                {
+                    var tex = new Texture2D(w.Width, w.Height);
+                    tex.SetPixels32(shown);
+                    File.WriteAllBytes(Path.Combine(TestPaths.OutputDir, $"world-sample-shown-{i}.png"), tex.EncodeToPNG());
+                    w.SaveCapture(Path.Combine(TestPaths.OutputDir, $"world-sample-whole-{i}.png"));
+                }
+                Assert.True(off == 0, $"frame {i}: {off} pixels of the window differ from the map drawn whole");
+            }
+            Assert.True(w.PartialFrames - partial > 50, $"only {w.PartialFrames - partial} of 105 frames were drawn in part");
+        }
+        finally
+        {
+            X11.XCloseDisplay(x11);
+        }
+    }
+
     private static (int x, int y) Px(Camera cam, Vector3 world)
     {
         var s = cam.WorldToScreenPoint(world);
