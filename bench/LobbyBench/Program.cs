@@ -46,30 +46,44 @@ var repo = AppContext.BaseDirectory;
 while (!File.Exists(Path.Combine(repo, "ClientShell.sln"))) repo = Path.GetDirectoryName(repo) ?? throw new InvalidOperationException("repository root not found");
 var runDir = Path.Combine(Path.GetTempPath(), "lobby-bench-" + Environment.ProcessId);
 
-// The client first: its window size is the one the minimal program opens.
-var client = Start("bash", Path.Combine(repo, "scripts/run.sh"), new()
-{
-    ["SHELL_RUN_SKIP_BUILD"] = "1", ["SHELL_RUN_DIR"] = runDir, ["SHELL_RUN_SECONDS"] = (seconds + 60).ToString(CultureInfo.InvariantCulture),
-    ["SHELL_DEV_PORT"] = FreePort().ToString(CultureInfo.InvariantCulture), ["SHELL_GAME_PORT"] = FreePort().ToString(CultureInfo.InvariantCulture),
-});
+// The client first: its window size is the one the minimal program opens. It runs twice: as shipped (only what
+// changed is drawn again) and with SHELL_FULL_PRESENT=1, which draws and swaps every frame whole.
 int width = 0, height = 0;
-var shown = new TaskCompletionSource();
-client.OutputDataReceived += (_, e) =>
+(double cpu, double wall) Lobby(bool whole)
 {
-    if (e.Data == null) return;
-    var m = Regex.Match(e.Data, @"window (\d+)x(\d+)");
-    if (m.Success) (width, height) = (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
-    if (e.Data.Contains("Lobby: shown", StringComparison.Ordinal)) shown.TrySetResult();
-};
-client.BeginOutputReadLine();
-client.BeginErrorReadLine();
+    var env = new Dictionary<string, string>
+    {
+        ["SHELL_RUN_SKIP_BUILD"] = "1", ["SHELL_RUN_DIR"] = runDir, ["SHELL_RUN_SECONDS"] = (seconds + 60).ToString(CultureInfo.InvariantCulture),
+        ["SHELL_DEV_PORT"] = FreePort().ToString(CultureInfo.InvariantCulture), ["SHELL_GAME_PORT"] = FreePort().ToString(CultureInfo.InvariantCulture),
+    };
+    if (whole) env["SHELL_FULL_PRESENT"] = "1";
+    var client = Start("bash", Path.Combine(repo, "scripts/run.sh"), env);
+    var shown = new TaskCompletionSource();
+    client.OutputDataReceived += (_, e) =>
+    {
+        if (e.Data == null) return;
+        var m = Regex.Match(e.Data, @"window (\d+)x(\d+)");
+        if (m.Success) (width, height) = (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        if (e.Data.Contains("Lobby: shown", StringComparison.Ordinal)) shown.TrySetResult();
+    };
+    client.BeginOutputReadLine();
+    client.BeginErrorReadLine();
+    try
+    {
+        if (!shown.Task.Wait(TimeSpan.FromSeconds(120))) throw new TimeoutException("the lobby was never shown");
+        Thread.Sleep(2000); // past the lobby's opening
+        int clientPid = Descendants(client.Id).First(p => File.ReadAllText($"/proc/{p}/cmdline").Contains("Client.dll", StringComparison.Ordinal));
+        return CpuOver(clientPid, seconds);
+    }
+    finally
+    {
+        Kill(client);
+    }
+}
 try
 {
-    if (!shown.Task.Wait(TimeSpan.FromSeconds(120))) throw new TimeoutException("the lobby was never shown");
-    Thread.Sleep(2000); // past the lobby's opening
-    int clientPid = Descendants(client.Id).First(p => File.ReadAllText($"/proc/{p}/cmdline").Contains("Client.dll", StringComparison.Ordinal));
-    var (clientCpu, wall) = CpuOver(clientPid, seconds);
-    Kill(client);
+    var (clientCpu, wall) = Lobby(whole: false);
+    var (wholeCpu, wholeWall) = Lobby(whole: true);
 
     var self = Path.Combine(AppContext.BaseDirectory, "LobbyBench"); // the app host, whichever way this was started
     (double cpu, double wall) Minimal(string mode)
@@ -84,9 +98,10 @@ try
     var (minimalCpu, minimalWall) = Minimal("minimal");
     var (rtCpu, rtWall) = Minimal("minimal-rt");
 
-    double c = clientCpu / (wall * Fps) * 1000, r = minimalCpu / (minimalWall * Fps) * 1000;
+    double c = clientCpu / (wall * Fps) * 1000, r = minimalCpu / (minimalWall * Fps) * 1000, cw = wholeCpu / (wholeWall * Fps) * 1000;
     Console.WriteLine($"// window {width}x{height}, {Fps} fps, {seconds:0} s each; machine shared with other builds and tests");
     Console.WriteLine($"// idle lobby:      {c:0.00} ms CPU per frame ({clientCpu / wall * 100:0} % of a core)");
+    Console.WriteLine($"// idle lobby drawn whole every frame (SHELL_FULL_PRESENT=1): {cw:0.00} ms CPU per frame ({cw / r:0.00}x minimal)");
     Console.WriteLine($"// minimal raylib:  {r:0.00} ms CPU per frame ({minimalCpu / minimalWall * 100:0} % of a core)");
     Console.WriteLine($"// minimal through a window-sized render texture: {rtCpu / (rtWall * Fps) * 1000:0.00} ms CPU per frame");
     Console.WriteLine($"// ratio lobby / minimal: {c / r:0.00} (goal <= 1.5)");
@@ -94,7 +109,6 @@ try
 }
 finally
 {
-    Kill(client);
     try { Directory.Delete(runDir, true); } catch (IOException) { }
 }
 
