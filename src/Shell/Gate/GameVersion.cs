@@ -382,12 +382,13 @@ public static class GameVersion
         }
         else
         {
-            main.StartCoroutine(transferPreHot_UpdateFiles(answer.RemoteVersion, list.RemoteVersionListContent, list.AllDownloadFiles));
+            main.StartCoroutine(transferPreHot_UpdateFiles(answer.RemoteVersion, list.RemoteVersionListContent, list.AllDownloadFiles, list.RemoteVersionListBytes));
         }
     }
 
     /// <summary>Moves staged files into place; failed files are tried again a second later until none fails.</summary>
-    public static IEnumerator transferPreHot_UpdateFiles(Version target, string versionList, List<FileVersion> files)
+    /// <param name="fetched">the list as fetched, stored as it came; null stores the text compressed</param>
+    public static IEnumerator transferPreHot_UpdateFiles(Version target, string versionList, List<FileVersion> files, byte[] fetched = null)
     {
         Log.Info("GameVersionList.transferPreHot_UpdateFiles");
         int total = files.Count;
@@ -406,13 +407,13 @@ public static class GameVersion
         {
             LossTrack.Add(LossReason.transfer_pre_hotupdate_resource_file_end, "1");
             Util.DeleteDir(KResourceModule.DocumentPath + FileVersionList.PreHotUpdateDir);
-            saveVersionInfo(target, versionList);
+            saveVersionInfo(target, versionList, fetched);
             finishUpdate(target);
             yield break;
         }
         Log.Warning("transfer files failed files: {0}", total - transferred);
         yield return new WaitForSeconds(1f);
-        yield return transferPreHot_UpdateFiles(target, versionList, failed);
+        yield return transferPreHot_UpdateFiles(target, versionList, failed, fetched);
         CleanHot_UpdateSt();
     }
 
