@@ -21,14 +21,20 @@ public sealed class HeldServer : IDisposable
 
     public HeldServer()
     {
+        Url = FreeLoopbackUrl();
+        _listener.Prefixes.Add(Url + "/");
+        _listener.Start();
+        _ = Task.Run(Accept);
+    }
+
+    /// <summary>"http://127.0.0.1:PORT" on a port free at the moment of asking.</summary>
+    public static string FreeLoopbackUrl()
+    {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        Url = "http://127.0.0.1:" + port;
-        _listener.Prefixes.Add(Url + "/");
-        _listener.Start();
-        _ = Task.Run(Accept);
+        return "http://127.0.0.1:" + port;
     }
 
     /// <summary>Paths in the order they reached the server.</summary>
