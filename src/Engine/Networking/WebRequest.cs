@@ -183,6 +183,12 @@ public sealed class WebRequest : IDisposable
     public DownloadHandler downloadHandler { get; set; } = new DownloadHandlerBuffer();
     public CertificateHandler certificateHandler { get; set; }
 
+    /// <summary>
+    /// When set, the request waits in the background for one of these slots before it connects (its time-outs
+    /// start then) and frees it the moment its transfer ends.
+    /// </summary>
+    public TransferSlots slots { get; set; }
+
     public bool isDone => _done;
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
     public long responseCode { get; private set; }
@@ -256,8 +262,14 @@ public sealed class WebRequest : IDisposable
         Stream sink = null;
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
         var idleSpan = idleTimeout > 0 ? TimeSpan.FromSeconds(idleTimeout) : Timeout.InfiniteTimeSpan;
+        bool entered = false;
         try
         {
+            if (slots != null)
+            {
+                await slots.EnterAsync(_cts.Token).ConfigureAwait(false);
+                entered = true;
+            }
             if (timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(timeout));
             idle.CancelAfter(idleSpan);
             using var msg = new HttpRequestMessage(new HttpMethod(method), url) { Content = _content };
@@ -328,6 +340,7 @@ public sealed class WebRequest : IDisposable
             FailSink(sink);
         }
 
+        if (entered) slots.Leave();
         // Publish on the main thread so that a frame sees a consistent request.
         Runtime.Post(() =>
         {
