@@ -160,6 +160,8 @@ public sealed class WebRequest : IDisposable
     private readonly CancellationTokenSource _cts = new();
     private HttpContent _content;
     private WebRequestAsyncOperation _op;
+    private Task _slotEntry;
+    private TransferSlots _slotsTaken;
     private long _received;
     private long _total = -1;
     private volatile bool _done;
@@ -237,6 +239,9 @@ public sealed class WebRequest : IDisposable
     {
         if (_op != null) throw new InvalidOperationException("a web request can be sent only once");
         _op = new WebRequestAsyncOperation(this);
+        // The place in the queue is taken here, so requests get their slots in the order they were sent.
+        _slotsTaken = slots;
+        _slotEntry = _slotsTaken?.EnterAsync(_cts.Token);
         _ = Task.Run(RunAsync);
         return _op;
     }
@@ -265,9 +270,9 @@ public sealed class WebRequest : IDisposable
         bool entered = false;
         try
         {
-            if (slots != null)
+            if (_slotEntry != null)
             {
-                await slots.EnterAsync(_cts.Token).ConfigureAwait(false);
+                await _slotEntry.ConfigureAwait(false);
                 entered = true;
             }
             if (timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(timeout));
@@ -340,7 +345,7 @@ public sealed class WebRequest : IDisposable
             FailSink(sink);
         }
 
-        if (entered) slots.Leave();
+        if (entered) _slotsTaken.Leave();
         // Publish on the main thread so that a frame sees a consistent request.
         Runtime.Post(() =>
         {
