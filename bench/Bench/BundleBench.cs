@@ -1,6 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Corvane.Formats;
 
 namespace Bench;
 

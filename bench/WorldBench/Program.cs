@@ -14,6 +14,7 @@ using Engine;
 using Engine.Desktop;
 using Engine.Tweening;
 using RL = Raylib_cs;
+using Corvane.Formats;
 
 int frames = 350, spriteCount = 2000, modelCount = 100;
 for (int i = 0; i < args.Length - 1; i++)

@@ -201,6 +201,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
     public void A_pre_hot_update_stages_in_the_background_and_a_later_check_moves_it_into_place()
     {
         PublishPatch();
+        var servedBytes = _w.ServeListAsGzip("1.0.1", _w.ServedList("1.0.1"));
         _w.Gate("{\"default\": {\"updateType\": \"PreHotUpdate\", \"target\": \"1.0.1\"}}");
 
         var main = _w.StartClient();
@@ -220,7 +221,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         Assert.Equal(staged, _w.DataText("patch/notes.txt"));
         Assert.False(Directory.Exists(_w.DataFile("PreHotUpdate")));
         Assert.Equal("1.0.1", _w.DataText("version.txt"));
-        Assert.True(File.Exists(_w.DataFile(Bundles + "version_list")));
+        Assert.Equal(servedBytes, File.ReadAllBytes(_w.DataFile(Bundles + "version_list"))); // stored as fetched
         _w.UntilStep("Main.GotoGame", 2);
         Assert.Equal(UpdateType.NoUpdate, GameVersion.UpdateType);
     }

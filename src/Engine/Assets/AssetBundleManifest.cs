@@ -73,3 +73,10 @@ public sealed class AssetBundleManifest : EngineObject
 
     internal override void DestroyNow() => _destroyed = true;
 }
+
+public static class AssetBundleWriterManifest
+{
+    /// <summary>Adds the manifest under its fixed asset name.</summary>
+    public static Corvane.Formats.AssetBundleWriter AddManifest(this Corvane.Formats.AssetBundleWriter writer, AssetBundleManifest manifest) =>
+        writer.Add(AssetBundleManifest.AssetName, Corvane.Formats.AssetKind.Manifest, manifest.ToJsonBytes());
+}

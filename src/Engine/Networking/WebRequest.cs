@@ -160,6 +160,8 @@ public sealed class WebRequest : IDisposable
     private readonly CancellationTokenSource _cts = new();
     private HttpContent _content;
     private WebRequestAsyncOperation _op;
+    private Task _slotEntry;
+    private TransferSlots _slotsTaken;
     private long _received;
     private long _total = -1;
     private volatile bool _done;
@@ -182,6 +184,12 @@ public sealed class WebRequest : IDisposable
     public int idleTimeout { get; set; }
     public DownloadHandler downloadHandler { get; set; } = new DownloadHandlerBuffer();
     public CertificateHandler certificateHandler { get; set; }
+
+    /// <summary>
+    /// When set, the request waits in the background for one of these slots before it connects (its time-outs
+    /// start then) and frees it the moment its transfer ends.
+    /// </summary>
+    public TransferSlots slots { get; set; }
 
     public bool isDone => _done;
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
@@ -231,6 +239,9 @@ public sealed class WebRequest : IDisposable
     {
         if (_op != null) throw new InvalidOperationException("a web request can be sent only once");
         _op = new WebRequestAsyncOperation(this);
+        // The place in the queue is taken here, so requests get their slots in the order they were sent.
+        _slotsTaken = slots;
+        _slotEntry = _slotsTaken?.EnterAsync(_cts.Token);
         _ = Task.Run(RunAsync);
         return _op;
     }
@@ -256,8 +267,14 @@ public sealed class WebRequest : IDisposable
         Stream sink = null;
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
         var idleSpan = idleTimeout > 0 ? TimeSpan.FromSeconds(idleTimeout) : Timeout.InfiniteTimeSpan;
+        bool entered = false;
         try
         {
+            if (_slotEntry != null)
+            {
+                await _slotEntry.ConfigureAwait(false);
+                entered = true;
+            }
             if (timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(timeout));
             idle.CancelAfter(idleSpan);
             using var msg = new HttpRequestMessage(new HttpMethod(method), url) { Content = _content };
@@ -328,6 +345,7 @@ public sealed class WebRequest : IDisposable
             FailSink(sink);
         }
 
+        if (entered) _slotsTaken.Leave();
         // Publish on the main thread so that a frame sees a consistent request.
         Runtime.Post(() =>
         {

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 
@@ -32,12 +30,16 @@ public static class GameVersion
 
     public static Version LocalVersion { get => S.LocalVersion; set => S.LocalVersion = value; }
     public static Version InAppVersion { get => S.InAppVersion; set => S.InAppVersion = value; }
-    public static Version RemoteVersion { get => S.RemoteVersion; set => S.RemoteVersion = value; }
-    public static string FormalServer { get => S.FormalServer; set => S.FormalServer = value; }
-    public static int NeedEnterQueue { get => S.NeedEnterQueue; set => S.NeedEnterQueue = value; }
-    public static Version PreReleaseVersion { get => S.PreReleaseVersion; set => S.PreReleaseVersion = value; }
-    public static bool IsWhiteDevice { get => S.IsWhiteDevice; set => S.IsWhiteDevice = value; }
-    public static UpdateType UpdateType { get => S.UpdateType; set => S.UpdateType = value; }
+
+    /// <summary>The gate's answer to the current check; the fields below read it (a write replaces the answer).</summary>
+    public static GateAnswer Answer => S.Answer;
+
+    public static Version RemoteVersion { get => S.Answer.RemoteVersion; set => S.Answer = S.Answer with { RemoteVersion = value }; }
+    public static string FormalServer { get => S.Answer.FormalServer; set => S.Answer = S.Answer with { FormalServer = value }; }
+    public static int NeedEnterQueue { get => S.Answer.NeedEnterQueue; set => S.Answer = S.Answer with { NeedEnterQueue = value }; }
+    public static Version PreReleaseVersion { get => S.Answer.PreReleaseVersion; set => S.Answer = S.Answer with { PreReleaseVersion = value }; }
+    public static bool IsWhiteDevice { get => S.Answer.IsWhiteDevice; set => S.Answer = S.Answer with { IsWhiteDevice = value }; }
+    public static UpdateType UpdateType { get => S.Answer.UpdateType; set => S.Answer = S.Answer with { UpdateType = value }; }
 
     /// <summary>The player's country.</summary>
     public static string Country { get => S.Country; set => S.Country = value; }
@@ -73,7 +75,7 @@ public static class GameVersion
     {
         try
         {
-            InstallJournal.RecoverIfPending();
+            InstallJournal.RecoverIfPending(SetLocalVersionList, SetLocalVersion);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -135,10 +137,9 @@ public static class GameVersion
         // Only the fix numbers decide; a package with a newer fix than the installed resources wins.
         if (LocalVersion.Fix < InAppVersion.Fix) LocalVersion = InAppVersion;
         Log.Info("initVars    " + LocalVersion.String + "             " + InAppVersion.String);
-        RemoteVersion = null;
+        // The server group, queue flag and pre-release version of the last answer stay until the next answer.
+        S.Answer = S.Answer with { RemoteVersion = null, IsWhiteDevice = false, UpdateType = UpdateType.NoUpdate };
         PreDownloader = null;
-        IsWhiteDevice = false;
-        UpdateType = UpdateType.NoUpdate;
         InitSdk.LocalVersion = LocalVersion.String;
         if (string.IsNullOrEmpty(InitSdk.PkgVersion)) InitSdk.PkgVersion = InAppVersion.String;
     }
@@ -191,41 +192,15 @@ public static class GameVersion
     /// </summary>
     internal static string applyAnswer(string body)
     {
-        Dictionary<string, string> map;
+        if (!GateAnswer.TryParse(body, out var answer, out var error)) return error;
         try
         {
-            map = ParseAnswer(body);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            // Whatever makes the answer unreadable (duplicate keys included) is a failed request.
-            return "invalid gate answer: " + ex.Message;
-        }
-        foreach (var required in new[] { "isWhiteDevice", "updateType", "target" })
-            if (!map.ContainsKey(required)) return "invalid gate answer: no \"" + required + "\"";
-        try
-        {
-            var white = map["isWhiteDevice"] == "true";
-            var typeText = map["updateType"].Trim();
-            var type = typeText.Length == 0 ? 0 : int.Parse(typeText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-            var remote = new Version(map["target"]);
-            int queue = 0;
-            if (!white && map.TryGetValue("enterQueue", out var q) && q.Trim().Length > 0)
-                queue = int.Parse(q.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-            map.TryGetValue("preDownload", out var pre);
-            var preVersion = new Version(pre);
-
-            IsWhiteDevice = white;
-            UpdateType = (UpdateType)type;
-            RemoteVersion = remote;
-            FormalServer = map.TryGetValue("server", out var server) ? server : "formal";
-            NeedEnterQueue = queue;
-            PreReleaseVersion = preVersion;
-            PreDownloader = new PreReleaseDownloader(pre);
-            if (map.TryGetValue("country", out var country) && !string.IsNullOrEmpty(country))
+            S.Answer = answer;
+            PreDownloader = new PreReleaseDownloader(PreReleaseSource(answer));
+            if (!string.IsNullOrEmpty(answer.Country))
             {
-                Country = country;
-                GateConfig.SetCountry(country);
+                Country = answer.Country;
+                GateConfig.SetCountry(answer.Country);
                 GateConfig.SetCountryBackup();
             }
             return "";
@@ -234,19 +209,6 @@ public static class GameVersion
         {
             return "invalid gate answer: " + ex.Message;
         }
-    }
-
-    private static Dictionary<string, string> ParseAnswer(string body)
-    {
-        if (JsonNode.Parse(body ?? "") is not JsonObject o) throw new FormatException("not a JSON object");
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (k, v) in o)
-        {
-            if (v == null) continue;
-            if (v is not JsonValue value) throw new FormatException("field \"" + k + "\" is not a text");
-            map[k] = value.TryGetValue(out string s) ? s : value.ToJsonString();
-        }
-        return map;
     }
 
     private static void onResult(string e)
@@ -270,6 +232,7 @@ public static class GameVersion
             return;
         }
 
+        var answer = Answer;
         InitSdk.AFNetErrorEvent("25_check_update_end", "", "", "", "", "", "", "");
         LossTrack.AddEvent(nameof(LossReason.connect_gate), GateConfig.GateHost(), "");
         retryCount = 0;
@@ -278,7 +241,7 @@ public static class GameVersion
             main.GotoGame();
             return;
         }
-        switch (UpdateType)
+        switch (answer.UpdateType)
         {
             case UpdateType.NoUpdate:
                 Decided("不需要更新", "进入游戏");
@@ -287,11 +250,11 @@ public static class GameVersion
                 break;
             case UpdateType.PreHotUpdate:
                 Decided("静默下载", "下载额外资源包");
-                main.StartCoroutine(ListErrorsAlert(preUpdate()));
+                main.StartCoroutine(ListErrorsAlert(preUpdate(answer)));
                 break;
             case UpdateType.HotUpdate:
                 Decided("正常热更", "开始下载资源");
-                main.StartCoroutine(ListErrorsAlert(hotUpdate()));
+                main.StartCoroutine(ListErrorsAlert(hotUpdate(answer)));
                 break;
             case UpdateType.ForceUpdate:
                 Log.Warning("强制更包");
@@ -301,7 +264,7 @@ public static class GameVersion
                 break;
             default:
                 LossTrack.Add(LossReason.check_update_end, "1");
-                Log.Warning("Invalid UpdateType: {0}", (int)UpdateType);
+                Log.Warning("Invalid UpdateType: {0}", (int)answer.UpdateType);
                 break;
         }
         LossTrack.Add(LossReason.check_update_end, "1");
@@ -342,10 +305,10 @@ public static class GameVersion
 
     // ---------------------------------------------------------------- hot update
 
-    public static IEnumerator hotUpdate()
+    public static IEnumerator hotUpdate(GateAnswer answer)
     {
         HULoading.SetLoadingTip("检测需要转移的文件");
-        if (PreDownloader != null && PreDownloader.NeedTransfer(LocalVersion, RemoteVersion))
+        if (PreDownloader != null && PreDownloader.NeedTransfer(LocalVersion, answer.RemoteVersion))
         {
             LossTrack.Add(LossReason.transfer_pre_release_resource_begin, "1");
             HULoading.SetLoadingTip("开始文件预转移");
@@ -354,15 +317,15 @@ public static class GameVersion
         }
         HULoading.SetLoadingTip("开始热更新");
         InitSdk.AFNetErrorEvent("45_resource_update_begin", "", "", "", "", "", "", "");
-        var list = new FileVersionList("", false, AnswerSource());
+        var list = new FileVersionList("", false, SourceOf(answer));
         yield return list.Prepare();
 
         void onFinish()
         {
             InitSdk.AFNetErrorEvent("55_resource_update_end ", "", "", "", "", "", "", "");
             HULoading.SetLoadingTip("保存版本信息");
-            saveVersionInfo(list.RemoteVersionListContent, list.RemoteVersionListBytes);
-            finishUpdate();
+            saveVersionInfo(answer.RemoteVersion, list.RemoteVersionListContent, list.RemoteVersionListBytes);
+            finishUpdate(answer.RemoteVersion);
         }
 
         int n = list.NeedDown_loadFiles.Count;
@@ -393,21 +356,22 @@ public static class GameVersion
     }
 
     /// <summary>Stores the new list (the fetched bytes when there are any, else the text compressed) and version.</summary>
-    public static void saveVersionInfo(string list, byte[] fetched = null)
+    public static void saveVersionInfo(Version target, string list, byte[] fetched = null)
     {
         if (fetched != null) ResMgr.WriteDocFile(FileVersionList.versionListPath(), fetched);
         else SetLocalVersionList(list);
-        SetLocalVersion(RemoteVersion.String);
+        SetLocalVersion(target.String);
         InstallJournal.End();
     }
 
-    private static void finishUpdate() => Main.Instance.FinishHotUpdate();
+    // The restart's search strategy takes the version just written instead of reading it back.
+    private static void finishUpdate(Version installed) => Main.Instance.FinishInstalledUpdate(installed.String);
 
     // ---------------------------------------------------------------- pre-hot update
 
-    public static IEnumerator preUpdate()
+    public static IEnumerator preUpdate(GateAnswer answer)
     {
-        var list = new FileVersionList(FileVersionList.PreHotUpdateDir, true, AnswerSource());
+        var list = new FileVersionList(FileVersionList.PreHotUpdateDir, true, SourceOf(answer));
         yield return list.Prepare();
         var main = Main.Instance;
         if (list.NeedDown_loadFiles.Count > 0)
@@ -418,12 +382,13 @@ public static class GameVersion
         }
         else
         {
-            main.StartCoroutine(transferPreHot_UpdateFiles(list.RemoteVersionListContent, list.AllDownloadFiles));
+            main.StartCoroutine(transferPreHot_UpdateFiles(answer.RemoteVersion, list.RemoteVersionListContent, list.AllDownloadFiles, list.RemoteVersionListBytes));
         }
     }
 
     /// <summary>Moves staged files into place; failed files are tried again a second later until none fails.</summary>
-    public static IEnumerator transferPreHot_UpdateFiles(string versionList, List<FileVersion> files)
+    /// <param name="fetched">the list as fetched, stored as it came; null stores the text compressed</param>
+    public static IEnumerator transferPreHot_UpdateFiles(Version target, string versionList, List<FileVersion> files, byte[] fetched = null)
     {
         Log.Info("GameVersionList.transferPreHot_UpdateFiles");
         int total = files.Count;
@@ -442,13 +407,13 @@ public static class GameVersion
         {
             LossTrack.Add(LossReason.transfer_pre_hotupdate_resource_file_end, "1");
             Util.DeleteDir(KResourceModule.DocumentPath + FileVersionList.PreHotUpdateDir);
-            saveVersionInfo(versionList);
-            finishUpdate();
+            saveVersionInfo(target, versionList, fetched);
+            finishUpdate(target);
             yield break;
         }
         Log.Warning("transfer files failed files: {0}", total - transferred);
         yield return new WaitForSeconds(1f);
-        yield return transferPreHot_UpdateFiles(versionList, failed);
+        yield return transferPreHot_UpdateFiles(target, versionList, failed, fetched);
         CleanHot_UpdateSt();
     }
 
@@ -465,18 +430,34 @@ public static class GameVersion
         return _isWindowsOrEditor;
     }
 
-    public static string VersionHost()
+    public static string VersionHost() => HostOf(Answer);
+
+    // Asked again on every use: a switch to the next content server changes it.
+    private static string HostOf(GateAnswer answer)
     {
         if (IsWindows()) return GateConfig.RawGet("WindowsHotupdateUrl") + "/" + GateConfig.GetStage().ToLowerInvariant();
         if (InitSdk.twExamineEnir) return GateConfig.ExamineHot_updateUr();
-        if (GateConfig.IsProduction() && IsWhiteDevice) return GateConfig.WhiteHot_updateUr();
+        if (GateConfig.IsProduction() && answer.IsWhiteDevice) return GateConfig.WhiteHot_updateUr();
         return GateConfig.Hot_UpdateUr();
     }
 
     public static string VersionHostUrl() => VersionHost() + "/" + (RemoteVersion?.String ?? "");
 
-    /// <summary>The answer's target and content servers, handed to the list fetch and the downloader.</summary>
-    public static UpdateSource AnswerSource() => new(RemoteVersion?.String ?? "", VersionHostUrl, GateConfig.UseNextCDN);
+    /// <summary>The current answer's target and content servers, as handed to the list fetch and the downloader.</summary>
+    public static UpdateSource AnswerSource() => SourceOf(Answer);
+
+    internal static UpdateSource SourceOf(GateAnswer answer)
+    {
+        var target = answer.RemoteVersion?.String ?? "";
+        return new UpdateSource(target, () => HostOf(answer) + "/" + target, GateConfig.UseNextCDN);
+    }
+
+    /// <summary>Where the pre-release set the answer announces ("preDownload") is published; it has one server only.</summary>
+    internal static UpdateSource PreReleaseSource(GateAnswer answer)
+    {
+        var version = new Version(answer.PreDownload).String;
+        return new UpdateSource(answer.PreDownload, () => HostOf(answer) + "/" + version);
+    }
 
     public static string VersionListUrl() => VersionHostUrl() + "/" + FileVersionList.versionListPath();
 
@@ -487,12 +468,7 @@ public static class GameVersion
     {
         public Version LocalVersion = new();
         public Version InAppVersion = new();
-        public Version RemoteVersion;
-        public string FormalServer = "formal";
-        public int NeedEnterQueue;
-        public Version PreReleaseVersion = new();
-        public bool IsWhiteDevice;
-        public UpdateType UpdateType = UpdateType.NoUpdate;
+        public GateAnswer Answer = GateAnswer.None;
         public string Country = "";
         public PreReleaseDownloader PreDownloader;
         public bool IsFirstCheck = true;

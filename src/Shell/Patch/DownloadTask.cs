@@ -26,6 +26,9 @@ public class DownloadTask
 
     public string StagingPath => WriteTo + StagingSuffix;
 
+    /// <summary>Shared by the transfers of one downloader whose start rule is lifted; the transfer waits for a slot.</summary>
+    internal TransferSlots Slots;
+
     /// <summary>Runs the transfer; <paramref name="progress"/> receives byte increments, and the remainder at the end.</summary>
     public IEnumerator Start(Action<long> progress)
     {
@@ -38,6 +41,7 @@ public class DownloadTask
             certificateHandler = BypassCertificate.Shared,
             timeout = 0,
             idleTimeout = StallSeconds,
+            slots = Slots,
         };
         request.SendWebRequest();
         while (!request.isDone)

@@ -5,7 +5,7 @@ namespace Corvane;
 
 /// <summary>
 /// Fetches files into the data directory, at most <see cref="MaxDown_load"/> at a time and at most one new
-/// transfer per frame, verifying each by its MD5. A finite run repeats passes over the failed files until all
+/// transfer per frame unless <see cref="StartsPerFrame"/> says otherwise, verifying each by its MD5. A finite run repeats passes over the failed files until all
 /// are verified; a daemon run never ends and picks up files added with <see cref="AddTask"/>.
 /// </summary>
 public class Downloader
@@ -83,6 +83,7 @@ public class Downloader
             FinishedCount = 0;
             foreach (var f in Files) TotalSize += f.Size;
             downloading = 0;
+            _slots = StartsPerFrame == 0 ? new TransferSlots(MaxDown_load) : null;
             var failed = new List<FileVersion>();
 
             while (true)
@@ -90,13 +91,8 @@ public class Downloader
                 while (Files.Count > 0 || downloading > 0)
                 {
                     int limit = StartsPerFrame;
-                    for (int started = 0; Files.Count > 0 && downloading < MaxDown_load && (limit == 0 || started < limit); started++)
-                    {
-                        downloading += 1;
-                        var next = Files[0];
-                        Files.RemoveAt(0);
-                        RunOn().StartCoroutine(DownloadOne(next, failed));
-                    }
+                    if (_slots != null) _slots.Capacity = MaxDown_load;
+                    for (int started = 0; CanHandOver && (limit == 0 || started < limit); started++) HandOverNext(failed);
                     yield return null;
                 }
                 if (!isDaemon) break;
@@ -138,7 +134,7 @@ public class Downloader
             downloading -= 1;
             yield break;
         }
-        var task = new DownloadTask { RemoteFile = remoteFile, WriteTo = target, HoldBack = StageOnly };
+        var task = new DownloadTask { RemoteFile = remoteFile, WriteTo = target, HoldBack = StageOnly, Slots = _slots };
         yield return task.Start(delta =>
         {
             Progress?.Invoke(this);
@@ -160,13 +156,23 @@ public class Downloader
             failed.Add(remoteFile);
             HULoading.AlertUpdateError(task.Error);
         }
-        // With the start rule lifted a freed slot takes the next file in the same frame, not in the next one.
-        if (StartsPerFrame == 0 && Files.Count > 0 && downloading < MaxDown_load)
-        {
-            downloading += 1;
-            var next = Files[0];
-            Files.RemoveAt(0);
-            RunOn().StartCoroutine(DownloadOne(next, failed));
-        }
+        if (_slots != null && CanHandOver) HandOverNext(failed);
+    }
+
+    // With the start rule lifted, files are handed to the transfer slots ahead of time: a slot freed between two
+    // frames takes the next file at once, and at most MaxDown_load of them transfer. The window bounds how far
+    // ahead, so a file added later with a priority still goes before most of the queue.
+    private const int HandOverPerSlot = 64;
+
+    private TransferSlots _slots;
+
+    private bool CanHandOver => Files.Count > 0 && downloading < (_slots != null ? Math.Max(MaxDown_load, 0) * HandOverPerSlot : MaxDown_load);
+
+    private void HandOverNext(List<FileVersion> failed)
+    {
+        downloading += 1;
+        var next = Files[0];
+        Files.RemoveAt(0);
+        RunOn().StartCoroutine(DownloadOne(next, failed));
     }
 }

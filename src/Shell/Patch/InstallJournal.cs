@@ -38,8 +38,12 @@ public static class InstallJournal
     public static void End() => Util.DeleteFile(PathOf());
 
     /// <summary>Finishes or undoes an install a killed process left half done; nothing when there is none.</summary>
-    public static void RecoverIfPending()
+    /// <param name="setLocalVersionList">stores the finished install's list text</param>
+    /// <param name="setLocalVersion">stores the finished install's version text, after the list</param>
+    public static void RecoverIfPending(Action<string> setLocalVersionList, Action<string> setLocalVersion)
     {
+        ArgumentNullException.ThrowIfNull(setLocalVersionList);
+        ArgumentNullException.ThrowIfNull(setLocalVersion);
         var path = PathOf();
         if (!File.Exists(path)) return;
         Journal journal = null;
@@ -74,8 +78,8 @@ public static class InstallJournal
         if (bad == 0)
         {
             Log.Warning("finished the interrupted install of {0}", journal.Version);
-            GameVersion.SetLocalVersionList(journal.List);
-            GameVersion.SetLocalVersion(journal.Version);
+            setLocalVersionList(journal.List);
+            setLocalVersion(journal.Version);
         }
         else
         {

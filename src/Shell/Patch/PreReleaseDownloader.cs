@@ -40,16 +40,22 @@ public partial class PreReleaseDownloader
     // The server list arrived in this run.
     private bool _remoteSynced;
 
+    private readonly UpdateSource _source;
+
     /// <summary>A complete set is stored on disk.</summary>
     public bool IsCurrentVersionFinished => Local != null;
 
-    /// <param name="remoteVersion">The gate's "preDownload" text; null or empty when nothing is announced.</param>
-    public PreReleaseDownloader(string remoteVersion)
+    /// <param name="source">
+    /// The announced set: its version is the gate's "preDownload" text (empty when nothing is announced), its version
+    /// root the set's folder on the content server.
+    /// </param>
+    public PreReleaseDownloader(UpdateSource source)
     {
+        _source = source ?? throw new ArgumentNullException(nameof(source));
         if (ResMgr.IsReadDirect()) return; // resources come straight from the project: nothing to fetch
         KResourceModule.EnsureInit();
         NeedDown_loadFiles = new List<FileVersion>();
-        RemoteVersion = new Version(remoteVersion);
+        RemoteVersion = new Version(source.Version);
         LocalVersion = new Version(ReadDocumentText(VersionFilePath));
 
         var listFile = VersionListPath.PathInDocument;
@@ -191,7 +197,7 @@ public partial class PreReleaseDownloader
         return entries;
     }
 
-    public string VersionHostUrl() => GameVersion.VersionHost() + "/" + RemoteVersion.String;
+    public string VersionHostUrl() => _source.HostUrl;
 
     public string VersionListUrl() =>
         VersionHostUrl() + "/" + KResourceModule.BundlesPathRelative + Formats.VersionListFormat.PreReleaseFileName(RemoteVersion.String);

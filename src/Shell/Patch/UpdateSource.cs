@@ -3,7 +3,7 @@ namespace Corvane;
 /// <summary>
 /// Where the files of one update come from, as the gate's answer gives them: the target version, its version root
 /// on the content server in use, and the switch to the next server after a failed fetch. The update check hands one
-/// to the list fetch and the downloader, which never ask the gate themselves.
+/// to the list fetch and the downloader, and one to the pre-release set; none of them asks the gate itself.
 /// </summary>
 public sealed class UpdateSource
 {

@@ -24,8 +24,16 @@ public partial class ResMgr
             Log.Info("只有内部文件, UseDocFiles: false");
             return;
         }
+        SetFileSearchStrategyFor(GetLocalVersion());
+    }
+
+    /// <summary>
+    /// The search strategy for a downloaded set of the given version, known to be installed (an update of this
+    /// process has just written its "version.txt").
+    /// </summary>
+    internal static void SetFileSearchStrategyFor(string localVersion)
+    {
         var localStage = GetLocalStage();
-        var localVersion = GetLocalVersion();
         var packageStage = GetPackageStage();
         var packageVersion = GetPackageVersion();
         if (string.Equals(localStage, packageStage, StringComparison.Ordinal) && IsBiggerThan(localVersion, packageVersion))

@@ -189,16 +189,24 @@ public class Main : Behaviour
 
     // ---------------------------------------------------------------- restart and stop
 
-    public void FinishHotUpdate()
+    public void FinishHotUpdate() => FinishInstalledUpdate(null);
+
+    /// <param name="installedVersion">the version the update has just written; null when it is to be read from the data directory</param>
+    internal void FinishInstalledUpdate(string installedVersion)
     {
         Log.Warning("FinishHot_Update1111111111111111111111111111111111111111111111111");
         isFinishHotUpdate = true;
+        _installedVersion = installedVersion;
         Invoke(nameof(doFinishHot_Update), 0.1f);
     }
 
+    private string _installedVersion;
+
     private void doFinishHot_Update()
     {
-        ResMgr.SetFileSearchStrategy();
+        if (_installedVersion != null) ResMgr.SetFileSearchStrategyFor(_installedVersion);
+        else ResMgr.SetFileSearchStrategy();
+        _installedVersion = null;
         if (luaBehaviour != null)
         {
             Destroy(luaBehaviour);

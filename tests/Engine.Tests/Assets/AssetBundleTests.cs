@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using SkiaSharp;
+using Corvane.Formats;
 
 namespace Engine.Tests.Assets;
 
@@ -33,6 +34,10 @@ public sealed class AssetBundleTests : IDisposable
             """{"default":"walk","clips":[{"$bundle":"ui/common","$asset":"walk"}]}"""));
         return w;
     }
+
+    [Fact]
+    public void Every_kind_a_bundle_can_hold_loads_as_an_engine_type() =>
+        Assert.All(Enum.GetValues<AssetKind>(), k => Assert.NotNull(AssetKinds.TypeOf(k)));
 
     [Fact]
     public void EveryAssetTypeRoundTripsFromAFileAtAnOffset()

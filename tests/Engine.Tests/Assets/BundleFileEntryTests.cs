@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Corvane.Formats;
 
 namespace Engine.Tests.Assets;
 

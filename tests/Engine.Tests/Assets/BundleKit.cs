@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using SkiaSharp;
+using Corvane.Formats;
 
 namespace Engine.Tests.Assets;
 

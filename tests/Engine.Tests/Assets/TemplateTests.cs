@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using SkiaSharp;
+using Corvane.Formats;
 
 namespace Engine.Tests.Assets;
 

@@ -1,6 +1,7 @@
 using Corvane;
 using Engine;
 using Shell.Tests.Resources;
+using Corvane.Formats;
 
 namespace Shell.Tests.Audio;
 

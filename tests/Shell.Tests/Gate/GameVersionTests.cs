@@ -90,6 +90,26 @@ public sealed class GameVersionTests : IDisposable
              GameVersion.PreReleaseVersion.String, GameVersion.Country));
         Assert.Equal("TH", GateConfig.GetCountry());
         Assert.Equal("1.1.0", GameVersion.PreDownloader.RemoteVersion.String);
+        Assert.Equal("http://127.0.0.1:9/cdn/1.1.0/Bundles/Linux/version_list.1.1.0", GameVersion.PreDownloader.VersionListUrl());
+    }
+
+    [Fact]
+    public void What_an_answer_hands_on_keeps_its_addresses_when_the_next_check_clears_the_fields()
+    {
+        Assert.Equal("", GameVersion.applyAnswer("""
+            {"isWhiteDevice": "true", "updateType": "3", "target": "1.0.5", "preDownload": "1.1.0"}
+            """));
+        var answer = GameVersion.Answer;
+        var hot = GameVersion.AnswerSource();
+        var pre = GameVersion.PreDownloader;
+
+        GameVersion.initVars();
+
+        Assert.Null(GameVersion.RemoteVersion);
+        Assert.False(GameVersion.IsWhiteDevice);
+        Assert.True(answer.IsWhiteDevice);
+        Assert.Equal(("1.0.5", "http://127.0.0.1:9/white/1.0.5"), (hot.Version, hot.HostUrl));
+        Assert.Equal("http://127.0.0.1:9/white/1.1.0/Bundles/Linux/version_list.1.1.0", pre.VersionListUrl());
     }
 
     [Fact]

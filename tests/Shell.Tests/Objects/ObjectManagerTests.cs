@@ -3,6 +3,7 @@ using System.Text;
 using Corvane;
 using Engine;
 using Shell.Tests.Resources;
+using Corvane.Formats;
 
 namespace Shell.Tests.Objects;
 

@@ -4,6 +4,7 @@ using Corvane;
 using Engine;
 using Engine.Tweening;
 using Shell.Tests.Resources;
+using Corvane.Formats;
 
 namespace Shell.Tests.Objects;
 

@@ -42,7 +42,7 @@ public sealed class DownloaderTests : IDisposable
     [Theory]
     [InlineData(1, 1)]
     [InlineData(3, 3)]
-    [InlineData(0, 5)] // as many as there are free slots
+    [InlineData(0, 12)] // all handed to the transfer slots at once; five of them transfer
     public void Transfers_started_per_frame_follow_the_setting(int perFrame, int startedInTheFirstFrame)
     {
         var files = Enumerable.Range(0, 12).Select(i => File("f" + i)).ToArray();
@@ -53,6 +53,34 @@ public sealed class DownloaderTests : IDisposable
 
         Assert.Equal(startedInTheFirstFrame, d.downloading);
         Assert.Equal(12 - startedInTheFirstFrame, d.Files.Count);
+    }
+
+    [Fact]
+    public void With_the_start_rule_lifted_a_freed_slot_takes_the_next_file_between_frames()
+    {
+        using var server = new TestKit.HeldServer();
+        var files = Enumerable.Range(0, 12).Select(i => new FileVersion("f" + i, PatchWorld.Md5("f" + i), ("f" + i).Length) { Url = server.Url + "/f" + i }).ToArray();
+        var host = new GameObject("host").AddComponent<Host>();
+        var d = new Downloader(5, files, null, "lifted") { Host = host, StartsPerFrame = 0 };
+        var run = host.StartCoroutine(d.Start(false));
+        Runtime.Step();
+
+        server.WaitArrived(5);
+        Thread.Sleep(100);
+        Assert.Equal(5, server.Arrived.Length);
+
+        // No frame runs here: the two freed slots are taken by the next files in the list's order.
+        server.Release(2);
+        server.WaitArrived(7);
+        // Five connect side by side, so only each group's members are certain, not their order.
+        Assert.Equal(new[] { "/f0", "/f1", "/f2", "/f3", "/f4" }, server.Arrived.Take(5).Order());
+        Assert.Equal(new[] { "/f5", "/f6" }, server.Arrived.Skip(5).Order());
+
+        server.Release(10);
+        Runtime.StepUntil(() => run.IsDone, 20, "the lifted download to end", wallDeadline: true);
+        Assert.Equal(5, server.Peak);
+        Assert.Equal((12, 12), (d.TotalCount, d.FinishedCount));
+        foreach (var f in files) Assert.Equal(f.Name, System.IO.File.ReadAllText(Path.Combine(_w.Data, "lifted", f.Name)));
     }
 
     [Theory]

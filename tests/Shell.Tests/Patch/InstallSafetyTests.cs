@@ -69,7 +69,7 @@ public sealed class InstallSafetyTests : IDisposable
         File.Move(_w.Data + "/version.txt", _w.Data + "/version.txt" + DownloadTask.StagingSuffix);
         _w.WriteData("version.txt", "1.0.0");
 
-        InstallJournal.RecoverIfPending();
+        InstallJournal.RecoverIfPending(GameVersion.SetLocalVersionList, GameVersion.SetLocalVersion);
 
         Assert.Equal("new a", File.ReadAllText(_w.Data + "/a.bin"));
         Assert.Equal("new b", File.ReadAllText(_w.Data + "/sub/b.bin"));
@@ -89,7 +89,7 @@ public sealed class InstallSafetyTests : IDisposable
         InstallJournal.Commit("1.0.1", "the list\n", Staged(("a.bin", "new a"), ("b.bin", "new b")));
         File.WriteAllText(_w.Data + "/b.bin", "damaged");
 
-        InstallJournal.RecoverIfPending();
+        InstallJournal.RecoverIfPending(GameVersion.SetLocalVersionList, GameVersion.SetLocalVersion);
 
         Assert.False(File.Exists(_w.Data + "/version.txt"));
         Assert.False(File.Exists(_w.Data + "/" + FileVersionList.versionListPath()));
@@ -97,10 +97,25 @@ public sealed class InstallSafetyTests : IDisposable
     }
 
     [Fact]
+    public void A_finished_recovery_stores_list_then_version_through_the_writers_it_is_handed()
+    {
+        Stage("a.bin", "new a");
+        InstallJournal.Commit("1.0.1", "the list\n", Staged(("a.bin", "new a")));
+        var written = new List<string>();
+
+        InstallJournal.RecoverIfPending(list => written.Add("list " + list), version => written.Add("version " + version));
+
+        Assert.Equal(new[] { "list the list\n", "version 1.0.1" }, written);
+        Assert.Equal("new a", File.ReadAllText(_w.Data + "/a.bin"));
+        Assert.False(File.Exists(_w.Data + "/version.txt"));
+        Assert.False(InstallJournal.Pending);
+    }
+
+    [Fact]
     public void Without_a_journal_a_start_changes_nothing()
     {
         _w.WriteData("version.txt", "1.0.3");
-        InstallJournal.RecoverIfPending();
+        InstallJournal.RecoverIfPending(GameVersion.SetLocalVersionList, GameVersion.SetLocalVersion);
         Assert.Equal("1.0.3", File.ReadAllText(_w.Data + "/version.txt"));
     }
 

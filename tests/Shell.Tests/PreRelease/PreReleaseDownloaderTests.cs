@@ -64,6 +64,10 @@ public sealed class PreReleaseDownloaderTests
         return (w, gate, w.Main());
     }
 
+    /// <summary>The set as a gate answer announces it, at the address the stage's configuration gives.</summary>
+    private static PreReleaseDownloader Pre(string announced) =>
+        new(GameVersion.PreReleaseSource(GameVersion.Answer with { PreDownload = announced }));
+
     private static string SetFile(GateWorld w, string name) => Path.Combine(w.DataDir, PreReleaseDownloader.DirName, name);
 
     private static string[] FileRequests(RunningServer gate) =>
@@ -77,7 +81,7 @@ public sealed class PreReleaseDownloaderTests
         var ui = "/" + Announced + "/Bundles/Linux/ui.ab." + Md5(_set["Bundles/Linux/ui.ab"]);
         gate.AddFaults(new FaultRule { Path = ui, DropAfterBytes = 1000, Times = 1 });
 
-        var pre = new PreReleaseDownloader(Announced);
+        var pre = Pre(Announced);
         Assert.True(pre.NeedDownloadPreRelease(new Version("1.3.5")));
         main.StartCoroutine(pre.DownloadPreRelease());
         GateWorld.Until(() => pre.IsCurrentVersionFinished, "pre.IsCurrentVersionFinished", 30);
@@ -95,7 +99,7 @@ public sealed class PreReleaseDownloaderTests
             w.Lines.Funnel("custom_loss ").Select(e => e.Split(' ')[1]).ToArray());
 
         // The next gate answer finds the set complete.
-        var next = new PreReleaseDownloader(Announced);
+        var next = Pre(Announced);
         Assert.True(next.IsCurrentVersionFinished);
         Assert.False(next.NeedDownloadPreRelease(new Version("1.3.5")));
         Assert.True(next.NeedTransfer(new Version("1.3.5"), new Version(Announced)));
@@ -126,7 +130,7 @@ public sealed class PreReleaseDownloaderTests
         var lua = "/" + Announced + "/Lua/clientNet.zip." + Md5(_set["Lua/clientNet.zip"]);
         gate.AddFaults(new FaultRule { Path = lua, Status = 404 });
 
-        var pre = new PreReleaseDownloader(Announced);
+        var pre = Pre(Announced);
         main.StartCoroutine(pre.DownloadPreRelease());
         var uiFile = SetFile(w, "Bundles/Linux/ui.ab");
         bool UiComplete() => File.Exists(uiFile) && Md5(File.ReadAllBytes(uiFile)) == Md5(_set["Bundles/Linux/ui.ab"]);
@@ -135,7 +139,7 @@ public sealed class PreReleaseDownloaderTests
 
         Assert.Equal(Announced, File.ReadAllText(SetFile(w, "version.txt")));
         Assert.False(File.Exists(SetFile(w, "version_list")));
-        var resumed = new PreReleaseDownloader(Announced);
+        var resumed = Pre(Announced);
         Assert.Equal(new Version(Announced), resumed.LocalVersion);
         Assert.False(resumed.IsCurrentVersionFinished);
         Assert.True(resumed.NeedDownloadPreRelease(new Version("1.3.5")));
@@ -162,7 +166,7 @@ public sealed class PreReleaseDownloaderTests
             Line("../outside.txt"), Line("../../escape/x.txt"), Line("/tmp/abs.txt"), Line("C:/drive.txt"),
             Line("Bundles\\back.txt"), Line("Lua/../../up.txt"), Line("version_list"), Line("version.txt"));
 
-        var pre = new PreReleaseDownloader("1.5.0");
+        var pre = Pre("1.5.0");
         var log = ResFixture.CaptureLog(() => GateWorld.Run(main, pre.DownloadPreRelease(), 30));
 
         Assert.Equal(new[] { "Bundles/Linux/ok.ab" }, pre.NeedDown_loadFiles.Select(f => f.Name).ToArray());
@@ -174,7 +178,7 @@ public sealed class PreReleaseDownloaderTests
         Assert.Contains(log, l => l.Contains("[Unsafe Path]") && l.Contains("../outside.txt"));
         Assert.Contains(log, l => l.Contains("[Unsafe Path]") && l.Contains("Bundles\\back.txt"));
 
-        var files = new PreReleaseDownloader("1.5.0").GetAllFilesToTransfer();
+        var files = Pre("1.5.0").GetAllFilesToTransfer();
         Assert.Equal(new[] { SetFile(w, "Bundles/Linux/ok.ab") }, files.Select(Path.GetFullPath).ToArray());
     }
 
@@ -184,12 +188,30 @@ public sealed class PreReleaseDownloaderTests
         var (w, gate, main) = await World();
         await using var _ = w;
 
-        var pre = new PreReleaseDownloader("1.9.0"); // never published
+        var pre = Pre("1.9.0"); // never published
         var log = ResFixture.CaptureLog(() => GateWorld.Run(main, pre.DownloadPreRelease(), 30));
 
         Assert.False(Directory.Exists(PreReleaseDownloader.DirPath));
         Assert.Contains(log, l => l.Contains("Get remote version list failed: " + gate.HttpUrl + "/1.9.0/" + Bundles + "version_list.1.9.0"));
         Assert.DoesNotContain(w.Lines.Funnel(), e => e.Contains("pre_release_resource_update_begin"));
+    }
+
+    [Fact]
+    public async Task With_no_gate_configured_the_set_comes_from_the_source_it_was_given()
+    {
+        await using var w = new GateWorld();
+        var gate = await w.StartGate();
+        var set = new Dictionary<string, byte[]> { ["Bundles/Linux/ui.ab"] = Bytes("ui", 4096) };
+        PublishSet(w, Announced, set);
+        var main = w.Main();
+        Assert.False(File.Exists(Path.Combine(w.PackageDir, "config.json")));
+
+        var pre = new PreReleaseDownloader(new UpdateSource(Announced, () => gate.HttpUrl + "/" + Announced));
+        GateWorld.Run(main, pre.DownloadPreRelease(), 30);
+
+        Assert.True(pre.IsCurrentVersionFinished);
+        Assert.Equal(set["Bundles/Linux/ui.ab"], File.ReadAllBytes(SetFile(w, "Bundles/Linux/ui.ab")));
+        Assert.Equal(Announced, File.ReadAllText(SetFile(w, "version.txt")));
     }
 
     // ---------------------------------------------------------------- decisions on the set on disk
@@ -225,7 +247,7 @@ public sealed class PreReleaseDownloaderTests
         await using var w = Offline();
         SetOnDisk(onDisk, complete);
 
-        var pre = new PreReleaseDownloader(announced);
+        var pre = Pre(announced);
 
         Assert.Equal(expected, pre.NeedDownloadPreRelease(new Version(installed)));
         Assert.Equal(complete, pre.IsCurrentVersionFinished);
@@ -242,7 +264,7 @@ public sealed class PreReleaseDownloaderTests
         await using var w = Offline();
         SetOnDisk(onDisk, true);
 
-        Assert.Equal(expected, new PreReleaseDownloader(null).NeedTransfer(new Version(installed), new Version(target)));
+        Assert.Equal(expected, Pre(null).NeedTransfer(new Version(installed), new Version(target)));
     }
 
     [Fact]
@@ -257,7 +279,7 @@ public sealed class PreReleaseDownloaderTests
             File.WriteAllBytes(p, rel.EndsWith("version_list") ? Corvane.Util.Zip("") : Encoding.UTF8.GetBytes(rel.EndsWith("version.txt") ? "1.4.0" : rel));
         }
 
-        var files = new PreReleaseDownloader(null).GetAllFilesToTransfer();
+        var files = Pre(null).GetAllFilesToTransfer();
 
         Assert.Equal(new[] { "a.txt", "b.txt", "Bundles/x.ab", "Bundles/deep/y.ab", "Lua/z.lua" },
             files.Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/')).ToArray());

@@ -1,6 +1,7 @@
 using System.Text;
 using Corvane;
 using Engine;
+using Corvane.Formats;
 
 namespace Shell.Tests.Resources;
 

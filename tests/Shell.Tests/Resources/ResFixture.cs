@@ -1,5 +1,6 @@
 using Corvane;
 using Engine;
+using Corvane.Formats;
 
 namespace Shell.Tests.Resources;
 

@@ -28,6 +28,20 @@ public sealed class SearchStrategyTests : IDisposable
         Assert.Equal(expected, KResourceModule.UseDocFiles);
     }
 
+    [Theory]
+    [InlineData("1.2.10", true)]
+    [InlineData("1.2.9", false)]
+    public void AfterAnInstallTheVersionHandedOverDecidesNotTheFileOnDisk(string installed, bool expected)
+    {
+        ResFixture.Write(_f.Data, "version.txt", expected ? "1.0.0" : "9.9.9");
+        ResFixture.Write(_f.Package, "version.txt", "1.2.9");
+        ResFixture.Write(_f.Package, "stage", "release");
+
+        ResMgr.SetFileSearchStrategyFor(installed);
+
+        Assert.Equal(expected, KResourceModule.UseDocFiles);
+    }
+
     [Fact]
     public void WithoutDownloadedVersionOnlyPackageFilesAreUsedButDynamicResourcesStayVisible()
     {

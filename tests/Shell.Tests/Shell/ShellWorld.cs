@@ -2,6 +2,7 @@ using Corvane;
 using DevServer;
 using Engine;
 using TestKit;
+using Corvane.Formats;
 
 namespace Shell.Tests;
 

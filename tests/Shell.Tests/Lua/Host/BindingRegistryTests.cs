@@ -57,6 +57,19 @@ public sealed class BindingRegistryTests : IDisposable
         Assert.Contains(hint, Error(chunk));
     }
 
+    [Fact]
+    public void The_gate_answers_fields_read_and_write_from_lua()
+    {
+        Assert.Equal("", GameVersion.applyAnswer("""{"isWhiteDevice": "false", "updateType": "0", "target": "1.0.7", "server": "s2"}"""));
+
+        Assert.Equal("1.0.7 s2 false", HostWorld.Lua(
+            "local g = CS.Corvane.GameVersion return g.RemoteVersion.String .. ' ' .. g.FormalServer .. ' ' .. tostring(g.IsWhiteDevice)"));
+        Assert.Null(Error("local g = CS.Corvane.GameVersion g.IsWhiteDevice = true g.FormalServer = 's9' g.UpdateType = CS.Corvane.UpdateType.HotUpdate"));
+
+        Assert.Equal((true, "s9", UpdateType.HotUpdate, "1.0.7"),
+            (GameVersion.Answer.IsWhiteDevice, GameVersion.Answer.FormalServer, GameVersion.Answer.UpdateType, GameVersion.Answer.RemoteVersion.String));
+    }
+
     [Theory]
     [InlineData("1.2.3", "1.10.0")]
     [InlineData("1.10.0", "1.2.3")]

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Corvane;
 using Engine;
+using Corvane.Formats;
 
 namespace Shell.Tests.Lua.Host;
 

@@ -1,6 +1,7 @@
 using Corvane;
 using Corvane.LuaBridge;
 using Engine;
+using Corvane.Formats;
 
 namespace Shell.Tests.Lua.Host;
 

@@ -13,11 +13,7 @@ internal sealed class LoopbackGate : IDisposable
 
     public LoopbackGate()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Url = "http://127.0.0.1:" + port;
+        Url = TestKit.HeldServer.FreeLoopbackUrl();
         _listener.Prefixes.Add(Url + "/");
         _listener.Start();
         _ = Task.Run(Serve);

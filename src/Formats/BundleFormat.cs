@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
-namespace Engine;
+namespace Corvane.Formats;
 
 /// <summary>
 /// Layout of a bundle (all integers little-endian), starting at the bundle's data offset in its file:

@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Engine;
+namespace Corvane.Formats;
 
 /// <summary>
 /// Builds a bundle file. Output depends only on what was added (entries are sorted by name and kind),
@@ -59,7 +59,7 @@ public sealed class AssetBundleWriter
     {
         if (string.IsNullOrEmpty(assetName)) throw new ArgumentException("an asset needs a name", nameof(assetName));
         CheckName(assetName);
-        if (!AssetKinds.IsKnown(kind)) throw new ArgumentOutOfRangeException(nameof(kind), $"unknown asset kind {kind}");
+        if (!Enum.IsDefined(kind)) throw new ArgumentOutOfRangeException(nameof(kind), $"unknown asset kind {kind}");
         if (!_taken.Add((assetName.ToUpperInvariant(), kind)))
             throw new ArgumentException($"bundle '{BundleName}' already has a {kind} asset named '{assetName}'");
         _entries.Add((assetName, kind), payload);
@@ -86,8 +86,6 @@ public sealed class AssetBundleWriter
     public AssetBundleWriter AddText(string assetName, string text) => Add(assetName, AssetKind.Text, Encoding.UTF8.GetBytes(text ?? ""));
     public AssetBundleWriter AddBytes(string assetName, byte[] bytes) => Add(assetName, AssetKind.Text, bytes);
     public AssetBundleWriter AddTexture(string assetName, byte[] pngOrJpeg) => Add(assetName, AssetKind.Texture, pngOrJpeg);
-    public AssetBundleWriter AddManifest(AssetBundleManifest manifest) =>
-        Add(AssetBundleManifest.AssetName, AssetKind.Manifest, manifest.ToJsonBytes());
 
     private static void CheckName(string n)
     {

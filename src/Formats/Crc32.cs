@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Corvane.Formats;
 
 /// <summary>CRC-32 (IEEE 802.3, as zip and gzip use it) of bundle headers, tables and payloads.</summary>
 internal static class Crc32
