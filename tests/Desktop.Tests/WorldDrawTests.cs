@@ -291,6 +291,7 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
         Runtime.Reset(new ManualClock());
         var w = _holder.Window ??= new DesktopWindow("world tests");
         Skip.IfNot(w.ShowsPartialFrames, "this display cannot show parts of a frame");
+        ClientSession.EndProcess(); // the map's behaviour record is kept across runs of the Lua game
         Application.isEditor = false;
         Application.streamingAssetsPath = package;
         Application.persistentDataPath = Directory.CreateTempSubdirectory("world-data-").FullName;
@@ -330,6 +331,9 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
         finally
         {
             X11.XCloseDisplay(x11);
+            TweenUtil.KillAll();
+            ObjectManager.Instance.DestroyAll();
+            ClientSession.EndProcess();
         }
     }
 
