@@ -162,22 +162,25 @@ public sealed class PartialFrameTests : IClassFixture<WorldDrawTests.WindowHolde
             var win = FindWindow(x11, Title);
             Assert.NotEqual(IntPtr.Zero, win);
             int partial = w.PartialFrames;
-            for (int frame = 1; frame <= 60; frame++)
+            int frame = 0;
+            void Step()
             {
+                frame++;
                 float t = frame / 35f;
                 unit.transform.position = new Vector3(-2 + 3 * MathF.Sin(t), 0, -2 + 2 * MathF.Cos(t));
                 unit.transform.localEulerAngles = new Vector3(0, frame * 6, 0);
                 clock.Advance(1 / 35.0);
                 w.Frame();
-                if (frame % 20 != 0) continue;
-
+            }
+            void Compare()
+            {
                 XSync(x11, false);
                 var shown = WindowPixels(x11, win, w.Width, w.Height);
                 var whole = w.Capture().GetRawTextureData(); // the same frame drawn whole, off screen
                 int off = 0;
                 for (int i = 0; i < shown.Length; i += 4)
                     if (Math.Abs(shown[i] - whole[i]) > 16 || Math.Abs(shown[i + 1] - whole[i + 1]) > 16 || Math.Abs(shown[i + 2] - whole[i + 2]) > 16) off++;
-                _out.WriteLine($"frame {frame}: {w.PartialFrames - partial} partial frames so far, {off} pixels differ, {w.World.DrawnRenderers} renderers drawn");
+                _out.WriteLine($"frame {frame} at {w.Width}x{w.Height}: {w.PartialFrames - partial} partial frames so far, {off} pixels differ");
                 if (off > 0)
                 {
                     var tex = new Texture2D(w.Width, w.Height);
@@ -187,7 +190,32 @@ public sealed class PartialFrameTests : IClassFixture<WorldDrawTests.WindowHolde
                 }
                 Assert.True(off == 0, $"frame {frame}: {off} pixels of the window differ from the frame drawn whole");
             }
+            while (frame < 60)
+            {
+                Step();
+                if (frame % 20 == 0) Compare();
+            }
             Assert.True(w.PartialFrames - partial > 30, $"only {w.PartialFrames - partial} of 60 frames were drawn in part");
+
+            // Resized from outside (as a window manager does), the window goes on showing whole frames of the new size.
+            int ow = w.Width, oh = w.Height;
+            XMoveResizeWindow(x11, win, 0, 0, 400, 700);
+            XSync(x11, false);
+            try
+            {
+                for (int i = 0; i < 40 && (w.Width, w.Height) != (400, 700); i++) { Thread.Sleep(20); Step(); }
+                Assert.Equal((400, 700), (w.Width, w.Height));
+                partial = w.PartialFrames;
+                for (int i = 0; i < 30; i++) Step();
+                Compare();
+                Assert.True(w.PartialFrames - partial > 10, "no frame of the resized window was drawn in part");
+            }
+            finally
+            {
+                XMoveResizeWindow(x11, win, 0, 0, (uint)ow, (uint)oh);
+                XSync(x11, false);
+                for (int i = 0; i < 40 && (w.Width, w.Height) != (ow, oh); i++) { Thread.Sleep(20); Step(); }
+            }
 
             // Drawn whole (the camera changed), everything on screen is drawn and the sprite far off it is not.
             cam.orthographicSize = 5.01f;
