@@ -188,6 +188,7 @@ public sealed class DesktopWindow : IDisposable
         clear.Add(ClearColor);
         _damage.AddGlobal(clear.Value);
         var kind = _damage.Finish(_width, _height);
+        if (_presenter != null && _presenter.TakeFailure()) _framesAtSize = _swapsAtSize = 0;
         // Parts are shown once the back buffer has been sized for the window by swaps at its settled size.
         var presenter = _presenter != null && ++_framesAtSize > SettleFrames && _swapsAtSize >= 2 ? _presenter : null;
         if (presenter == null) _backHoldsFrame = false;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.Desktop;
@@ -19,6 +20,12 @@ internal sealed unsafe class PartialPresenter
     [DllImport("libGL.so.1")] private static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetProcAddressARB(string name);
     [DllImport("libX11.so.6")] private static extern int XDefaultScreen(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport("libX11.so.6")] private static extern int XQueryExtension(IntPtr display, string name, out int major, out int firstEvent, out int firstError);
+
+    private static delegate* unmanaged<IntPtr, IntPtr, int> s_previousHandler;
+    private static int s_shmMajor = -1;
+    private static volatile bool s_failed;
     [DllImport("libX11.so.6")] private static extern int XGetGeometry(IntPtr display, IntPtr d, out IntPtr root, out int x, out int y, out uint w, out uint h, out uint border, out uint depth);
 
     private PartialPresenter(IntPtr display, IntPtr drawable, IntPtr copy)
@@ -41,12 +48,47 @@ internal sealed unsafe class PartialPresenter
             var ext = Marshal.PtrToStringAnsi(glXQueryExtensionsString(display, XDefaultScreen(display))) ?? "";
             if (!ext.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
             var copy = glXGetProcAddressARB("glXCopySubBufferMESA");
-            return copy == IntPtr.Zero ? null : new PartialPresenter(display, drawable, copy);
+            if (copy == IntPtr.Zero) return null;
+            InstallErrorHandler(display);
+            return new PartialPresenter(display, drawable, copy);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
+    }
+
+    /// <summary>True once since a copy failed (the driver had sized the back buffer for another window size): the
+    /// window should swap whole frames until its size has settled again.</summary>
+    public bool TakeFailure()
+    {
+        if (!s_failed) return false;
+        s_failed = false;
+        return true;
+    }
+
+    // A window resized between the driver's sizing of the back buffer and a copy makes the X server refuse the copy
+    // (BadValue on the image put), and Xlib's default handler ends the process. That one refusal is noted instead;
+    // every other error goes on to the handler that was there before.
+    private static void InstallErrorHandler(IntPtr display)
+    {
+        if (s_shmMajor != -1) return;
+        s_shmMajor = XQueryExtension(display, "MIT-SHM", out int major, out _, out _) != 0 ? major : 0;
+        s_previousHandler = (delegate* unmanaged<IntPtr, IntPtr, int>)XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int OnXError(IntPtr display, IntPtr error)
+    {
+        // XErrorEvent: type, display, resourceid, serial, then error_code and request_code as bytes at 32 and 33.
+        byte code = Marshal.ReadByte(error, 32), request = Marshal.ReadByte(error, 33);
+        const byte BadValue = 2, XPutImage = 72;
+        if (code == BadValue && (request == XPutImage || (s_shmMajor > 0 && request == s_shmMajor)))
+        {
+            s_failed = true;
+            return 0;
+        }
+        return s_previousHandler != null ? s_previousHandler(display, error) : 0;
     }
 
     /// <summary>Shows one rectangle of the back buffer (top-left origin, window pixels of a window <paramref name="height"/> tall).</summary>

@@ -94,6 +94,22 @@ public sealed class PartialFrameTests : IClassFixture<WorldDrawTests.WindowHolde
         Runtime.Reset(new ManualClock());
     }
 
+    [SkippableFact]
+    public void A_copy_the_back_buffer_cannot_hold_is_noted_instead_of_ending_the_process()
+    {
+        _display.Require();
+        var w = _holder.Window ??= new DesktopWindow(Title);
+        Skip.IfNot(w.ShowsPartialFrames, "this display cannot show parts of a frame");
+        w.Frame();
+        var presenter = PartialPresenter.ForCurrentContext();
+        Assert.False(presenter.TakeFailure());
+        // As after a resize the window has not seen yet: a rectangle past the back buffer. The driver waits for the
+        // server's answer to its image put, so the refusal is in by the time the copy returns.
+        presenter.Show(new PixelRect(0, 0, w.Width * 2, w.Height * 2), w.Height * 2);
+        Assert.True(presenter.TakeFailure(), "the refused copy was not noted");
+        w.Frame(); // and the window goes on drawing
+    }
+
     private static Texture2D Solid(byte r, byte g, byte b)
     {
         var t = new Texture2D(8, 8);
