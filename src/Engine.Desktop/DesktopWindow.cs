@@ -232,6 +232,11 @@ public sealed class DesktopWindow : IDisposable
             // Still before the swap: handlers capture the very pixels that are about to be shown.
             FrameDrawn?.Invoke();
         }
+        catch
+        {
+            _damage.Invalidate(); // a frame drawn in part is not what the tracker took it for
+            throw;
+        }
         finally
         {
             _drawing = false;

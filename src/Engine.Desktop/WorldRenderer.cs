@@ -120,6 +120,11 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
         }
         tracker?.AddGlobal(global.Value);
+        for (int i = n; i < plans.Count; i++) // nothing destroyed stays referenced by a plan no longer used
+        {
+            plans[i].Cam = null;
+            plans[i].Visible.Clear();
+        }
         return n;
     }
 
