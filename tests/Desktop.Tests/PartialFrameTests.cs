@@ -190,20 +190,8 @@ public sealed class PartialFrameTests : IClassFixture<WorldDrawTests.WindowHolde
             }
             void Compare()
             {
-                XSync(x11, false);
-                var shown = WindowPixels(x11, win, w.Width, w.Height);
-                var whole = w.Capture().GetRawTextureData(); // the same frame drawn whole, off screen
-                int off = 0;
-                for (int i = 0; i < shown.Length; i += 4)
-                    if (Math.Abs(shown[i] - whole[i]) > 16 || Math.Abs(shown[i + 1] - whole[i + 1]) > 16 || Math.Abs(shown[i + 2] - whole[i + 2]) > 16) off++;
+                int off = ShownFrame.DifferingPixels(x11, win, w, $"partial-{frame}");
                 _out.WriteLine($"frame {frame} at {w.Width}x{w.Height}: {w.PartialFrames - partial} partial frames so far, {off} pixels differ");
-                if (off > 0)
-                {
-                    var tex = new Texture2D(w.Width, w.Height);
-                    tex.SetPixels32(shown);
-                    File.WriteAllBytes(Path.Combine(TestPaths.OutputDir, $"partial-shown-{frame}.png"), tex.EncodeToPNG());
-                    w.SaveCapture(Path.Combine(TestPaths.OutputDir, $"partial-whole-{frame}.png"));
-                }
                 Assert.True(off == 0, $"frame {frame}: {off} pixels of the window differ from the frame drawn whole");
             }
             while (frame < 60)

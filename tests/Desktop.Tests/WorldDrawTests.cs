@@ -211,18 +211,8 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
     [SkippableFact]
     public void The_world_map_shows_its_tiles_and_walking_units_in_the_window()
     {
-        _display.Require();
-        var package = ClientProcess.SamplePackage;
-        Runtime.Reset(new ManualClock());
-        var w = _holder.Window ??= new DesktopWindow("world tests");
-        Application.isEditor = false;
-        Application.streamingAssetsPath = package;
-        Application.persistentDataPath = Directory.CreateTempSubdirectory("world-data-").FullName;
-        KResourceModule.Instance(false);
-        ResMgr.PreloadManifest();
-        ClientSession.End();
-
-        LuaModule.Instance._luaEnv.DoString("world = require('World/WorldMap'); world.Open()", "test");
+        var w = MapWindow();
+        OpenSampleMap();
         var clock = (ManualClock)Runtime.Clock;
         for (int i = 0; i < 90; i++) // 1.5 s on the manual clock: the units are on their way
         {
@@ -286,19 +276,9 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
     [SkippableFact]
     public void The_sample_map_drawn_in_part_shows_what_it_shows_drawn_whole()
     {
-        _display.Require();
-        var package = ClientProcess.SamplePackage;
-        Runtime.Reset(new ManualClock());
-        var w = _holder.Window ??= new DesktopWindow("world tests");
+        var w = MapWindow();
         Skip.IfNot(w.ShowsPartialFrames, "this display cannot show parts of a frame");
-        ClientSession.EndProcess(); // the map's behaviour record is kept across runs of the Lua game
-        Application.isEditor = false;
-        Application.streamingAssetsPath = package;
-        Application.persistentDataPath = Directory.CreateTempSubdirectory("world-data-").FullName;
-        KResourceModule.Instance(false);
-        ResMgr.PreloadManifest();
-        ClientSession.End();
-        LuaModule.Instance._luaEnv.DoString("world = require('World/WorldMap'); world.Open()", "test");
+        OpenSampleMap();
         var clock = (ManualClock)Runtime.Clock;
         var x11 = X11.XOpenDisplay(_display.Display);
         try
@@ -310,20 +290,8 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
                 clock.Advance(1 / 35.0);
                 w.Frame();
                 if (i % 35 != 0) continue;
-                X11.XSync(x11, false);
-                var shown = X11.WindowPixels(x11, win, w.Width, w.Height);
-                var whole = w.Capture().GetRawTextureData();
-                int off = 0;
-                for (int k = 0; k < shown.Length; k += 4)
-                    if (Math.Abs(shown[k] - whole[k]) > 16 || Math.Abs(shown[k + 1] - whole[k + 1]) > 16 || Math.Abs(shown[k + 2] - whole[k + 2]) > 16) off++;
+                int off = ShownFrame.DifferingPixels(x11, win, w, $"world-sample-{i}");
                 _out.WriteLine($"frame {i}: {w.PartialFrames - partial} drawn in part so far, {off} pixels differ");
-                if (off > 0)
-                {
-                    var tex = new Texture2D(w.Width, w.Height);
-                    tex.SetPixels32(shown);
-                    File.WriteAllBytes(Path.Combine(TestPaths.OutputDir, $"world-sample-shown-{i}.png"), tex.EncodeToPNG());
-                    w.SaveCapture(Path.Combine(TestPaths.OutputDir, $"world-sample-whole-{i}.png"));
-                }
                 Assert.True(off == 0, $"frame {i}: {off} pixels of the window differ from the map drawn whole");
             }
             Assert.True(w.PartialFrames - partial > 50, $"only {w.PartialFrames - partial} of 105 frames were drawn in part");
@@ -335,6 +303,26 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
             ObjectManager.Instance.DestroyAll();
             ClientSession.EndProcess();
         }
+    }
+
+    private DesktopWindow MapWindow()
+    {
+        _display.Require();
+        Runtime.Reset(new ManualClock());
+        return _holder.Window ??= new DesktopWindow("world tests");
+    }
+
+    /// <summary>The sample package's world map opened from Lua, over a fresh process state (the map's behaviour record outlives a run of the Lua game).</summary>
+    private static void OpenSampleMap()
+    {
+        ClientSession.EndProcess();
+        Application.isEditor = false;
+        Application.streamingAssetsPath = ClientProcess.SamplePackage;
+        Application.persistentDataPath = Directory.CreateTempSubdirectory("world-data-").FullName;
+        KResourceModule.Instance(false);
+        ResMgr.PreloadManifest();
+        ClientSession.End();
+        LuaModule.Instance._luaEnv.DoString("world = require('World/WorldMap'); world.Open()", "test");
     }
 
     private static (int x, int y) Px(Camera cam, Vector3 world)
