@@ -110,15 +110,6 @@ public sealed class PartialFrameTests : IClassFixture<WorldDrawTests.WindowHolde
         w.Frame(); // and the window goes on drawing
     }
 
-    private static Texture2D Solid(byte r, byte g, byte b)
-    {
-        var t = new Texture2D(8, 8);
-        var px = new byte[8 * 8 * 4];
-        for (int i = 0; i < px.Length; i += 4) (px[i], px[i + 1], px[i + 2], px[i + 3]) = (r, g, b, 255);
-        t.SetPixels32(px);
-        return t;
-    }
-
     private sealed class Hud : Behaviour
     {
         public int Frame;
@@ -146,7 +137,7 @@ public sealed class PartialFrameTests : IClassFixture<WorldDrawTests.WindowHolde
         cam.orthographic = true;
         cam.orthographicSize = 5;
         cam.backgroundColor = new Color(0.05f, 0.1f, 0.2f);
-        var colours = new[] { Solid(70, 160, 60), Solid(220, 190, 120), Solid(50, 110, 200) };
+        var colours = new[] { WorldDrawTests.Solid(70, 160, 60), WorldDrawTests.Solid(220, 190, 120), WorldDrawTests.Solid(50, 110, 200) };
         for (int x = -1; x <= 1; x++)
             for (int z = -4; z <= 4; z++)
             {

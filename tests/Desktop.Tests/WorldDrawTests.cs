@@ -41,7 +41,7 @@ public sealed class WorldDrawTests : IClassFixture<WorldDrawTests.WindowHolder>,
         return _holder.Window ??= new DesktopWindow("world tests");
     }
 
-    private static Texture2D Solid(byte r, byte g, byte b)
+    internal static Texture2D Solid(byte r, byte g, byte b)
     {
         var t = new Texture2D(8, 8);
         var px = new byte[8 * 8 * 4];
@@ -62,13 +62,13 @@ public sealed class WorldDrawTests : IClassFixture<WorldDrawTests.WindowHolder>,
     }
 
     /// <summary>The frame pixel of a world point as the camera sees it (frame rows top first).</summary>
-    private static (int x, int y) Pixel(Camera cam, Vector3 world)
+    internal static (int x, int y) Pixel(Camera cam, Vector3 world)
     {
         var s = cam.WorldToScreenPoint(world);
         return ((int)MathF.Round(s.X), Screen.height - 1 - (int)MathF.Round(s.Y));
     }
 
-    private static bool Near((byte r, byte g, byte b) c, (int r, int g, int b) want, int tol = 40) =>
+    internal static bool Near((byte r, byte g, byte b) c, (int r, int g, int b) want, int tol = 40) =>
         Math.Abs(c.r - want.r) <= tol && Math.Abs(c.g - want.g) <= tol && Math.Abs(c.b - want.b) <= tol;
 
     private void Check(Frame f, Camera cam, Vector3 world, (int r, int g, int b) want, string what)
@@ -234,10 +234,10 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
                      (new Vector3(-2.7f, 0, 2.2f), sand, "sand"), (new Vector3(2.7f, 0, 4.2f), sand, "sand"),
                  })
         {
-            var (x, y) = Px(cam, p);
+            var (x, y) = WorldDrawTests.Pixel(cam, p);
             var c = f.At(x, y);
             _out.WriteLine($"{what} at {p} -> ({x}, {y}) {c}");
-            Assert.True(Close(c, want), $"{what}: {p} at ({x}, {y}) is {c}");
+            Assert.True(WorldDrawTests.Near(c, want), $"{what}: {p} at ({x}, {y}) is {c}");
         }
 
         // Every unit stands where its tween has taken it, off its start, its torso red on screen.
@@ -250,19 +250,19 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
             var start = LuaModule.Instance._luaEnv.DoString($"for i, id in ipairs(world.Current().units) do if id == {o} then local s = world.Routes[i].start return s[1], s[3] end end", "test");
             Assert.True(Vector2.Distance(new Vector2(t.position.X, t.position.Z), new Vector2(Convert.ToSingle(start[0]), Convert.ToSingle(start[1]))) > 0.3f,
                 $"unit {o} is still at its start {t.position}");
-            var (x, y) = Px(cam, t.TransformPoint(new Vector3(0, 0.88f, 0)));
+            var (x, y) = WorldDrawTests.Pixel(cam, t.TransformPoint(new Vector3(0, 0.88f, 0)));
             int red = 0;
             // A marker dropped where the unit reached a waypoint may cover the middle of its torso.
             for (int dy = -12; dy <= 12; dy++)
                 for (int dx = -12; dx <= 12; dx++)
-                    if (Close(f.At(x + dx, y + dy), (200, 40, 40), 50)) red++;
+                    if (WorldDrawTests.Near(f.At(x + dx, y + dy), (200, 40, 40), 50)) red++;
             _out.WriteLine($"unit {o} at {t.position} -> ({x}, {y}): {red} red");
             Assert.True(red > 60, $"unit {o} at {t.position}: only {red} torso pixels around ({x}, {y})");
         }
         Assert.True(om.Count >= 153 + 3 + 2, $"{om.Count} managed objects: 153 tiles, 3 units, the camera and the effect expected");
 
         // Closed, everything goes back to the pools; opened again, the same objects come back out of them.
-        LuaModule.Instance._luaEnv.DoString("world.Close()", "test");
+        LuaModule.Instance._luaEnv.DoString("world.WorldDrawTests.Near()", "test");
         Assert.Equal(3, om.PooledCount("world/unit"));
         Assert.Null(Camera.main);
         w.Frame();
@@ -325,12 +325,5 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
         LuaModule.Instance._luaEnv.DoString("world = require('World/WorldMap'); world.Open()", "test");
     }
 
-    private static (int x, int y) Px(Camera cam, Vector3 world)
-    {
-        var s = cam.WorldToScreenPoint(world);
-        return ((int)MathF.Round(s.X), Screen.height - 1 - (int)MathF.Round(s.Y));
-    }
 
-    private static bool Close((byte r, byte g, byte b) c, (int r, int g, int b) want, int tol = 40) =>
-        Math.Abs(c.r - want.r) <= tol && Math.Abs(c.g - want.g) <= tol && Math.Abs(c.b - want.b) <= tol;
 }
