@@ -262,7 +262,7 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
         Assert.True(om.Count >= 153 + 3 + 2, $"{om.Count} managed objects: 153 tiles, 3 units, the camera and the effect expected");
 
         // Closed, everything goes back to the pools; opened again, the same objects come back out of them.
-        LuaModule.Instance._luaEnv.DoString("world.WorldDrawTests.Near()", "test");
+        LuaModule.Instance._luaEnv.DoString("world.Close()", "test");
         Assert.Equal(3, om.PooledCount("world/unit"));
         Assert.Null(Camera.main);
         w.Frame();
