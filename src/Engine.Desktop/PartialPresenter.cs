@@ -26,7 +26,6 @@ internal sealed unsafe class PartialPresenter
     private static delegate* unmanaged<IntPtr, IntPtr, int> s_previousHandler;
     private static int s_shmMajor = -1;
     private static volatile bool s_failed;
-    [DllImport("libX11.so.6")] private static extern int XGetGeometry(IntPtr display, IntPtr d, out IntPtr root, out int x, out int y, out uint w, out uint h, out uint border, out uint depth);
 
     private PartialPresenter(IntPtr display, IntPtr drawable, IntPtr copy)
     {
