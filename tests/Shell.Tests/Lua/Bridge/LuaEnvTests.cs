@@ -193,7 +193,9 @@ public class LuaEnvTests
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void MakeGarbageHandles(LuaEnv env, int n)
     {
-        for (int i = 0; i < n; i++) env.DoString("return {}");
+        // One call makes them all: a collection between two calls would let the second call release some early.
+        var handles = env.DoString($"local t = {{}} for i = 1, {n} do t[i] = {{}} end return table.unpack(t)");
+        Assert.Equal(n, handles.Length);
     }
 
     private sealed class Holder : ILuaHandleHolder
