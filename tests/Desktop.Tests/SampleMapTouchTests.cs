@@ -34,7 +34,6 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
         Runtime.Reset(new ManualClock());
     }
 
-
     private DesktopWindow _w;
     private IntPtr _x;
     private Vector2 _origin;
@@ -78,15 +77,8 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
     private void OpenSampleMap()
     {
         Runtime.Reset(new ManualClock());
-        ClientSession.EndProcess();   // a fresh Lua state and shell, whatever ran before in this process
         _w = _holder.Window ??= new DesktopWindow("sample map touch");
-        Application.isEditor = false;
-        Application.streamingAssetsPath = ClientProcess.SamplePackage;
-        Application.persistentDataPath = Directory.CreateTempSubdirectory("touch-data-").FullName;
-        KResourceModule.Instance(false);
-        ResMgr.PreloadManifest();
-        ClientSession.End();
-        Lua("world = require('World/WorldMap'); world.Open()");
+        SampleMap.Open();
     }
 
     [SkippableFact]

@@ -212,7 +212,7 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
     public void The_world_map_shows_its_tiles_and_walking_units_in_the_window()
     {
         var w = MapWindow();
-        OpenSampleMap();
+        SampleMap.Open();
         var clock = (ManualClock)Runtime.Clock;
         for (int i = 0; i < 90; i++) // 1.5 s on the manual clock: the units are on their way
         {
@@ -278,7 +278,7 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
     {
         var w = MapWindow();
         Skip.IfNot(w.ShowsPartialFrames, "this display cannot show parts of a frame");
-        OpenSampleMap();
+        SampleMap.Open();
         var clock = (ManualClock)Runtime.Clock;
         var x11 = X11.XOpenDisplay(_display.Display);
         try
@@ -312,18 +312,6 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
         return _holder.Window ??= new DesktopWindow("world tests");
     }
 
-    /// <summary>The sample package's world map opened from Lua, over a fresh process state (the map's behaviour record outlives a run of the Lua game).</summary>
-    private static void OpenSampleMap()
-    {
-        ClientSession.EndProcess();
-        Application.isEditor = false;
-        Application.streamingAssetsPath = ClientProcess.SamplePackage;
-        Application.persistentDataPath = Directory.CreateTempSubdirectory("world-data-").FullName;
-        KResourceModule.Instance(false);
-        ResMgr.PreloadManifest();
-        ClientSession.End();
-        LuaModule.Instance._luaEnv.DoString("world = require('World/WorldMap'); world.Open()", "test");
-    }
 
 
 }
