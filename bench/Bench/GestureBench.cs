@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Corvane;
 using Engine;
+using TestKit;
 
 namespace Bench;
 
@@ -27,38 +28,9 @@ public class GestureBench
         Application.targetFrameRate = 60;
         Screen.SetSize(750, 1334);
         ClientSession.End();
-        var camGo = new GameObject("MapCamera");
-        var cam = camGo.AddComponent<Engine.Camera>();
-        cam.orthographic = true;
-        var brain = camGo.AddComponent<CameraBrain>();
-        VirtualCamera V(string n, int p)
-        {
-            var v = new GameObject(n).AddComponent<VirtualCamera>();
-            v.priority = p;
-            v.lens.orthographicSize = 8;
-            v.transform.eulerAngles = new Vector3(55, 0, 0);
-            return v;
-        }
-        var mask = new GameObject("TouchMask") { layer = 10 };
-        mask.transform.eulerAngles = new Vector3(90, 0, 0);
-        var box = mask.AddComponent<BoxCollider>();
-        box.size = new Vector3(400, 400, 0.02f);
-        new GameObject("Ground") { layer = 11 }.AddComponent<PlaneCollider>();
-        var rng = new Random(7);
-        for (int i = 0; i < Colliders; i++)
-        {
-            var u = new GameObject("unit" + i) { layer = 14 };
-            u.transform.position = new Vector3(rng.Next(-150, 150), 0.5f, rng.Next(-150, 150));
-            u.AddComponent<BoxCollider>();
-        }
+        var scene = MapCameraScene.Build(maskSize: 400, units: Colliders);
         if (!touch) { Runtime.Step(); return; }
-        _ctrl = new GameObject("CameraCtrl").AddComponent<CameraCtrl>();
-        _ctrl.CBrain = brain;
-        _ctrl.MapCamera = cam;
-        _ctrl.MapVCamera = V("MapVCamera", 10);
-        _ctrl.StandbyMoveVCamera = V("StandbyMove", 20);
-        _ctrl.StandbyCloseVCamera = V("StandbyClose", 20);
-        _ctrl.TouchMask = box;
+        _ctrl = scene.AddController();
         Runtime.Step();
         GestureListener.Instance.OnTouchDownEvent += (x, y) => { };
         GestureListener.Instance.GetGestureRecognizer().longTapTime = 1e9f;   // a held finger stays a touch-down

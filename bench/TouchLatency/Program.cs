@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Corvane;
 using Engine;
 using Engine.Desktop;
+using TestKit;
 
 namespace TouchLatency;
 
@@ -111,38 +112,9 @@ public static class Program
 
     private static Engine.Camera BuildMap(out CameraCtrl ctrl)
     {
-        var camGo = new GameObject("MapCamera");
-        var cam = camGo.AddComponent<Engine.Camera>();
-        cam.orthographic = true;
-        var brain = camGo.AddComponent<CameraBrain>();
-        VirtualCamera V(string n, int p)
-        {
-            var v = new GameObject(n).AddComponent<VirtualCamera>();
-            v.priority = p;
-            v.lens.orthographicSize = 8;
-            v.transform.eulerAngles = new Vector3(55, 0, 0);
-            return v;
-        }
-        var mask = new GameObject("TouchMask") { layer = 10 };
-        mask.transform.eulerAngles = new Vector3(90, 0, 0);
-        var box = mask.AddComponent<BoxCollider>();
-        box.size = new Vector3(400, 400, 0.02f);
-        new GameObject("Ground") { layer = 11 }.AddComponent<PlaneCollider>();
-        var rng = new Random(7);
-        for (int i = 0; i < 1000; i++)
-        {
-            var u = new GameObject("unit" + i) { layer = 14 };
-            u.transform.position = new Vector3(rng.Next(-150, 150), 0.5f, rng.Next(-150, 150));
-            u.AddComponent<BoxCollider>();
-        }
-        ctrl = new GameObject("CameraCtrl").AddComponent<CameraCtrl>();
-        ctrl.CBrain = brain;
-        ctrl.MapCamera = cam;
-        ctrl.MapVCamera = V("MapVCamera", 10);
-        ctrl.StandbyMoveVCamera = V("StandbyMove", 20);
-        ctrl.StandbyCloseVCamera = V("StandbyClose", 20);
-        ctrl.TouchMask = box;
+        var scene = MapCameraScene.Build(maskSize: 400, units: 1000);
+        ctrl = scene.AddController();
         ctrl.MoveSpeed = 2f;
-        return cam;
+        return scene.Camera;
     }
 }

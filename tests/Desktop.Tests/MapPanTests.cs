@@ -44,31 +44,9 @@ public sealed class MapPanTests : IClassFixture<WindowTests.WindowHolder>, IDisp
 
     private static CameraCtrl MapScene(out Engine.Camera cam)
     {
-        var camGo = new GameObject("MapCamera");
-        cam = camGo.AddComponent<Engine.Camera>();
-        cam.orthographic = true;
-        var brain = camGo.AddComponent<CameraBrain>();
-        VirtualCamera V(string n, int prio)
-        {
-            var v = new GameObject(n).AddComponent<VirtualCamera>();
-            v.priority = prio;
-            v.lens.orthographicSize = 8;
-            v.transform.eulerAngles = new Vector3(55, 0, 0);
-            return v;
-        }
-        var mask = new GameObject("TouchMask") { layer = 10 };
-        mask.transform.eulerAngles = new Vector3(90, 0, 0);
-        var box = mask.AddComponent<BoxCollider>();
-        box.size = new Vector3(200, 200, 0.02f);
-        var ground = new GameObject("Ground") { layer = 11 };
-        ground.AddComponent<PlaneCollider>();
-        var ctrl = new GameObject("CameraCtrl").AddComponent<CameraCtrl>();
-        ctrl.CBrain = brain;
-        ctrl.MapCamera = cam;
-        ctrl.MapVCamera = V("MapVCamera", 10);
-        ctrl.StandbyMoveVCamera = V("StandbyMove", 20);
-        ctrl.StandbyCloseVCamera = V("StandbyClose", 20);
-        ctrl.TouchMask = box;
+        var scene = TestKit.MapCameraScene.Build(maskSize: 200, units: 0);
+        cam = scene.Camera;
+        var ctrl = scene.AddController();
         ctrl.MoveSpeed = 2f;
         return ctrl;
     }
