@@ -4,6 +4,7 @@ using Engine;
 using Game.GameCamera;
 using Shell.Tests.Gestures;
 using Shell.Tests.Lua.Host;
+using TestKit;
 
 namespace Shell.Tests.Cameras;
 

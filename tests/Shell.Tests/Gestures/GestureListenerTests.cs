@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvane;
 using Engine;
 using Shell.Tests.Lua.Host;
+using TestKit;
 
 namespace Shell.Tests.Gestures;
 

@@ -1,6 +1,7 @@
 using Corvane;
 using Engine;
 using Shell.Tests.Gestures;
+using TestKit;
 
 namespace Shell.Tests.Shell;
 

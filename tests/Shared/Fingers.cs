@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Shell.Tests.Gestures;
+namespace TestKit;
 
 /// <summary>Fingers on the screen (pixels from the bottom left), fed to the engine's input one frame at a time.</summary>
 internal sealed class Fingers
