@@ -32,6 +32,25 @@ internal static class ClientProcess
     /// A null value in <paramref name="env"/> removes that variable.</summary>
     public static (int code, string output) RunWith(string[] prefix, string dll, Dictionary<string, string> env, int timeoutSeconds, params string[] args)
     {
+        using var p = Process.Start(StartInfo(prefix, dll, env, args));
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(true);
+            p.WaitForExit();
+            throw new TimeoutException($"{Path.GetFileName(dll)} did not exit within {timeoutSeconds} s:\n{stdout}\n{stderr}");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, $"{stdout}\n--- stderr ---\n{stderr}");
+    }
+
+    private static ProcessStartInfo StartInfo(string[] prefix, string dll, Dictionary<string, string> env, params string[] args)
+    {
         var psi = new ProcessStartInfo(prefix?[0] ?? "dotnet")
         {
             UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
@@ -51,22 +70,27 @@ internal static class ClientProcess
             if (v == null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
         }
-        using var p = Process.Start(psi);
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(true);
-            p.WaitForExit();
-            throw new TimeoutException($"{Path.GetFileName(dll)} did not exit within {timeoutSeconds} s:\n{stdout}\n{stderr}");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, $"{stdout}\n--- stderr ---\n{stderr}");
+        return psi;
     }
+
+    /// <summary>A copy of the sample package whose gate and update addresses are at <paramref name="gateUrl"/>.</summary>
+    public static string SamplePackageWithGate(string gateUrl)
+    {
+        var package = Path.Combine(Directory.CreateTempSubdirectory("client-pkg-").FullName, "package");
+        foreach (var f in Directory.GetFiles(SamplePackage, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(package, Path.GetRelativePath(SamplePackage, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var config = Path.Combine(package, "config.json");
+        File.WriteAllText(config, File.ReadAllText(config).Replace("http://127.0.0.1:5080", gateUrl));
+        return package;
+    }
+
+    /// <summary>The built client started in the background (a null value in <paramref name="env"/> removes a variable).</summary>
+    public static LiveClient StartClient(Dictionary<string, string> env) =>
+        new(Process.Start(StartInfo(null, TestPaths.Built("Client", "Client.dll"), env))!);
 
     public static Dictionary<string, string> Env(string packageDir, params (string, string)[] more)
     {
@@ -77,6 +101,47 @@ internal static class ClientProcess
         };
         foreach (var (k, v) in more) env[k] = v;
         return env;
+    }
+}
+
+/// <summary>A client process running beside the test, its standard output and error collected as they come.</summary>
+internal sealed class LiveClient : IDisposable
+{
+    private readonly StringBuilder _output = new();
+
+    public LiveClient(Process process)
+    {
+        Process = process;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public Process Process { get; }
+
+    public string Log() { lock (_output) return _output.ToString(); }
+
+    /// <summary>Waits until the output contains <paramref name="text"/>, the process ends or the time is up.</summary>
+    public bool WaitLog(string text, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!Log().Contains(text) && DateTime.UtcNow < until && !Process.HasExited) Thread.Sleep(50);
+        return Log().Contains(text);
+    }
+
+    /// <summary>The exit code, the process killed when it has not ended within <paramref name="ms"/>.</summary>
+    public int WaitExit(int ms = 60_000)
+    {
+        if (!Process.WaitForExit(ms)) Process.Kill(true);
+        Process.WaitForExit();
+        return Process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited) Process.Kill(true);
+        Process.Dispose();
     }
 }
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using Xunit.Abstractions;
 using static Desktop.Tests.X11;
 
@@ -30,38 +28,18 @@ public sealed class LobbyWindowTests
     {
         _display.Require();
         using var server = DevServerProcess.Start("NoUpdate");
-        var package = Path.Combine(Directory.CreateTempSubdirectory("client-pkg-").FullName, "package");
-        foreach (var f in Directory.GetFiles(ClientProcess.SamplePackage, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(package, Path.GetRelativePath(ClientProcess.SamplePackage, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
-        var config = Path.Combine(package, "config.json");
-        File.WriteAllText(config, File.ReadAllText(config).Replace("http://127.0.0.1:5080", server.Url));
+        var package = ClientProcess.SamplePackageWithGate(server.Url);
         var png = Path.Combine(TestPaths.OutputDir, "lobby-landscape.png");
         File.Delete(png);
 
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(TestPaths.Built("Client", "Client.dll"));
-        foreach (var k in new[] { "SHELL_HEADLESS", "SHELL_CAPTURE", "SHELL_PREFS_FILE" }) psi.Environment.Remove(k);
-        foreach (var (k, v) in ClientProcess.Env(package, ("DISPLAY", _display.Display), ("SHELL_RUN_SECONDS", "16"), ("SHELL_CAPTURE", "15:" + png)))
-            psi.Environment[k] = v;
-        var output = new StringBuilder();
-        using var client = Process.Start(psi)!;
-        client.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        client.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        client.BeginOutputReadLine();
-        client.BeginErrorReadLine();
-        string Log() { lock (output) return output.ToString(); }
+        using var client = ClientProcess.StartClient(ClientProcess.Env(package,
+            ("DISPLAY", _display.Display), ("SHELL_RUN_SECONDS", "16"), ("SHELL_CAPTURE", "15:" + png)));
 
         var x = XOpenDisplay(_display.Display);
         Assert.True(x != IntPtr.Zero, "cannot open the display");
         try
         {
-            var until = DateTime.UtcNow.AddSeconds(14);
-            while (!Log().Contains("Lobby: shown") && DateTime.UtcNow < until && !client.HasExited) Thread.Sleep(50);
-            Assert.True(Log().Contains("Lobby: shown"), "the lobby was never shown:\n" + Log());
+            Assert.True(client.WaitLog("Lobby: shown", 14), "the lobby was never shown:\n" + client.Log());
             var window = FindWindow(x, "CorvaneClient");
             Assert.True(window != IntPtr.Zero, "the client's window is not on the display");
 
@@ -88,13 +66,12 @@ public sealed class LobbyWindowTests
         {
             XCloseDisplay(x);
         }
-        if (!client.WaitForExit(60_000)) client.Kill(true);
-        client.WaitForExit();
-        _out.WriteLine(Log());
+        int exit = client.WaitExit();
+        _out.WriteLine(client.Log());
         _out.WriteLine("frame: " + png);
 
-        Assert.Equal(0, client.ExitCode);
-        int taps = Log().Split('\n').Count(l => l.Contains("Lobby: play clicked"));
+        Assert.Equal(0, exit);
+        int taps = client.Log().Split('\n').Count(l => l.Contains("Lobby: play clicked"));
         Assert.Equal(10, taps);
         Assert.True(File.Exists(png), "no capture of the landscape lobby");
         var frame = new Frame(Engine.Texture2D.FromImage(File.ReadAllBytes(png)));

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using Xunit.Abstractions;
 using static Desktop.Tests.X11;
 
@@ -43,41 +41,16 @@ public sealed class SdkWindowTests
     {
         _display.Require();
         using var server = DevServerProcess.Start("NoUpdate");
-        var package = Path.Combine(Directory.CreateTempSubdirectory("client-pkg-").FullName, "package");
-        foreach (var f in Directory.GetFiles(ClientProcess.SamplePackage, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(package, Path.GetRelativePath(ClientProcess.SamplePackage, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
-        var config = Path.Combine(package, "config.json");
-        File.WriteAllText(config, File.ReadAllText(config).Replace("http://127.0.0.1:5080", server.Url));
-
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(TestPaths.Built("Client", "Client.dll"));
-        foreach (var k in new[] { "SHELL_HEADLESS", "SHELL_CAPTURE", "SHELL_PREFS_FILE", "SHELL_SDK_ACCOUNT" }) psi.Environment.Remove(k);
-        foreach (var (k, v) in ClientProcess.Env(package, ("DISPLAY", _display.Display), ("SHELL_RUN_SECONDS", "20")))
-            psi.Environment[k] = v;
-        var output = new StringBuilder();
-        using var client = Process.Start(psi)!;
-        client.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        client.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        client.BeginOutputReadLine();
-        client.BeginErrorReadLine();
-        string Log() { lock (output) return output.ToString(); }
-        bool WaitLog(string text, double seconds)
-        {
-            var until = DateTime.UtcNow.AddSeconds(seconds);
-            while (!Log().Contains(text) && DateTime.UtcNow < until && !client.HasExited) Thread.Sleep(50);
-            return Log().Contains(text);
-        }
+        var package = ClientProcess.SamplePackageWithGate(server.Url);
+        using var client = ClientProcess.StartClient(ClientProcess.Env(package,
+            ("DISPLAY", _display.Display), ("SHELL_RUN_SECONDS", "20"), ("SHELL_SDK_ACCOUNT", null)));
 
         var x = XOpenDisplay(_display.Display);
         Assert.True(x != IntPtr.Zero, "cannot open the display");
         try
         {
-            Assert.True(WaitLog("Services: Shop: 3 offers", 15), "the game never signed in:\n" + Log());
-            Assert.Contains("Services: Signed in as u", Log());
+            Assert.True(client.WaitLog("Services: Shop: 3 offers", 15), "the game never signed in:\n" + client.Log());
+            Assert.Contains("Services: Signed in as u", client.Log());
             var window = FindWindow(x, "CorvaneClient");
             Assert.True(window != IntPtr.Zero, "the client's window is not on the display");
             XMoveResizeWindow(x, window, 0, 0, W, H);
@@ -88,19 +61,18 @@ public sealed class SdkWindowTests
             // The SDK dialog in the middle: title, one line, then Buy and Cancel (see SdkDialog's layout).
             float panelH = 24 + 48 + 34 + 24 + 2 * (64 + 12) + 24;
             float top = (H - panelH) / 2 + 24 + 48 + 34 + 24;
-            Assert.True(WaitLog("SDK dialog: Confirm purchase", 5), "the shop button opened no dialog:\n" + Log());
+            Assert.True(client.WaitLog("SDK dialog: Confirm purchase", 5), "the shop button opened no dialog:\n" + client.Log());
             Thread.Sleep(300);
             Click(x, W / 2, (int)(top + 32));
-            Assert.True(WaitLog("Services: Bought gold_100", 10), "the purchase did not complete:\n" + Log());
+            Assert.True(client.WaitLog("Services: Bought gold_100", 10), "the purchase did not complete:\n" + client.Log());
         }
         finally
         {
             XCloseDisplay(x);
         }
-        if (!client.WaitForExit(60_000)) client.Kill(true);
-        client.WaitForExit();
-        _out.WriteLine(Log());
-        Assert.Equal(0, client.ExitCode);
+        int exit = client.WaitExit();
+        _out.WriteLine(client.Log());
+        Assert.Equal(0, exit);
         using var http = new HttpClient();
         var orders = http.GetStringAsync(server.Url + "/sdk/orders").GetAwaiter().GetResult();
         Assert.Contains("\"productId\":\"gold_100\"", orders);
