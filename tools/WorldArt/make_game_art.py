@@ -340,7 +340,7 @@ def bar(color):
 # ---------------------------------------------------------------- the Game UI package's atlas
 
 def icon_wood(c, ox, oy):
-    for i, (x, y) in enumerate(((14, 34), (36, 34), (25, 16))):
+    for i, (x, y) in enumerate(((22, 40), (44, 40), (33, 20))):
         c.ellipse(ox + x + 4, oy + y, 4, 10, INK)
         c.rect(ox + x - 12, oy + y - 10, 16, 20, INK)
         c.rect(ox + x - 11, oy + y - 8, 14, 16, WOOD)
@@ -403,10 +403,39 @@ ATLAS = {
     "bar": (288, 64, 64, 16),
     "bar_fill": (288, 80, 64, 16),
 }
+for _i, _name in enumerate(("keep", "mill", "quarry", "barracks", "wall", "forest", "rock", "camp")):
+    ATLAS["pic_" + _name] = ((_i % 5) * 96, 256 + (_i // 5) * 96, 96, 96)
+
+
+def shrink(src, size):
+    """A box-filtered copy of a square canvas at size x size pixels."""
+    out = Canvas(size, size)
+    f = src.w / size
+    for y in range(size):
+        for x in range(size):
+            acc = [0.0, 0.0, 0.0, 0.0]
+            n = 0
+            for sy in range(int(y * f), int((y + 1) * f)):
+                for sx in range(int(x * f), int((x + 1) * f)):
+                    p = src.px[sy * src.w + sx]
+                    for k in range(3):
+                        acc[k] += p[k] * p[3]
+                    acc[3] += p[3]
+                    n += 1
+            a = acc[3] / n
+            out.px[y * size + x] = [acc[k] / acc[3] if acc[3] else 0 for k in range(3)] + [a]
+    return out
+
+
+PICTURES = (("keep", keep), ("mill", mill), ("quarry", quarry), ("barracks", barracks), ("wall", wall),
+            ("forest", forest), ("rock", rocks), ("camp", camp))
 
 
 def atlas():
-    c = Canvas(512, 256)
+    c = Canvas(512, 512)
+    for i, (name, draw) in enumerate(PICTURES):
+        x, y, w, h = ATLAS["pic_" + name]
+        c.paste(shrink(draw(), w), x, y)
     icon_wood(c, 0, 0)
     icon_stone(c, 64, 0)
     icon_gold(c, 128, 0)

@@ -58,10 +58,14 @@ end)
 local shown, why = pcall(function() require("UI/Lobby").Show() end)
 if not shown then Log.Warning("Lobby: not shown: " .. tostring(why)) end
 
+-- The game: its package, the player's language and sound, its frame hook.
+step("game", function() require("Game/Main").Start() end)
+
 step("language", function()
-    -- The UI packages' translated strings come from the string table of the language.
-    Corvane.ResMgr.Instance:SetLanguage("en")
-    Log.Info("Init: language en")
+    -- The UI packages' translated strings come from the string table of the language (the player's choice).
+    local code = require("Game/Lang").code
+    Corvane.ResMgr.Instance:SetLanguage(code)
+    Log.Info("Init: language " .. code)
 end)
 
 -- Sign-in, shop, help page and reminder through the platform SDK.

@@ -5,7 +5,6 @@ local Log = Corvane.Log
 
 local Lobby = {}
 
-local MUSIC = "audio/lobby.ogg"
 local CLICK = "audio/click.wav"
 
 -- The season line comes from a text asset, so a hot update can change it without touching the package.
@@ -30,30 +29,32 @@ function Lobby.Show()
     UI.GRoot.inst:AddChild(view)
 
     local version = Corvane.GameVersion.LocalVersion.String
-    view:GetChild("txtVersion").text = "Version " .. version
     view:GetChild("txtSeason").text = seasonLine()
-    -- Play switches between the world map and the town.
+    -- Play leaves the lobby for the town and its HUD.
     onClick(view:GetChild("btnPlay"), function()
         Log.Info("Lobby: play clicked")
-        local ok, why = pcall(function() require("City/CityView").Toggle() end)
-        if not ok then Log.Warning("Lobby: town not switched: " .. tostring(why)) end
+        local ok, why = pcall(function() require("Game/Main").Play() end)
+        if not ok then Log.Warning("Lobby: not played: " .. tostring(why)) end
     end)
 
     local audio = Corvane.AudioManager.getInstance()
-    audio:PlayMusic(MUSIC)
+    local Prefs = require("Game/Prefs")
+    Prefs.Music("lobby")
     -- One switch for music and effects (its own click sounds as it turns sound off, before the mute).
     local mute = view:GetChild("btnMute")
-    local function showMute()
-        mute:GetChild("title").text = audio.MusicMute and "Sound Off" or "Sound On"
+    Lobby.showMute = function()
+        local Lang = require("Game/Lang")
+        mute:GetChild("title").text = audio.MusicMute and (Lang.T("music") .. ": " .. Lang.T("off")) or (Lang.T("music") .. ": " .. Lang.T("on"))
     end
     onClick(mute, function()
         local off = not audio.MusicMute
-        audio.MusicMute = off
-        audio.ClipMute = off
-        showMute()
+        Prefs.Set("music", off and "0" or "1")
+        Prefs.Set("effects", off and "0" or "1")
+        Prefs.ApplySound()
+        Lobby.showMute()
         Log.Info("Lobby: sound " .. (off and "off" or "on"))
     end)
-    showMute()
+    Lobby.showMute()
 
     -- The lobby opens the world map at once; its backdrop goes so the map shows beneath the panel.
     local opened, why = pcall(function() require("World/WorldMap").Open() end)
@@ -63,17 +64,31 @@ function Lobby.Show()
     local hud, why = pcall(function() require("UI/Hud/Hud").Install() end)
     if not hud then Log.Warning("Lobby: no chat bar: " .. tostring(why)) end
     Lobby.view = view
+    Lobby.Texts()
     return view
+end
+
+-- The lobby's own texts in the chosen language.
+function Lobby.Texts()
+    local view = Lobby.view
+    if not view then return end
+    local Lang = require("Game/Lang")
+    view:GetChild("btnPlay"):GetChild("title").text = Lang.T("play")
+    view:GetChild("txtVersion").text = Lang.T("version", Corvane.GameVersion.LocalVersion.String)
+    if Lobby.showMute then Lobby.showMute() end
+    Lobby.ShowServer(require("Game/State"))
 end
 
 -- What the game server sent: the player's name, the online count and the last chat lines.
 function Lobby.ShowServer(state)
     local view = Lobby.view
     if not view then return end
-    if state.player then view:GetChild("txtWelcome").text = "Welcome, " .. state.player.name end
-    local lines = { state.status == "online" and ("Online: " .. state.online) or ("Server: " .. state.status) }
-    for _, line in ipairs(state.chat or {}) do lines[#lines + 1] = line end
+    local Lang = require("Game/Lang")
+    view:GetChild("txtWelcome").text = Lang.T("welcome", state.player and state.player.name or "Keeper")
+    local lines = { Lang.T("goal"), state.status == "online" and Lang.T("online", state.online) or Lang.T("offline", state.status) }
+    for _, c in ipairs(state.chat or {}) do lines[#lines + 1] = Lang.T("chat_from", c.from, c.text) end
     view:GetChild("txtNews").text = table.concat(lines, "\n")
+    pcall(function() require("UI/Hud/ChatBar").ShowLines(state.chat) end)
 end
 
 return Lobby

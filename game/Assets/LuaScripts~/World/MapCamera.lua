@@ -28,6 +28,13 @@ function MapCamera.Attach(map)
     self.handlers = {
         mOnSimpleTapEvent = function(p, speed, mapMode) self:OnMapTap(p, mapMode) end,
         mCutCloseEndEvent = function() self.closeArrived = true end,
+        -- A cut to a point (the player's keep when the map opens) ends by handing the view back to the map camera.
+        mCutCamEndEvent = function()
+            if self.moving then
+                self.moving = nil
+                self.ctrl:ToMapCamera(true)
+            end
+        end,
         mOnPinchEvent = function(size) self.zoom = size end,
     }
     for name, fn in pairs(self.handlers) do ctrl[name](ctrl, "+", fn) end
@@ -46,10 +53,31 @@ function MapCamera:Detach()
     self.map.mapCamera = nil
 end
 
--- A tap on the map in map mode selects the tile under it.
+-- Glides to a ground point once the rig has started (its first frame measures the scene).
+function MapCamera:LookAt(x, z)
+    self.lookAt = { x = x, z = z }
+end
+
+function MapCamera:Tick()
+    self.ticks = (self.ticks or 0) + 1
+    if self.lookAt and self.ticks > 2 then
+        local p = self.lookAt
+        self.lookAt = nil
+        self.moving = true
+        self.ctrl:ToMoveVCam(p.x, p.z)
+    end
+end
+
+-- A tap on the map in map mode opens the node under it, or selects the tile there.
 function MapCamera:OnMapTap(p, mapMode)
     if not mapMode then return end
     local W = require("World/WorldMap")
+    local node = self.map:NodeAt(p.X, p.Z)
+    Log.Info(string.format("MapCamera: tap at %.2f,%.2f node %s", p.X, p.Z, tostring(node)))
+    if node then
+        require("Game/Main").OpenNode(node)
+        return
+    end
     local x = math.max(W.Columns[1], math.min(W.Columns[2], math.floor(p.X + 0.5)))
     local z = math.max(W.Rows[1], math.min(W.Rows[2], math.floor(p.Z + 0.5)))
     local om = Corvane.ObjectManager.Instance

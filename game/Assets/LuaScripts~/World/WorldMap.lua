@@ -1,30 +1,27 @@
--- The world map: an orthographic camera over a field of ground tiles, skinned units walking closed paths, a
--- marker dropped from the pool at every waypoint a unit reaches (recycled two seconds later) and a spark effect.
+-- The world map: an orthographic camera over the ground, the nodes the server placed (forests, rocks, raider
+-- camps), the player's keep, and the marches of every player walking their paths (pooled figures tweened from
+-- the server's depart and arrive times). Tap a node to send units there.
 -- Entry: require("World/WorldMap").Open() returns the map's behaviour; WorldMap.Close() takes it all down.
 local Corvane = CS.Corvane
 local Log = Corvane.Log
 local Tw = CS.Engine.Tweening
+local State = require("Game/State")
 
 local WorldMap = {}
 WorldMap.__index = WorldMap
 
--- Ground: columns x = -4..4, rows z = -8..8; a river along z = 3 with sand banks.
-WorldMap.Columns = { -4, 4 }
-WorldMap.Rows = { -8, 8 }
+-- Server cells (0..100) to world units: cell 50 is the middle of the map.
+WorldMap.Cell = 0.2
+WorldMap.Size = 100 * WorldMap.Cell
+WorldMap.Tile = 4
+WorldMap.NodeReach = 1.0
+-- The ground's extent in world units, for the camera's bounds and the tile selection.
+WorldMap.Columns = { -WorldMap.Size / 2, WorldMap.Size / 2 }
+WorldMap.Rows = { -WorldMap.Size / 2, WorldMap.Size / 2 }
 
-local function tileAt(z)
-    if z == 3 then return "world/tile_water" end
-    if z == 2 or z == 4 then return "world/tile_sand" end
-    return "world/tile_grass"
-end
-WorldMap.TileAt = tileAt
+function WorldMap.ToWorld(x, y) return (x - 50) * WorldMap.Cell, (y - 50) * WorldMap.Cell end
 
--- Each unit walks a closed loop (Catmull-Rom through the points) for ever.
-WorldMap.Routes = {
-    { start = { -2, 0, -5 }, points = { { x = 2, y = 0, z = -5 }, { x = 2, y = 0, z = -1 }, { x = -2, y = 0, z = -1 } }, time = 8 },
-    { start = { 1, 0, 5 }, points = { { x = 3, y = 0, z = 6 }, { x = 1, y = 0, z = 7 }, { x = -2, y = 0, z = 6 } }, time = 9 },
-    { start = { -3, 0, 1 }, points = { { x = -1, y = 0, z = 0 }, { x = -3, y = 0, z = -3 } }, time = 6 },
-}
+local NODE = { forest = "world/n_forest", rock = "world/n_rocks", camp = "world/n_camp" }
 
 -- The behaviour may load its own copy of this module; the open map is kept on the copy require gives.
 local function shared() return require("World/WorldMap") end
@@ -48,14 +45,15 @@ function WorldMap.Close()
     if current.mapCamera then current.mapCamera:Detach() end
     for _, id in ipairs(current.units) do Corvane.TweenUtil.DoKillByUuid(id, false) end
     for _, id in ipairs(current.all) do om:RecycleObj(id, 0, true) end
-    current.units, current.tiles, current.all = {}, {}, {}
+    current.units, current.all, current.nodeObjs, current.marchObjs = {}, {}, {}, {}
     shared().active = nil
 end
 
 function WorldMap.Current() return shared().active end
+function WorldMap.IsOpen() return shared().active ~= nil end
 
 function WorldMap.New(behaviour)
-    return setmetatable({ behaviour = behaviour, units = {}, tiles = {}, all = {}, markers = 0 }, WorldMap)
+    return setmetatable({ behaviour = behaviour, units = {}, all = {}, nodeObjs = {}, marchObjs = {}, markers = 0 }, WorldMap)
 end
 
 function WorldMap:Make(template, x, y, z)
@@ -76,33 +74,143 @@ function WorldMap:Build()
     local om = Corvane.ObjectManager.Instance
     om:Init()
     self.camera = self:Make("world/camera", 0, 14, -9.8)
-    for z = WorldMap.Rows[1], WorldMap.Rows[2] do
-        for x = WorldMap.Columns[1], WorldMap.Columns[2] do
-            table.insert(self.tiles, self:Make(tileAt(z), x, 0, z))
+    local half, t = WorldMap.Size / 2, WorldMap.Tile
+    for z = -half + t / 2, half, t do
+        for x = -half + t / 2, half, t do
+            local id = self:Make("world/tile_grass", x, 0, z)
+            om:SetDetailScale(id, 1.5625 * t, 1.5625 * t, 1)
         end
     end
-    for i, route in ipairs(WorldMap.Routes) do
-        local id = self:Make("world/unit", route.start[1], route.start[2], route.start[3])
-        table.insert(self.units, id)
-        Corvane.TweenUtil.DoPath(id, route.points, { x = 0, y = 0, z = 20 }, route.time, -1, true, Tw.PathType.CatmullRom,
-            Tw.Ease.Linear, function(index) self:DropMarker(route.points[index + 1]) end, nil)
-    end
-    self.effect = self:Make("world/effect", 0, 0.2, 3)
+    local hx, hz = WorldMap.ToWorld(State.home.x, State.home.y)
+    self.homeObj = self:Make("world/n_home", hx, 0.6, hz)
+    for _, n in pairs(State.nodes) do self:ShowNode(n) end
+    for _, m in pairs(State.marches) do self:ShowMarch(m) end
+    self.effect = self:Make("world/effect", hx, 0.2, hz)
     om:GetComponent(self.effect, "ParticleNode"):Play()
     -- The camera rig: drag, pinch, tap and double tap drive the map camera.
     local attached, why = pcall(function() require("World/MapCamera").Attach(self) end)
     if not attached then Log.Warning("WorldMap: map camera not attached: " .. tostring(why)) end
-    Log.Info("WorldMap: open, " .. #self.tiles .. " tiles, " .. #self.units .. " units")
+    if self.mapCamera then self.mapCamera:LookAt(hx, hz) end
+    local count = 0
+    for _ in pairs(self.nodeObjs) do count = count + 1 end
+    Log.Info("WorldMap: open, " .. count .. " nodes, " .. #self.units .. " marching")
 end
 
--- A marker from the pool where a unit reached a waypoint; back to the pool two seconds later.
+-- A node in its place; a used-up forest or rock and a cleared camp shrink to a stump of themselves.
+function WorldMap:ShowNode(n)
+    local om = Corvane.ObjectManager.Instance
+    local obj = self.nodeObjs[n.id]
+    if not obj then
+        local x, z = WorldMap.ToWorld(n.x, n.y)
+        obj = self:Make(NODE[n.kind] or "world/n_rocks", x, 0.6, z)
+        self.nodeObjs[n.id] = obj
+    end
+    local empty = (n.kind == "camp" and (n.strength or 0) <= 0) or (n.kind ~= "camp" and (n.amount or 0) <= 0)
+    local scale = empty and 0.8 or 1.6
+    om:SetDetailScale(obj, scale, scale, 1)
+end
+
+-- The nearest node to a ground point, within reach.
+function WorldMap:NodeAt(gx, gz)
+    local best, bd
+    for id, n in pairs(State.nodes) do
+        local x, z = WorldMap.ToWorld(n.x, n.y)
+        local d = (x - gx) ^ 2 + (z - gz) ^ 2
+        if d <= WorldMap.NodeReach ^ 2 and (not bd or d < bd) then best, bd = id, d end
+    end
+    return best
+end
+
+-- Where a march is at the server time now: the point along its path (home -> node going out, back on return).
+local function along(points, f)
+    if #points == 1 then return points[1].x, points[1].z end
+    local total, lens = 0, {}
+    for i = 2, #points do
+        lens[i] = math.sqrt((points[i].x - points[i - 1].x) ^ 2 + (points[i].z - points[i - 1].z) ^ 2)
+        total = total + lens[i]
+    end
+    local want = f * total
+    for i = 2, #points do
+        if want <= lens[i] or i == #points then
+            local t = lens[i] > 0 and math.min(1, want / lens[i]) or 1
+            return points[i - 1].x + (points[i].x - points[i - 1].x) * t, points[i - 1].z + (points[i].z - points[i - 1].z) * t, i
+        end
+        want = want - lens[i]
+    end
+end
+
+function WorldMap.PathOf(march)
+    local pts = {}
+    for _, p in ipairs(march.path or {}) do
+        local x, z = WorldMap.ToWorld(p.x, p.y)
+        table.insert(pts, { x = x, y = 0, z = z })
+    end
+    if march.phase == "back" then
+        local r = {}
+        for i = #pts, 1, -1 do table.insert(r, pts[i]) end
+        pts = r
+    end
+    return pts
+end
+
+-- The march's figures (one per unit, side by side) walk the rest of its path in the time the server gave.
+function WorldMap:ShowMarch(march)
+    local om = Corvane.ObjectManager.Instance
+    local objs = self.marchObjs[march.id]
+    if march.phase == "done" or march.phase == "" then
+        if objs then
+            for _, id in ipairs(objs) do
+                Corvane.TweenUtil.DoKillByUuid(id, false)
+                om:RecycleObj(id, 0, true)
+                self:Forget(id)
+            end
+            self.marchObjs[march.id] = nil
+        end
+        return
+    end
+    local pts = WorldMap.PathOf(march)
+    if #pts == 0 then return end
+    local span = (march.arrive_ms or 0) - (march.depart_ms or 0)
+    local f = span > 0 and math.max(0, math.min(1, (State.Now() - march.depart_ms) / span)) or 1
+    local left = math.max(0.05, ((march.arrive_ms or 0) - State.Now()) / 1000)
+    local x, z, next = along(pts, f)
+    objs = objs or {}
+    local count = math.min(#(march.unit_ids or {}), 5)
+    if count == 0 then count = 1 end
+    for i = 1, count do
+        local id = objs[i]
+        if not id then
+            id = om:CreateOrGetObj("world/unit")
+            table.insert(self.all, id)
+            table.insert(self.units, id)
+            objs[i] = id
+        end
+        Corvane.TweenUtil.DoKillByUuid(id, false)
+        local dx = (i - (count + 1) / 2) * 0.35
+        om:SetPos(id, x + dx, 0, z)
+        local rest = {}
+        for k = next or #pts, #pts do table.insert(rest, { x = pts[k].x + dx, y = 0, z = pts[k].z }) end
+        if #rest > 0 then
+            Corvane.TweenUtil.DoPath(id, rest, left, Tw.Ease.Linear, function(index) end, function()
+                if i == 1 then self:DropMarker(rest[#rest]) end
+            end)
+        end
+    end
+    self.marchObjs[march.id] = objs
+end
+
+function WorldMap:Forget(id)
+    for i, u in ipairs(self.units) do if u == id then table.remove(self.units, i) break end end
+    for i, u in ipairs(self.all) do if u == id then table.remove(self.all, i) break end end
+end
+
+-- A marker from the pool where a march arrived; back to the pool two seconds later.
 function WorldMap:DropMarker(p)
     local om = Corvane.ObjectManager.Instance
     local id = om:CreateOrGetObj("world/marker")
     om:SetPos(id, p.x, 0.6, p.z)
     om:RecycleObj(id, 2, false)
     self.markers = self.markers + 1
-    -- Each unit's step sounds on its own pooled source, over the lobby music.
     Corvane.AudioManager.getInstance():PlayClipRepeat("audio/step.wav", 0, false, true, 0)
 end
 

@@ -17,6 +17,7 @@ local function escape(s)
 end
 
 function ChatBar.OnInit(self)
+    ChatBar.current = self
     local table = Emoji:GetEmoji()
     self._chat.emojies = table
     self._input.emojies = table
@@ -29,7 +30,10 @@ function ChatBar.OnInit(self)
             self._input:RequestFocus()
         end)
     end
-    self._btnSettings.onClick:Add(function() require("UI/Hud/Hud").OpenSettings() end)
+    self._btnSettings.onClick:Add(function()
+        require("Game/Prefs").Play("click")
+        require("UI/Hud/Hud").OpenSettings()
+    end)
     self._btnDebug.onClick:Add(function() require("UI/Hud/Hud").OpenConsole() end)
     -- The debug button counts the errors the console has seen.
     Corvane.UIUtils.SetHandleLuaFunc(function(count)
@@ -40,12 +44,28 @@ end
 function ChatBar.OnOpen(self)
     local root = CS.Engine.UI.GRoot.inst
     self.ctrl:SetXY(0, root.height - self.ctrl.height - 70)
+    ChatBar.ShowLines(require("Game/State").chat)
 end
 
+-- The newest line the server broadcast, under its sender's name (the sign-in name).
+function ChatBar.ShowLines(chat)
+    local self = ChatBar.current
+    if not self or not chat then return end
+    local last = chat[#chat]
+    self._chat.text = last and ('<font color="#ffffff">' .. escape(last.from) .. ':</font> ' .. escape(last.text)) or ""
+end
+
+-- A typed line goes to the server; it comes back to every player, this one included, as a chat message.
 function ChatBar.Send(self)
     local text = self._input.text
     if text == "" then return end
-    self._chat.text = '<font color="#ffffff">Keeper:</font> ' .. escape(text)
+    local sent = require("Net/Network").Send("ChatReq", { text = text })
+    if not sent then
+        require("Game/Prefs").Play("error")
+        require("Game/Main").Toast(require("Game/Lang").T("reconnecting"))
+        return
+    end
+    require("Game/Prefs").Play("click")
     self._input.text = ""
     Log.Info("Chat: sent, first character U+" .. Emoji:EmojiTo16String(text))
 end

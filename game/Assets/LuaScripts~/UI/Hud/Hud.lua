@@ -31,10 +31,9 @@ function Hud.Install()
     Log.Info("Hud: chat bar shown")
 end
 
+-- The game's settings window (sound, language, account, reminders).
 function Hud.OpenSettings()
-    local w = window("Settings", true)
-    w:SetArgs(Corvane.GameVersion.LocalVersion.String)
-    w:Show()
+    require("Game/Main").OpenSettings()
 end
 
 function Hud.OpenConsole()

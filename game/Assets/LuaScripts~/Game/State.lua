@@ -1,0 +1,113 @@
+-- What the game server last said about this player: resources, lots, units, map nodes, marches and the season.
+-- Only the server's messages change it (the client never guesses an amount); the views listen with State.On.
+local Corvane = CS.Corvane
+
+local State = {
+    player = nil, resources = nil, lots = {}, units = {}, nodes = {}, marches = {}, season = nil,
+    buildings = {}, unitKinds = {}, defense = 0, home = { x = 50, y = 50 }, unitCap = 0,
+    offset = 0, -- server clock minus local clock, ms
+    chat = {}, online = 0, status = "offline",
+    listeners = {},
+}
+
+function State.On(event, fn)
+    State.listeners[event] = State.listeners[event] or {}
+    table.insert(State.listeners[event], fn)
+end
+
+function State.Emit(event, ...)
+    for _, fn in ipairs(State.listeners[event] or {}) do
+        local ok, err = pcall(fn, ...)
+        if not ok then Corvane.Log.Warning("State: " .. event .. " listener failed: " .. tostring(err)) end
+    end
+end
+
+-- The server's clock now, from the offset its last time stamp gave.
+function State.Now() return Corvane.Util.GetNowMS() + State.offset end
+
+function State.Clock(serverMs)
+    if serverMs and serverMs > 0 then State.offset = serverMs - Corvane.Util.GetNowMS() end
+end
+
+local function byId(list)
+    local t = {}
+    for _, v in ipairs(list or {}) do t[v.id] = v end
+    return t
+end
+
+-- A whole StateResp: everything is replaced.
+function State.Load(s)
+    State.Clock(s.time_ms)
+    State.player = s.player or State.player
+    State.resources = s.resources
+    State.lots = byId(s.lots)
+    State.units = byId(s.units)
+    State.nodes = byId(s.nodes)
+    State.marches = byId(s.marches)
+    State.season = s.season
+    State.defense = s.defense or 0
+    State.home = s.home or State.home
+    State.unitCap = s.unit_cap or 0
+    State.buildings = {}
+    for _, b in ipairs(s.buildings or {}) do
+        State.buildings[b.kind] = State.buildings[b.kind] or {}
+        State.buildings[b.kind][b.level] = b
+    end
+    State.unitKinds = {}
+    for _, k in ipairs(s.unit_kinds or {}) do State.unitKinds[k.kind] = k end
+    State.Emit("state")
+end
+
+function State.SetResources(r)
+    if not r then return end
+    State.Clock(r.time_ms)
+    State.resources = r
+    State.Emit("resources", r)
+end
+
+function State.KeepLevel()
+    local keep = State.lots[0]
+    return keep and keep.level or (State.player and State.player.level) or 1
+end
+
+-- The table row of a building's next level (what building or upgrading it costs and gives), or nil at the top.
+function State.NextLevel(kind, level)
+    local levels = State.buildings[kind]
+    return levels and levels[(level or 0) + 1]
+end
+
+function State.Affordable(cost)
+    local r = State.resources
+    if not r or not cost then return false end
+    return (r.wood or 0) >= (cost.wood or 0) and (r.stone or 0) >= (cost.stone or 0) and (r.gold or 0) >= (cost.gold or 0)
+end
+
+function State.Mine(unit)
+    return State.player ~= nil and unit.owner == State.player.device_id
+end
+
+function State.IdleUnits()
+    local list = {}
+    for _, u in pairs(State.units) do
+        if State.Mine(u) and (u.state == "idle" or u.state == "" or u.state == nil) then table.insert(list, u) end
+    end
+    table.sort(list, function(a, b) return a.id < b.id end)
+    return list
+end
+
+function State.Strength(units)
+    local s = 0
+    for _, u in ipairs(units) do
+        local k = State.unitKinds[u.kind]
+        s = s + (k and k.strength or 1)
+    end
+    return s
+end
+
+function State.CountUnits()
+    local n = 0
+    for _, u in pairs(State.units) do if State.Mine(u) then n = n + 1 end end
+    return n
+end
+
+return State
