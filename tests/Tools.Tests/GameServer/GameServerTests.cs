@@ -96,6 +96,7 @@ public sealed class GameServerTests : IAsyncLifetime
     {
         if (_host != null) await _host.DisposeAsync();
         o ??= new ServerOptions();
+        o.TrustDeviceIds = true;
         o.StateFile ??= _state;
         _host = new GameServerHost(o);
         _host.Start();
