@@ -46,7 +46,10 @@ public sealed partial class GameWorld : IDisposable
 
     public long Now => _clock.NowMs;
 
-    /// <summary>The player of a confirmed sign-in, made on the first login; the name follows the latest sign-in.</summary>
+    /// <summary>
+    /// The player of a confirmed sign-in, made on the first login. A name given follows the latest sign-in; without
+    /// one the player keeps theirs, and a new player is "Guest-" and the end of the id.
+    /// </summary>
     public PlayerRec Login(string id, string name)
     {
         lock (_lock)
@@ -54,7 +57,7 @@ public sealed partial class GameWorld : IDisposable
             long now = Now;
             if (_players.TryGetValue(id, out var p))
             {
-                if (p.Name != name)
+                if (name != null && p.Name != name)
                 {
                     Accrue(p, now);
                     p.Name = name;
@@ -62,7 +65,7 @@ public sealed partial class GameWorld : IDisposable
                 }
                 return p;
             }
-            p = NewPlayer(id, name, now);
+            p = NewPlayer(id, name ?? "Guest-" + id[Math.Max(0, id.Length - 4)..], now);
             _store.Change(() =>
             {
                 _store.Save(p);

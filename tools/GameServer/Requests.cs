@@ -109,20 +109,20 @@ public sealed partial class GameServerHost
         {
             if (!Options.TrustDeviceIds) throw new Refusal("no_sign_in_service", "this server has no sign-in service to confirm logins with");
             if (string.IsNullOrWhiteSpace(req.DeviceId)) throw new Refusal("bad_request", "no device id");
-            return (req.DeviceId, PlayerName(req.Name, "", req.DeviceId));
+            return (req.DeviceId, PlayerName(req.Name, ""));
         }
         if (string.IsNullOrWhiteSpace(req.Token)) throw new Refusal("bad_token", "log in with an SDK sign-in token");
         var signIn = await _store.Verify(req.Token) ?? throw new Refusal("bad_token", "the sign-in service does not know this token");
-        return (signIn.Uid, PlayerName(req.Name, signIn.Account, signIn.Uid));
+        return (signIn.Uid, PlayerName(req.Name, signIn.Account));
     }
 
-    /// <summary>The account's name, else the one asked for, else "Guest-" and the id's end; printable, at most 16 characters.</summary>
-    public static string PlayerName(string asked, string account, string id)
+    /// <summary>The account's name, else the one asked for; printable, at most 16 characters; null when neither is given.</summary>
+    public static string PlayerName(string asked, string account)
     {
         static string Clean(string s) => new string((s ?? "").Where(ch => !char.IsControl(ch)).ToArray()).Trim();
         var name = Clean(account);
         if (name == "") name = Clean(asked);
-        if (name == "") name = "Guest-" + id[Math.Max(0, id.Length - 4)..];
+        if (name == "") return null;
         return name.Length > 16 ? name[..16] : name;
     }
 
