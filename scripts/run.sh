@@ -39,11 +39,11 @@ echo '{ "default": { "updateType": "auto" } }' > "$run/gate.json"
 dotnet "$root/artifacts/bin/DevServer/release/DevServer.dll" --content "$run/content" --http "$port" \
   --gate-config "$run/gate.json" --events "$run/events.db" > "$run/devserver.log" 2>&1 &
 server=$!
-# The game server keeps its world in run/gameserver.db across runs and confirms sign-ins and orders with the dev
-# server; SHELL_GAME_ARGS adds options (--season-seconds 120 for a short season).
-# shellcheck disable=SC2086
+# The game server keeps its world in run/gameserver.db across runs (an older run/gameserver-state.json is read in
+# once) and confirms sign-ins and orders with the dev server. SHELL_SEASON_SECONDS shortens the season.
 dotnet "$root/artifacts/bin/GameServer/release/GameServer.dll" --port "$game_port" --db "$run/gameserver.db" \
-  --dev-server "http://127.0.0.1:$port" ${SHELL_GAME_ARGS:-} > "$run/gameserver.log" 2>&1 &
+  --state "$run/gameserver-state.json" --dev-server "http://127.0.0.1:$port" --season-seconds "${SHELL_SEASON_SECONDS:-600}" \
+  > "$run/gameserver.log" 2>&1 &
 game_server=$!
 trap 'kill $server $game_server 2>/dev/null || true' EXIT
 

@@ -4,12 +4,16 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Corvane;
 using Corvane.LuaBridge;
-using Engine;
 using Game;
 using GameServer;
 using Google.Protobuf;
+using Corvane.Diagnostics;
+using Corvane.Lua;
+using Corvane.Net;
+using Corvane.Resources;
+using Corvane.Session;
+using Engine.Core;
 
 namespace Bench;
 
@@ -110,7 +114,7 @@ public static class NetBench
 
     private static void RoundTrip(int n)
     {
-        var host = new GameServerHost(new ServerOptions { Quiet = true });
+        var host = new GameServerHost(new ServerOptions { TrustDeviceIds = true, Quiet = true });
         host.Start();
         try
         {
@@ -240,7 +244,7 @@ public static class NetBench
 
     private static void Flood(int messages)
     {
-        var host = new GameServerHost(new ServerOptions { Quiet = true, GzipAbove = int.MaxValue });
+        var host = new GameServerHost(new ServerOptions { TrustDeviceIds = true, Quiet = true, GzipAbove = int.MaxValue });
         host.Start();
         try
         {

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
-using Engine;
 using Xunit.Abstractions;
 
 namespace Desktop.Tests;
@@ -75,7 +74,7 @@ public sealed class GameServerRunTests : IDisposable
     {
         _display = display;
         _out = output;
-        _game = new ServerProcess("GameServer", "--port", "0", "--state", Path.Combine(_root, "state.json"));
+        _game = new ServerProcess("GameServer", "--port", "0", "--state", Path.Combine(_root, "state.json"), "--trust-device-ids");
         Directory.CreateDirectory(Path.Combine(_root, "content"));
         _gate = new ServerProcess("DevServer", "--content", Path.Combine(_root, "content"), "--http", "0");
         _package = Pack();

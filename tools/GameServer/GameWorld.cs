@@ -1,131 +1,177 @@
-using System.Text.Json;
 using Game;
 
 namespace GameServer;
 
 /// <summary>
-/// Players, their units and the recent chat. Every change is written through to the state file (a temporary file
-/// that replaces the old one), so a killed server loses nothing it had answered.
+/// The authoritative world: players, their towns and units, the map, marches, the season and chat. Every public
+/// call takes the world's lock, checks what it is asked, changes memory and writes the touched rows in one
+/// transaction; a request that cannot be honoured throws <see cref="Refusal"/> before anything changed.
 /// </summary>
-public sealed class GameWorld
+public sealed partial class GameWorld : IDisposable
 {
-    public const int ChatLines = 10;
-    public const int MapSize = 100;
-
-    private sealed class Saved
-    {
-        public Dictionary<string, SavedPlayer> Players { get; set; } = new();
-        public List<SavedUnit> Units { get; set; } = new();
-        public int NextUnitId { get; set; } = 1;
-    }
-
-    private sealed class SavedPlayer
-    {
-        public string Name { get; set; }
-        public int Level { get; set; }
-        public int Gold { get; set; }
-    }
-
-    private sealed class SavedUnit
-    {
-        public int Id { get; set; }
-        public string Owner { get; set; }
-        public string Kind { get; set; }
-        public int X { get; set; }
-        public int Y { get; set; }
-    }
-
     private readonly object _lock = new();
-    private readonly string _file;
-    private readonly Saved _s;
-    private readonly LinkedList<ChatMsg> _chat = new();
+    private readonly WorldStore _store;
+    private readonly Rules _rules;
+    private readonly IClock _clock;
+    private readonly IPushes _push;
+    private readonly Dictionary<string, PlayerRec> _players = new();
+    private readonly Dictionary<int, UnitRec> _units = new();
+    private readonly Dictionary<int, NodeRec> _nodes = new();
+    private readonly Dictionary<int, MarchRec> _marches = new();
+    private int _nextUnit = 1, _nextMarch = 1;
 
-    public GameWorld(string stateFile)
+    public GameWorld(WorldStore store, Rules rules, IClock clock, IPushes pushes)
     {
-        _file = stateFile;
-        _s = new Saved();
-        if (_file != null && File.Exists(_file))
+        _store = store;
+        _rules = rules;
+        _clock = clock;
+        _push = pushes;
+        foreach (var p in store.LoadPlayers()) _players[p.Id] = p;
+        foreach (var u in store.LoadUnits()) _units[u.Id] = u;
+        foreach (var n in store.LoadNodes()) _nodes[n.Id] = n;
+        foreach (var m in store.LoadMarches()) _marches[m.Id] = m;
+        _nextUnit = _units.Count == 0 ? 1 : _units.Keys.Max() + 1;
+        _nextMarch = _marches.Count == 0 ? NextMarchFromMeta() : Math.Max(_marches.Keys.Max() + 1, NextMarchFromMeta());
+        LoadChat();
+        lock (_lock)
         {
-            try
-            {
-                _s = JsonSerializer.Deserialize<Saved>(File.ReadAllText(_file)) ?? throw new InvalidDataException("empty state");
-            }
-            catch (JsonException e)
-            {
-                // Never overwrite a state file we cannot read: the operator decides what to do with it.
-                throw new InvalidDataException($"state file {_file} is not valid ({e.Message}); move it away to start afresh");
-            }
+            if (_nodes.Count == 0) _store.Change(PlaceNodes);
+            LoadSeason();
         }
     }
 
-    public Player Login(string deviceId, string name)
+    private int NextMarchFromMeta() => int.TryParse(_store.Meta("next_march"), out var n) ? n : 1;
+
+    public Rules Rules => _rules;
+
+    public long Now => _clock.NowMs;
+
+    /// <summary>
+    /// The player of a confirmed sign-in, made on the first login. A name given follows the latest sign-in; without
+    /// one the player keeps theirs, and a new player is "Guest-" and the end of the id.
+    /// </summary>
+    public PlayerRec Login(string id, string name)
     {
         lock (_lock)
         {
-            if (!_s.Players.TryGetValue(deviceId, out var p))
+            long now = Now;
+            if (_players.TryGetValue(id, out var p))
             {
-                p = new SavedPlayer { Name = string.IsNullOrWhiteSpace(name) ? "Player-" + deviceId[..Math.Min(6, deviceId.Length)] : name, Level = 1, Gold = 100 };
-                _s.Players[deviceId] = p;
-                int seed = Math.Abs(deviceId.GetHashCode() % 50);
-                foreach (var (kind, dx) in new[] { ("knight", 0), ("archer", 2), ("scout", 4) })
-                    _s.Units.Add(new SavedUnit { Id = _s.NextUnitId++, Owner = deviceId, Kind = kind, X = 10 + seed + dx, Y = 10 + seed });
-                Save();
+                if (name != null && p.Name != name)
+                {
+                    Accrue(p, now);
+                    p.Name = name;
+                    _store.Save(p);
+                }
+                return p;
             }
-            return new Player { DeviceId = deviceId, Name = p.Name, Level = p.Level, Gold = p.Gold };
+            p = NewPlayer(id, name ?? "Guest-" + id[Math.Max(0, id.Length - 4)..], now);
+            _store.Change(() =>
+            {
+                _store.Save(p);
+                foreach (var lot in p.Lots) _store.Save(p.Id, lot);
+                foreach (var kind in new[] { "knight", "archer", "scout" })
+                {
+                    var u = new UnitRec { Id = _nextUnit++, Owner = id, Kind = kind, X = p.HomeX, Y = p.HomeY };
+                    _units[u.Id] = u;
+                    _store.Save(u);
+                }
+            });
+            _players[id] = p;
+            return p;
         }
     }
 
-    public string NameOf(string deviceId)
+    internal static PlayerRec NewPlayer(string id, string name, long now)
     {
-        lock (_lock) return _s.Players.TryGetValue(deviceId, out var p) ? p.Name : deviceId;
+        uint h = Hash(id);
+        var p = new PlayerRec
+        {
+            Id = id, Name = name, Wood = Rules.StartWood, Stone = Rules.StartStone, Gold = Rules.StartGold, AccruedAt = now,
+            HomeX = 10 + (int)(h % 80), HomeY = 10 + (int)(h / 80 % 80),
+        };
+        for (int i = 0; i < p.Lots.Length; i++) p.Lots[i] = new LotRec { Id = i };
+        p.Lots[0].Kind = "keep";
+        p.Lots[0].Level = 1;
+        return p;
+    }
+
+    // FNV-1a: the same home for the same id in every run.
+    private static uint Hash(string s)
+    {
+        uint h = 2166136261;
+        foreach (char c in s) h = (h ^ c) * 16777619;
+        return h;
+    }
+
+    public string NameOf(string id)
+    {
+        lock (_lock) return _players.TryGetValue(id, out var p) ? p.Name : id;
+    }
+
+    private PlayerRec Player(string id) =>
+        _players.TryGetValue(id, out var p) ? p : throw new Refusal("not_logged_in", "log in first");
+
+    public StateResp State(string id)
+    {
+        lock (_lock)
+        {
+            var p = Player(id);
+            long now = Now;
+            Accrue(p, now);
+            var s = new StateResp
+            {
+                Player = ToPlayer(p), Resources = ToResources(p, now), Season = ToSeason(now), Defense = Defense(p),
+                Home = new Point { X = p.HomeX, Y = p.HomeY }, TimeMs = now, UnitCap = UnitCap(p),
+            };
+            s.Lots.AddRange(p.Lots.Select(ToLot));
+            s.Units.AddRange(_units.Values.Where(u => u.Owner == id).OrderBy(u => u.Id).Select(ToUnit));
+            s.Nodes.AddRange(_nodes.Values.OrderBy(n => n.Id).Select(ToNode));
+            s.Marches.AddRange(_marches.Values.OrderBy(m => m.Id).Select(ToMarch));
+            s.Buildings.AddRange(_rules.BuildingTable());
+            s.UnitKinds.AddRange(_rules.UnitTable());
+            return s;
+        }
     }
 
     public IReadOnlyList<Unit> Units()
     {
-        lock (_lock) return _s.Units.Select(ToUnit).ToList();
+        lock (_lock) return _units.Values.OrderBy(u => u.Id).Select(ToUnit).ToList();
     }
 
-    /// <summary>Moves a unit of <paramref name="owner"/>; an error text when it is not theirs or the place is off the map.</summary>
-    public (Unit unit, string error) Move(string owner, int unitId, int x, int y)
+    public Player PlayerInfo(string id)
     {
-        lock (_lock)
+        lock (_lock) return ToPlayer(Player(id));
+    }
+
+    private static int KeepLevel(PlayerRec p) => p.Lots[0].Level;
+
+    private Player ToPlayer(PlayerRec p) => new() { DeviceId = p.Id, Name = p.Name, Level = KeepLevel(p), Gold = (int)p.Gold };
+
+    private static Lot ToLot(LotRec l) => new() { Id = l.Id, Kind = l.Kind ?? "", Level = l.Level, StartedMs = l.StartedAt, DoneMs = l.DoneAt };
+
+    private static Unit ToUnit(UnitRec u) => new()
+    {
+        Id = u.Id, Owner = u.Owner, Kind = u.Kind, X = u.X, Y = u.Y, State = u.State, ReadyMs = u.ReadyAt, MarchId = u.MarchId,
+    };
+
+    private static Node ToNode(NodeRec n) => new() { Id = n.Id, Kind = n.Kind, X = n.X, Y = n.Y, Amount = n.Amount, Strength = n.Strength, Level = n.Level };
+
+    private March ToMarch(MarchRec m)
+    {
+        var r = new March
         {
-            var u = _s.Units.FirstOrDefault(u => u.Id == unitId);
-            if (u == null) return (null, $"there is no unit {unitId}");
-            if (u.Owner != owner) return (null, $"unit {unitId} is not yours");
-            if (x < 0 || y < 0 || x >= MapSize || y >= MapSize) return (null, $"({x},{y}) is off the {MapSize}x{MapSize} map");
-            u.X = x;
-            u.Y = y;
-            Save();
-            return (ToUnit(u), null);
-        }
+            Id = m.Id, Owner = m.Owner, OwnerName = _players.TryGetValue(m.Owner, out var p) ? p.Name : m.Owner, NodeId = m.NodeId,
+            DepartMs = m.DepartAt, ArriveMs = m.ArriveAt, Phase = m.Phase,
+        };
+        r.UnitIds.AddRange(m.Units);
+        r.Path.Add(new Point { X = m.FromX, Y = m.FromY });
+        r.Path.Add(new Point { X = m.ToX, Y = m.ToY });
+        return r;
     }
 
-    public ChatMsg Chat(string from, string text)
+    public void Dispose()
     {
-        var m = new ChatMsg { From = from, Text = text ?? "", TimeMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() };
-        lock (_lock)
-        {
-            _chat.AddLast(m);
-            while (_chat.Count > ChatLines) _chat.RemoveFirst();
-        }
-        return m;
-    }
-
-    public IReadOnlyList<ChatMsg> RecentChat()
-    {
-        lock (_lock) return _chat.ToList();
-    }
-
-    private static Unit ToUnit(SavedUnit u) => new() { Id = u.Id, Owner = u.Owner, Kind = u.Kind, X = u.X, Y = u.Y };
-
-    private void Save()
-    {
-        if (_file == null) return;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(_file))!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(_file) + ".tmp");
-        File.WriteAllText(tmp, JsonSerializer.Serialize(_s, new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(tmp, _file, overwrite: true);
+        lock (_lock) _store.Dispose();
     }
 }

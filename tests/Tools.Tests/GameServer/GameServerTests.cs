@@ -6,6 +6,7 @@ using System.Text;
 using Game;
 using GameServer;
 using Google.Protobuf;
+using Corvane.Net;
 
 namespace Tools.Tests.GameServer;
 
@@ -96,6 +97,7 @@ public sealed class GameServerTests : IAsyncLifetime
     {
         if (_host != null) await _host.DisposeAsync();
         o ??= new ServerOptions();
+        o.TrustDeviceIds = true;
         o.StateFile ??= _state;
         _host = new GameServerHost(o);
         _host.Start();
