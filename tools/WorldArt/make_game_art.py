@@ -403,7 +403,7 @@ ATLAS = {
     "bar": (288, 64, 64, 16),
     "bar_fill": (288, 80, 64, 16),
 }
-for _i, _name in enumerate(("keep", "mill", "quarry", "barracks", "wall", "forest", "rock", "camp")):
+for _i, _name in enumerate(("keep", "lumber_mill", "quarry", "barracks", "wall", "forest", "rock", "camp")):
     ATLAS["pic_" + _name] = ((_i % 5) * 96, 256 + (_i // 5) * 96, 96, 96)
 
 
@@ -427,7 +427,7 @@ def shrink(src, size):
     return out
 
 
-PICTURES = (("keep", keep), ("mill", mill), ("quarry", quarry), ("barracks", barracks), ("wall", wall),
+PICTURES = (("keep", keep), ("lumber_mill", mill), ("quarry", quarry), ("barracks", barracks), ("wall", wall),
             ("forest", forest), ("rock", rocks), ("camp", camp))
 
 
@@ -471,7 +471,7 @@ def sprite_prefab(name, sprite, order, billboard, scale):
 def main():
     os.makedirs(WORLD, exist_ok=True)
     prefabs = {}
-    for name, draw in (("keep", keep), ("mill", mill), ("quarry", quarry), ("barracks", barracks), ("wall", wall),
+    for name, draw in (("keep", keep), ("lumber_mill", mill), ("quarry", quarry), ("barracks", barracks), ("wall", wall),
                        ("lot", lot), ("scaffold", scaffold)):
         draw().save(os.path.join(WORLD, f"b_{name}.png"))
         prefabs[f"b_{name}"] = sprite_prefab(name.capitalize(), f"world/b_{name}.png", 0, False, 1.5)
@@ -483,6 +483,8 @@ def main():
     prefabs["bar_bg"] = sprite_prefab("BarBg", "world/bar_bg.png", 8, False, 1)
     fill = sprite_prefab("BarFill", "world/bar_fill.png", 9, False, 1)
     prefabs["bar_fill"] = fill
+    # The object the game's frame hook (Game/Ticker) lives on.
+    prefabs["ticker"] = {"name": "GameTicker"}
     for name, p in prefabs.items():
         with open(os.path.join(WORLD, name + ".prefab"), "w") as f:
             f.write(json.dumps(p, separators=(",", ":")) + "\n")

@@ -18,7 +18,7 @@ REGIONS = {
     "season": (256, 0, 64, 64), "keep": (320, 0, 64, 64), "panel": (0, 64, 128, 128), "button": (128, 64, 160, 64),
     "button_off": (128, 128, 160, 64), "bar": (288, 64, 64, 16), "bar_fill": (288, 80, 64, 16),
 }
-PICTURES = ("keep", "mill", "quarry", "barracks", "wall", "forest", "rock", "camp")
+PICTURES = ("keep", "lumber_mill", "quarry", "barracks", "wall", "forest", "rock", "camp")
 for _i, _name in enumerate(PICTURES):
     REGIONS["pic_" + _name] = ((_i % 5) * 96, 256 + (_i // 5) * 96, 96, 96)
 

@@ -7,11 +7,11 @@ local Lang = { code = "en", listeners = {} }
 local lines = {
     en = {
         wood = "Wood", stone = "Stone", gold = "Gold", troops = "Troops",
-        keep = "Keep", mill = "Lumber mill", quarry = "Quarry", barracks = "Barracks", wall = "Wall", lot = "Empty lot",
+        keep = "Keep", lumber_mill = "Lumber mill", quarry = "Quarry", barracks = "Barracks", wall = "Wall", lot = "Empty lot",
         forest = "Forest", rock = "Rocks", camp = "Raider camp",
         soldier = "Soldier", knight = "Knight", archer = "Archer", scout = "Scout",
         keep_info = "The heart of Emberkeep. Its level allows the others.",
-        mill_info = "+%d wood a minute", quarry_info = "+%d stone a minute",
+        lumber_mill_info = "+%d wood a minute", quarry_info = "+%d stone a minute",
         barracks_info = "Trains soldiers, houses %d", wall_info = "Defense %d against the raid",
         cost = "%s  ·  %s", time_s = "%d s", time_m = "%d min %d s",
         needs_keep = "Needs keep level %d", max_level = "Highest level",
@@ -51,11 +51,11 @@ local lines = {
     },
     zh = {
         wood = "木材", stone = "石料", gold = "金币", troops = "兵力",
-        keep = "城堡", mill = "伐木场", quarry = "采石场", barracks = "兵营", wall = "城墙", lot = "空地",
+        keep = "城堡", lumber_mill = "伐木场", quarry = "采石场", barracks = "兵营", wall = "城墙", lot = "空地",
         forest = "森林", rock = "石堆", camp = "强盗营地",
         soldier = "士兵", knight = "骑士", archer = "弓手", scout = "斥候",
         keep_info = "余烬堡的核心，它的等级决定其他建筑。",
-        mill_info = "每分钟 +%d 木材", quarry_info = "每分钟 +%d 石料",
+        lumber_mill_info = "每分钟 +%d 木材", quarry_info = "每分钟 +%d 石料",
         barracks_info = "训练士兵，可容纳 %d", wall_info = "抵御袭击的防御 %d",
         cost = "%s  ·  %s", time_s = "%d 秒", time_m = "%d 分 %d 秒",
         needs_keep = "需要城堡等级 %d", max_level = "已是最高等级",

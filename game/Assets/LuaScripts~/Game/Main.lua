@@ -37,7 +37,7 @@ function Main.Start()
     Corvane.CustomResLoader.AddPackage("Game")
     Prefs.ApplySound()
     Lang.Set(Prefs.Get("language"))
-    Corvane.LuaBehaviour.Create("world/root", "Game/Ticker")
+    Corvane.LuaBehaviour.Create("world/ticker", "Game/Ticker")
     Main.Listen()
     local ok, lobby = pcall(require, "UI/Lobby")
     if ok and lobby.Texts then lobby.Texts() end
@@ -50,7 +50,7 @@ function Main.Play()
     Main.playing = true
     local lobby = require("UI/Lobby").view
     if lobby then lobby.visible = false end
-    window("GameHud", true):Show()
+    require("UI/Game/GameHud").Show()
     Main.ShowTown()
     Log.Info("Main: playing")
 end

@@ -6,6 +6,10 @@ Ticker.__index = Ticker
 function Ticker.New(behaviour) return setmetatable({ behaviour = behaviour }, Ticker) end
 
 function Ticker:Update()
+    if not self.started then
+        self.started = true
+        CS.Corvane.Log.Info("Ticker: running")
+    end
     local ok, err = pcall(require("Game/Main").Tick)
     if not ok and not self.warned then
         self.warned = true

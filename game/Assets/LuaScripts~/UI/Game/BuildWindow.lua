@@ -10,15 +10,14 @@ local Prefs = require("Game/Prefs")
 local BuildWindow = {}
 BuildWindow.__index = BuildWindow
 
-BuildWindow.Kinds = { "mill", "quarry", "barracks", "wall" }
-local PICTURES = { "keep", "mill", "quarry", "barracks", "wall", "troops" }
+BuildWindow.Kinds = { "lumber_mill", "quarry", "barracks", "wall" }
+local PICTURES = { "keep", "lumber_mill", "quarry", "barracks", "wall", "troops" }
 
 function BuildWindow.New(ctrl)
     return setmetatable({ ctrl = ctrl, actions = {} }, BuildWindow)
 end
 
 function BuildWindow.OnInit(self)
-    BuildWindow.current = self
     self.ctrl.showAnimation = CS.Engine.UI.WindowAnimation.Scale
     self.rows = { self._row0, self._row1, self._row2, self._row3 }
     for i, row in ipairs(self.rows) do
@@ -53,7 +52,7 @@ end
 
 local function gives(row)
     if not row then return "" end
-    if row.kind == "mill" then return Lang.T("mill_info", row.wood_per_min or 0) end
+    if row.kind == "lumber_mill" then return Lang.T("lumber_mill_info", row.wood_per_min or 0) end
     if row.kind == "quarry" then return Lang.T("quarry_info", row.stone_per_min or 0) end
     if row.kind == "barracks" then return Lang.T("barracks_info", row.unit_cap or 0) end
     if row.kind == "wall" then return Lang.T("wall_info", row.defense or 0) end

@@ -1,5 +1,7 @@
 -- The HUD over the town and the map: the resource bar (what the server last pushed), the keep's level, the season's
 -- countdown, the player's name, a toast line for feedback and the Town / Map / Shop / Help buttons.
+-- A plain full-screen component on the stage, not a window: a window would take every touch, and the town and
+-- the map beneath must get the ones that miss the HUD's bars and buttons.
 local Corvane = CS.Corvane
 local Log = Corvane.Log
 local State = require("Game/State")
@@ -13,6 +15,28 @@ function GameHud.New(ctrl)
     return setmetatable({ ctrl = ctrl, toastUntil = 0 }, GameHud)
 end
 
+GameHud.Fields = { "_txtWood", "_txtStone", "_txtGold", "_txtTroops", "_txtKeep", "_txtSeason", "_txtName", "_txtToast",
+    "_btnTown", "_btnMap", "_btnShop", "_btnHelp" }
+
+-- Builds the HUD on the stage; its children named "_..." become fields, as a window's would.
+function GameHud.Show()
+    local self = GameHud.current
+    if self then
+        self.view.visible = true
+        return self
+    end
+    local UI = CS.Engine.UI
+    local view = UI.UIPackage.CreateObject("Game", "GameHud")
+    assert(view, "the Game package has no GameHud")
+    view:MakeFullScreen()
+    UI.GRoot.inst:AddChild(view)
+    self = GameHud.New(view)
+    self.view = view
+    for _, name in ipairs(GameHud.Fields) do self[name] = view:GetChild(name) end
+    self:OnInit()
+    return self
+end
+
 local function click(button, fn)
     button.onClick:Add(function()
         Prefs.Play("click")
@@ -22,6 +46,7 @@ end
 
 function GameHud.OnInit(self)
     GameHud.current = self
+    require("UI/Game/GameHud").current = self
     click(self._btnTown, function() require("Game/Main").ShowTown() end)
     click(self._btnMap, function() require("Game/Main").ShowMap() end)
     click(self._btnShop, function() require("Game/Main").Buy("gold_100") end)

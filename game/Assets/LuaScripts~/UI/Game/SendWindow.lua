@@ -18,7 +18,6 @@ local function click(button, fn)
 end
 
 function SendWindow.OnInit(self)
-    SendWindow.current = self
     self.ctrl.showAnimation = CS.Engine.UI.WindowAnimation.Scale
     click(self._btnMinus, function() self.count = math.max(1, self.count - 1); self:Fill() end)
     click(self._btnPlus, function() self.count = math.min(#State.IdleUnits(), self.count + 1); self:Fill() end)

@@ -17,7 +17,9 @@ local function escape(s)
 end
 
 function ChatBar.OnInit(self)
+    -- The window's Lua object may come from its own load of this module: the one require gives learns it too.
     ChatBar.current = self
+    require("UI/Hud/ChatBar").current = self
     local table = Emoji:GetEmoji()
     self._chat.emojies = table
     self._input.emojies = table
