@@ -60,7 +60,6 @@ end
 
 function State.SetResources(r)
     if not r then return end
-    State.Clock(r.time_ms)
     State.resources = r
     State.Emit("resources", r)
 end

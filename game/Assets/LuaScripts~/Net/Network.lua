@@ -3,6 +3,9 @@
 -- The player logs in with the token of the SDK sign-in; a lost connection is tried again after 1 s, doubling to
 -- 30 s, and the login that follows brings the server's whole state back. After a few failures the player also
 -- gets a Retry button. Everything the server says goes into Game/State.
+-- The shell imports this module on its own besides require: both must get the one table with its state.
+if type(package.loaded["Net/Network"]) == "table" then return package.loaded["Net/Network"] end
+
 local Corvane = CS.Corvane
 local Log = Corvane.Log
 local pb = require("pb")
@@ -318,4 +321,5 @@ function Network:OnSocket(packetId, name, reqId, data)
     refreshLobby()
 end
 
+package.loaded["Net/Network"] = Network
 return Network
