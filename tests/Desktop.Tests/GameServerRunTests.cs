@@ -49,6 +49,13 @@ internal sealed class ServerProcess : IDisposable
         return _p.ExitCode;
     }
 
+    /// <summary>SIGKILL: the server goes away at once, as on a crash or a pulled plug.</summary>
+    public void Kill()
+    {
+        if (!_p.HasExited) _p.Kill(true);
+        _p.WaitForExit();
+    }
+
     public void Dispose()
     {
         try { Stop(); } catch (InvalidOperationException) { }

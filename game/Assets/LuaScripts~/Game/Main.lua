@@ -174,10 +174,15 @@ function Main.Listen()
         if why == "training" and units and #units > 0 then
             Prefs.Play("train")
             Main.Toast(Lang.T("training", #units, kindName(units[1].kind)))
-        elseif why == "update" and units then
+        elseif why == "trained" and units then
             local ready = 0
             for _, u in ipairs(units) do if u.state == "idle" then ready = ready + 1 end end
-            if ready > 0 then Main.Toast(Lang.T("trained", ready, kindName(units[1].kind))) end
+            if ready > 0 then
+                Prefs.Play("train")
+                Main.Toast(Lang.T("trained", ready, kindName(units[1].kind)))
+            end
+        elseif why == "update" and units and #units > 0 then
+            Main.Toast(Lang.T("home", #units))
         end
     end)
     State.On("march", function(march)

@@ -55,6 +55,14 @@ function State.Load(s)
     end
     State.unitKinds = {}
     for _, k in ipairs(s.unit_kinds or {}) do State.unitKinds[k.kind] = k end
+    local built = {}
+    for id = 0, 8 do
+        local l = State.lots[id]
+        if l and l.kind ~= "" then table.insert(built, string.format("%d=%s%d", id, l.kind, l.level)) end
+    end
+    Corvane.Log.Info(string.format("State: lots %s; wood %d stone %d gold %d; %d units", table.concat(built, " "),
+        s.resources and s.resources.wood or 0, s.resources and s.resources.stone or 0, s.resources and s.resources.gold or 0,
+        State.CountUnits()))
     State.Emit("state")
 end
 

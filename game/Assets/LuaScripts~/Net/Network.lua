@@ -233,6 +233,8 @@ function handlers.LotUpdate(m)
     setLot(m.lot, m.keep_level)
     Log.Info(string.format("Network: lot %d is %s level %d%s", m.lot.id, m.lot.kind, m.lot.level,
         (m.lot.done_ms or 0) > 0 and " (building)" or ""))
+    -- A finished building changes what follows from it (room for units, production): the server tells it all.
+    if (m.lot.done_ms or 0) == 0 then Network.Send("StateReq", {}) end
 end
 
 function handlers.TrainResp(m)
@@ -243,10 +245,15 @@ function handlers.TrainResp(m)
 end
 
 function handlers.UnitUpdate(m)
-    for _, u in ipairs(m.units or {}) do State.units[u.id] = u end
+    local trained = false
+    for _, u in ipairs(m.units or {}) do
+        local before = State.units[u.id]
+        if before and before.state == "training" and u.state ~= "training" then trained = true end
+        State.units[u.id] = u
+    end
     for _, id in ipairs(m.lost_ids or {}) do State.units[id] = nil end
     Log.Info(string.format("Network: %d units updated, %d lost", #(m.units or {}), #(m.lost_ids or {})))
-    State.Emit("units", m.units, "update")
+    State.Emit("units", m.units, trained and "trained" or "update", m.lost_ids)
 end
 
 local function setMarch(march)

@@ -33,9 +33,11 @@ function MapCamera.Attach(map)
             if self.moving then
                 self.moving = nil
                 self.ctrl:ToMapCamera(true)
+                self.map:LogNodes()
             end
         end,
         mOnPinchEvent = function(size) self.zoom = size end,
+        mDragEndEvent = function() self.map:LogNodes() end,
     }
     for name, fn in pairs(self.handlers) do ctrl[name](ctrl, "+", fn) end
     -- Double taps come through the listener, which reports every tap (a double tap included) with its screen point.

@@ -110,6 +110,21 @@ function WorldMap:ShowNode(n)
     om:SetDetailScale(obj, scale, scale, 1)
 end
 
+-- Where each node is on the screen now (pixels, origin bottom left), for the log and whoever drives the game.
+function WorldMap:LogNodes()
+    local cam = self.mapCamera and self.mapCamera.ctrl.MapCamera
+    if not cam then return end
+    local parts = {}
+    for id, n in pairs(State.nodes) do
+        local x, z = WorldMap.ToWorld(n.x, n.y)
+        local v = cam:WorldToScreenPoint({ x = x, y = 0.6, z = z })
+        table.insert(parts, string.format("%d:%s:%d=%d,%d", id, n.kind, n.kind == "camp" and (n.strength or 0) or (n.amount or 0),
+            math.floor(v.X + 0.5), math.floor(v.Y + 0.5)))
+    end
+    table.sort(parts)
+    Log.Info("WorldMap: nodes " .. table.concat(parts, " "))
+end
+
 -- The nearest node to a ground point, within reach.
 function WorldMap:NodeAt(gx, gz)
     local best, bd

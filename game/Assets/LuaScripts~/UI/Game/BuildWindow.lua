@@ -121,8 +121,8 @@ function BuildWindow.Fill(self)
         local soldier = State.unitKinds.soldier
         if soldier then
             local affordable = State.Affordable(soldier.cost)
-            local full = State.unitCap > 0 and State.CountUnits() >= State.unitCap
-            local why = full and Lang.Error("unit_cap") or (not affordable and Lang.T("not_enough", shortfall(soldier.cost))) or nil
+            -- Room in the barracks is the server's to judge (it answers unit_cap); the cost is plain to see.
+            local why = not affordable and Lang.T("not_enough", shortfall(soldier.cost)) or nil
             self:Row(2, "troops", Lang.T("soldier"), BuildWindow.CostText(soldier.cost, soldier.train_ms) ..
                 "\n" .. Lang.T("idle_units", #State.IdleUnits(), State.Strength(State.IdleUnits())), Lang.T("train"), function()
                 Log.Info("BuildWindow: train a soldier")

@@ -79,6 +79,12 @@ function GameHud.Refresh(self)
     self._txtTroops.text = tostring(State.CountUnits())
     self._txtKeep.text = tostring(State.KeepLevel())
     self._txtName.text = State.player and State.player.name or ""
+    local line = string.format("wood %s stone %s gold %s troops %s", self._txtWood.text, self._txtStone.text,
+        self._txtGold.text, self._txtTroops.text)
+    if line ~= self.shown then
+        self.shown = line
+        Log.Info("Hud: " .. line)
+    end
     self:Tick()
 end
 

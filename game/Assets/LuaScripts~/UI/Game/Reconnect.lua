@@ -23,6 +23,7 @@ function Reconnect.OnOpen(self, delay, attempt, retry)
     self._txtInfo.text = Lang.T("reconnect_in", delay or 1, attempt or 1) .. (retry and ("\n" .. Lang.T("reconnect_failed")) or "")
     self._btnRetry.title = Lang.T("retry")
     self._btnRetry.visible = retry and true or false
+    CS.Corvane.Log.Info("Reconnect: shown, next try in " .. tostring(delay) .. " s" .. (retry and ", retry offered" or ""))
 end
 
 return Reconnect
