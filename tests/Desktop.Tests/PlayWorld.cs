@@ -218,8 +218,12 @@ internal sealed class Player : IDisposable
         return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Client.Dispose();
         XCloseDisplay(_x);
     }

@@ -154,7 +154,8 @@ function Main.Listen()
     State.On("reconnect", function(delay, attempt, retry)
         local w = window("Reconnect", true)
         w:SetArgs(delay, attempt, retry)
-        w:Show()
+        -- A window already shown does not open again: its texts are refreshed in place.
+        if w.isShowing then w._luaTable:OnOpen(delay, attempt, retry) else w:Show() end
     end)
     State.On("lot", function(lot, before)
         refresh()

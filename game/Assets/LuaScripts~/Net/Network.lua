@@ -90,7 +90,7 @@ end
 
 -- The delay before the next try: 1 s after the first failure, doubling up to 30 s.
 function Network.Delay(attempts)
-    return math.min(Network.MaxDelay, Network.FirstDelay * 2 ^ math.max(0, attempts - 1))
+    return math.floor(math.min(Network.MaxDelay, Network.FirstDelay * 2 ^ math.max(0, attempts - 1)))
 end
 
 local function login()
