@@ -154,7 +154,7 @@ public sealed partial class GameWorld
         foreach (var u in lost)
         {
             m.Units.Remove(u.Id);
-            _units.Remove(u.Id);
+            RemoveUnit(u);
         }
         foreach (var u in units.Except(lost))
         {

@@ -41,7 +41,7 @@ public sealed partial class GameWorld
 
     /// <summary>The pass is held when the walls and the idle units at home are at least as strong as the raid.</summary>
     private int WinterDefense(PlayerRec p) => Defense(p) +
-        _units.Values.Where(u => u.Owner == p.Id && u.State == "idle").Sum(u => _rules.Unit(u.Kind).Strength);
+        UnitsOf(p.Id).Where(u => u.State == "idle").Sum(u => _rules.Unit(u.Kind).Strength);
 
     private void Winter(long now)
     {

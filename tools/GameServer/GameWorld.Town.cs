@@ -53,13 +53,13 @@ public sealed partial class GameWorld
             var rule = _rules.Unit(kind ?? "");
             if (rule == null || !rule.Trainable) throw new Refusal("unknown_kind", $"'{kind}' cannot be trained");
             if (!p.Lots.Any(l => l.Kind == "barracks" && l.Level > 0)) throw new Refusal("no_barracks", "training needs a finished barracks");
-            int have = _units.Values.Count(u => u.Owner == id);
+            int have = UnitsOf(id).Count;
             int cap = UnitCap(p);
             if (have + count > cap) throw new Refusal("unit_cap", $"your barracks house {cap} units and you have {have}");
             Accrue(p, now);
             Spend(p, rule.Wood * count, rule.Stone * count, rule.Gold * count, $"{count} {kind}");
             // Units in training queue behind each other.
-            long start = Math.Max(now, _units.Values.Where(u => u.Owner == id && u.State == "training").Select(u => u.ReadyAt).DefaultIfEmpty(now).Max());
+            long start = Math.Max(now, UnitsOf(id).Where(u => u.State == "training").Select(u => u.ReadyAt).DefaultIfEmpty(now).Max());
             var resp = new TrainResp();
             var made = new List<UnitRec>();
             for (int i = 0; i < count; i++)
@@ -72,7 +72,7 @@ public sealed partial class GameWorld
                 _store.Save(p);
                 foreach (var u in made) _store.Save(u);
             });
-            foreach (var u in made) _units[u.Id] = u;
+            foreach (var u in made) AddUnit(u);
             resp.Units.AddRange(made.Select(ToUnit));
             resp.Resources = ToResources(p, now);
             return resp;

@@ -16,6 +16,7 @@ public sealed partial class GameWorld : IDisposable
     private readonly IPushes _push;
     private readonly Dictionary<string, PlayerRec> _players = new();
     private readonly Dictionary<int, UnitRec> _units = new();
+    private readonly Dictionary<string, List<UnitRec>> _unitsOf = new();
     private readonly Dictionary<int, NodeRec> _nodes = new();
     private readonly Dictionary<int, MarchRec> _marches = new();
     private int _nextUnit = 1, _nextMarch = 1;
@@ -27,7 +28,7 @@ public sealed partial class GameWorld : IDisposable
         _clock = clock;
         _push = pushes;
         foreach (var p in store.LoadPlayers()) _players[p.Id] = p;
-        foreach (var u in store.LoadUnits()) _units[u.Id] = u;
+        foreach (var u in store.LoadUnits()) AddUnit(u);
         foreach (var n in store.LoadNodes()) _nodes[n.Id] = n;
         foreach (var m in store.LoadMarches()) _marches[m.Id] = m;
         _nextUnit = _units.Count == 0 ? 1 : _units.Keys.Max() + 1;
@@ -73,7 +74,7 @@ public sealed partial class GameWorld : IDisposable
                 foreach (var kind in new[] { "knight", "archer", "scout" })
                 {
                     var u = new UnitRec { Id = _nextUnit++, Owner = id, Kind = kind, X = p.HomeX, Y = p.HomeY };
-                    _units[u.Id] = u;
+                    AddUnit(u);
                     _store.Save(u);
                 }
             });
@@ -125,7 +126,7 @@ public sealed partial class GameWorld : IDisposable
                 Home = new Point { X = p.HomeX, Y = p.HomeY }, TimeMs = now, UnitCap = UnitCap(p),
             };
             s.Lots.AddRange(p.Lots.Select(ToLot));
-            s.Units.AddRange(_units.Values.Where(u => u.Owner == id).OrderBy(u => u.Id).Select(ToUnit));
+            s.Units.AddRange(UnitsOf(id).Select(ToUnit));
             s.Nodes.AddRange(_nodes.Values.OrderBy(n => n.Id).Select(ToNode));
             s.Marches.AddRange(_marches.Values.OrderBy(m => m.Id).Select(ToMarch));
             s.Buildings.AddRange(_rules.BuildingTable());
@@ -133,6 +134,21 @@ public sealed partial class GameWorld : IDisposable
             return s;
         }
     }
+
+    private void AddUnit(UnitRec u)
+    {
+        _units[u.Id] = u;
+        if (!_unitsOf.TryGetValue(u.Owner, out var list)) _unitsOf[u.Owner] = list = new List<UnitRec>();
+        list.Add(u);
+    }
+
+    private void RemoveUnit(UnitRec u)
+    {
+        _units.Remove(u.Id);
+        _unitsOf[u.Owner].Remove(u);
+    }
+
+    private IReadOnlyList<UnitRec> UnitsOf(string id) => _unitsOf.TryGetValue(id, out var list) ? list : Array.Empty<UnitRec>();
 
     public IReadOnlyList<Unit> Units()
     {

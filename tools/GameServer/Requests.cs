@@ -6,8 +6,12 @@ namespace GameServer;
 // What each request does: the world decides, the connection gets the answer or an ErrorResp with the reason.
 public sealed partial class GameServerHost
 {
+    /// <summary>Time from a request's frame read to its answer queued.</summary>
+    public Latency Latency { get; } = new();
+
     internal async Task Handle(Connection c, string name, int reqId, byte[] payload)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             if (name == "LoginReq")
@@ -71,6 +75,7 @@ public sealed partial class GameServerHost
             if (!Options.Quiet) Print($"refused {c.Id} {name} #{reqId}: {r.Code} ({r.Message})");
             c.Reply("ErrorResp", reqId, new ErrorResp { Message = r.Message, Code = r.Code, Request = name });
         }
+        Latency.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     private WorldResp WorldUnits()
