@@ -85,8 +85,9 @@ public sealed partial class GameServerHost : IAsyncDisposable, IPushes
         {
             while (await timer.WaitForNextTickAsync(_stop.Token))
             {
+                // A step that fails (a full disk, say) is tried again on the next tick; the clock never stops.
                 try { World.Tick(); }
-                catch (IOException e) { Print("tick failed: " + e.Message); }
+                catch (Exception e) { Print($"tick failed: {e.GetType().Name}: {e.Message}"); }
             }
         }
         catch (OperationCanceledException) { }

@@ -106,7 +106,7 @@ public sealed partial class GameWorld
     /// <summary>Marches that reached their node are decided and turn home; those back home end.</summary>
     private void AdvanceMarches(long now)
     {
-        foreach (var m in _marches.Values.Where(m => m.ArriveAt <= now).OrderBy(m => m.ArriveAt).ToList())
+        foreach (var m in _marches.Values.Where(m => m.ArriveAt <= now).OrderBy(m => m.ArriveAt).ThenBy(m => m.Id).ToList())
             if (m.Phase == "out") Arrive(m, now);
             else Return(m);
     }
@@ -124,7 +124,7 @@ public sealed partial class GameWorld
             int power = units.Sum(u => _rules.Unit(u.Kind).Strength);
             result.Power = power;
             result.Enemy = node.Strength;
-            if (node.Strength == 0) result.Outcome = "gathered"; // someone cleared it on the way: nothing to fight
+            if (node.Strength == 0) result.Outcome = "empty"; // someone cleared it on the way: nothing to fight
             else if (power >= node.Strength)
             {
                 result.Outcome = "won";
@@ -145,7 +145,7 @@ public sealed partial class GameWorld
         {
             int take = Math.Min(node.Amount, Rules.GatherPerUnit * units.Count);
             node.Amount -= take;
-            result.Outcome = "gathered";
+            result.Outcome = take > 0 ? "gathered" : "empty";
             if (node.Kind == "forest") { result.Wood = take; p.Wood += take; }
             else { result.Stone = take; p.Stone += take; }
         }
