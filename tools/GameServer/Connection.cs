@@ -75,7 +75,7 @@ internal sealed class Connection
                 }
                 var name = Encoding.UTF8.GetString(frame, 6, n);
                 var payload = frame.AsSpan(6 + n).ToArray();
-                if (!_h.Options.Quiet || name != "Heartbeat") _h.Print($"recv {Id} {name} #{reqId} {payload.Length}B");
+                if (!_h.Options.Quiet) _h.Print($"recv {Id} {name} #{reqId} {payload.Length}B");
                 await _h.Handle(this, name, reqId, payload);
             }
         }
@@ -89,7 +89,7 @@ internal sealed class Connection
         }
         catch (Exception e)
         {
-            // A failing handler (a state file that cannot be written, say) ends this client, not the server.
+            // A failing handler (a database that cannot be written, say) ends this client, not the server.
             why = $"{e.GetType().Name}: {e.Message}";
         }
         Abort();

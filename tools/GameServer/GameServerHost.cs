@@ -9,7 +9,7 @@ namespace GameServer;
 /// The sample game server on 127.0.0.1: accepts connections, runs the world's clock and delivers the world's
 /// pushes to the players' connections.
 /// </summary>
-public sealed partial class GameServerHost : IAsyncDisposable, IPushes
+public sealed class GameServerHost : IAsyncDisposable, IPushes
 {
     public const int MaxFrameLength = 16 * 1024 * 1024;
 
@@ -19,6 +19,7 @@ public sealed partial class GameServerHost : IAsyncDisposable, IPushes
     private readonly List<Connection> _clients = new();
     private readonly Dictionary<string, Connection> _byPlayer = new();
     private readonly StoreClient _store;
+    private readonly Requests _requests;
     private Task _accepting, _ticking;
     private int _nextClient;
 
@@ -38,8 +39,14 @@ public sealed partial class GameServerHost : IAsyncDisposable, IPushes
             db.Dispose();
             throw;
         }
+        _requests = new Requests(this, World, _store);
         _listener = new TcpListener(IPAddress.Loopback, options.Port);
     }
+
+    /// <summary>Time from a request's frame read to its answer queued.</summary>
+    public Latency Latency => _requests.Latency;
+
+    internal Task Handle(Connection c, string name, int reqId, byte[] payload) => _requests.Handle(c, name, reqId, payload);
 
     public ServerOptions Options { get; }
 
@@ -85,8 +92,9 @@ public sealed partial class GameServerHost : IAsyncDisposable, IPushes
         {
             while (await timer.WaitForNextTickAsync(_stop.Token))
             {
+                // A step that fails (a full disk, say) is tried again on the next tick; the clock never stops.
                 try { World.Tick(); }
-                catch (IOException e) { Print("tick failed: " + e.Message); }
+                catch (Exception e) { Print($"tick failed: {e.GetType().Name}: {e.Message}"); }
             }
         }
         catch (OperationCanceledException) { }
@@ -95,6 +103,11 @@ public sealed partial class GameServerHost : IAsyncDisposable, IPushes
     private Connection[] LoggedIn()
     {
         lock (_clients) return _byPlayer.Values.ToArray();
+    }
+
+    internal int OnlineCount
+    {
+        get { lock (_clients) return _byPlayer.Count; }
     }
 
     public void ToAll(string name, IMessage m)
@@ -112,7 +125,7 @@ public sealed partial class GameServerHost : IAsyncDisposable, IPushes
     }
 
     /// <summary>Binds a connection to its player; an older connection of the same player is closed.</summary>
-    private void Bind(Connection c, string playerId)
+    internal void Bind(Connection c, string playerId)
     {
         Connection old;
         lock (_clients)
@@ -139,7 +152,7 @@ public sealed partial class GameServerHost : IAsyncDisposable, IPushes
             wasIn = c.PlayerId != null && _byPlayer.TryGetValue(c.PlayerId, out var bound) && bound == c && _byPlayer.Remove(c.PlayerId);
         }
         Print($"client {c.Id} disconnected ({why})");
-        if (wasIn) ToAll("Online", new Online { Count = LoggedIn().Length });
+        if (wasIn) ToAll("Online", new Online { Count = OnlineCount });
     }
 
     public async ValueTask DisposeAsync()

@@ -1,87 +1,75 @@
 using Game;
+using static GameServer.Messages;
 
 namespace GameServer;
 
 /// <summary>
-/// The authoritative world: players, their towns and units, the map, marches, the season and chat. Every public
-/// call takes the world's lock, checks what it is asked, changes memory and writes the touched rows in one
-/// transaction; a request that cannot be honoured throws <see cref="Refusal"/> before anything changed.
+/// The authoritative world, as the server's connections and clock use it. Every call takes the world's one lock;
+/// the part it goes to checks what it is asked, changes memory and writes the touched rows in one transaction, and a
+/// request that cannot be honoured throws <see cref="Refusal"/> before anything changed.
 /// </summary>
-public sealed partial class GameWorld : IDisposable
+public sealed class GameWorld : IDisposable
 {
     private readonly object _lock = new();
-    private readonly WorldStore _store;
-    private readonly Rules _rules;
-    private readonly IClock _clock;
-    private readonly IPushes _push;
-    private readonly Dictionary<string, PlayerRec> _players = new();
-    private readonly Dictionary<int, UnitRec> _units = new();
-    private readonly Dictionary<int, NodeRec> _nodes = new();
-    private readonly Dictionary<int, MarchRec> _marches = new();
-    private int _nextUnit = 1, _nextMarch = 1;
+    private readonly WorldState _s;
+    private readonly Economy _economy;
+    private readonly Town _town;
+    private readonly WorldMap _map;
+    private readonly Seasons _seasons;
+    private readonly ChatRoom _chat;
+    private readonly Shop _shop;
 
     public GameWorld(WorldStore store, Rules rules, IClock clock, IPushes pushes)
     {
-        _store = store;
-        _rules = rules;
-        _clock = clock;
-        _push = pushes;
-        foreach (var p in store.LoadPlayers()) _players[p.Id] = p;
-        foreach (var u in store.LoadUnits()) _units[u.Id] = u;
-        foreach (var n in store.LoadNodes()) _nodes[n.Id] = n;
-        foreach (var m in store.LoadMarches()) _marches[m.Id] = m;
-        _nextUnit = _units.Count == 0 ? 1 : _units.Keys.Max() + 1;
-        _nextMarch = _marches.Count == 0 ? NextMarchFromMeta() : Math.Max(_marches.Keys.Max() + 1, NextMarchFromMeta());
-        LoadChat();
-        lock (_lock)
-        {
-            if (_nodes.Count == 0) _store.Change(PlaceNodes);
-            LoadSeason();
-        }
+        _s = new WorldState(store, rules, clock, pushes);
+        _economy = new Economy(_s);
+        _town = new Town(_s, _economy);
+        _map = new WorldMap(_s, _economy);
+        _chat = new ChatRoom(_s);
+        _shop = new Shop(_s, _economy);
+        if (_s.Nodes.Count == 0) store.Change(_map.PlaceNodes);
+        _seasons = new Seasons(_s, _economy, _town, _map);
     }
-
-    private int NextMarchFromMeta() => int.TryParse(_store.Meta("next_march"), out var n) ? n : 1;
-
-    public Rules Rules => _rules;
-
-    public long Now => _clock.NowMs;
 
     /// <summary>
     /// The player of a confirmed sign-in, made on the first login. A name given follows the latest sign-in; without
     /// one the player keeps theirs, and a new player is "Guest-" and the end of the id.
     /// </summary>
-    public PlayerRec Login(string id, string name)
+    public Player Login(string id, string name)
     {
         lock (_lock)
         {
-            long now = Now;
-            if (_players.TryGetValue(id, out var p))
+            long now = _s.Now;
+            if (_s.Players.TryGetValue(id, out var p))
             {
                 if (name != null && p.Name != name)
                 {
-                    Accrue(p, now);
+                    _economy.Accrue(p, now);
                     p.Name = name;
-                    _store.Save(p);
+                    _s.Store.Save(p);
                 }
-                return p;
+                return ToPlayer(p);
             }
             p = NewPlayer(id, name ?? "Guest-" + id[Math.Max(0, id.Length - 4)..], now);
-            _store.Change(() =>
+            var units = new List<UnitRec>();
+            _s.Store.Change(() =>
             {
-                _store.Save(p);
-                foreach (var lot in p.Lots) _store.Save(p.Id, lot);
+                _s.Store.Save(p);
+                foreach (var lot in p.Lots) _s.Store.Save(p.Id, lot);
                 foreach (var kind in new[] { "knight", "archer", "scout" })
                 {
-                    var u = new UnitRec { Id = _nextUnit++, Owner = id, Kind = kind, X = p.HomeX, Y = p.HomeY };
-                    _units[u.Id] = u;
-                    _store.Save(u);
+                    var u = new UnitRec { Id = _s.NewUnitId(), Owner = id, Kind = kind, X = p.HomeX, Y = p.HomeY };
+                    _s.Store.Save(u);
+                    units.Add(u);
                 }
             });
-            _players[id] = p;
-            return p;
+            _s.Players[id] = p;
+            foreach (var u in units) _s.AddUnit(u);
+            return ToPlayer(p);
         }
     }
 
+    /// <summary>A new player's town: the keep at level 1, empty lots, the starting stores, a home on the map.</summary>
     internal static PlayerRec NewPlayer(string id, string name, long now)
     {
         uint h = Hash(id);
@@ -104,74 +92,88 @@ public sealed partial class GameWorld : IDisposable
         return h;
     }
 
-    public string NameOf(string id)
-    {
-        lock (_lock) return _players.TryGetValue(id, out var p) ? p.Name : id;
-    }
-
-    private PlayerRec Player(string id) =>
-        _players.TryGetValue(id, out var p) ? p : throw new Refusal("not_logged_in", "log in first");
-
     public StateResp State(string id)
     {
         lock (_lock)
         {
-            var p = Player(id);
-            long now = Now;
-            Accrue(p, now);
+            var p = _s.Player(id);
+            long now = _s.Now;
+            _economy.Accrue(p, now);
             var s = new StateResp
             {
-                Player = ToPlayer(p), Resources = ToResources(p, now), Season = ToSeason(now), Defense = Defense(p),
-                Home = new Point { X = p.HomeX, Y = p.HomeY }, TimeMs = now, UnitCap = UnitCap(p),
+                Player = ToPlayer(p), Resources = _economy.ToResources(p, now), Season = _seasons.Current(now), Defense = _town.Defense(p),
+                Home = new Point { X = p.HomeX, Y = p.HomeY }, TimeMs = now, UnitCap = _town.UnitCap(p),
             };
             s.Lots.AddRange(p.Lots.Select(ToLot));
-            s.Units.AddRange(_units.Values.Where(u => u.Owner == id).OrderBy(u => u.Id).Select(ToUnit));
-            s.Nodes.AddRange(_nodes.Values.OrderBy(n => n.Id).Select(ToNode));
-            s.Marches.AddRange(_marches.Values.OrderBy(m => m.Id).Select(ToMarch));
-            s.Buildings.AddRange(_rules.BuildingTable());
-            s.UnitKinds.AddRange(_rules.UnitTable());
+            s.Units.AddRange(_s.UnitsOf(id).Select(ToUnit));
+            s.Nodes.AddRange(_s.Nodes.Values.OrderBy(n => n.Id).Select(ToNode));
+            s.Marches.AddRange(_s.Marches.Values.OrderBy(m => m.Id).Select(_map.ToMessage));
+            s.Buildings.AddRange(_s.Rules.BuildingTable());
+            s.UnitKinds.AddRange(_s.Rules.UnitTable());
             return s;
         }
     }
 
     public IReadOnlyList<Unit> Units()
     {
-        lock (_lock) return _units.Values.OrderBy(u => u.Id).Select(ToUnit).ToList();
+        lock (_lock) return _s.Units.Values.OrderBy(u => u.Id).Select(ToUnit).ToList();
     }
 
-    public Player PlayerInfo(string id)
+    public string NameOf(string id)
     {
-        lock (_lock) return ToPlayer(Player(id));
+        lock (_lock) return _s.NameOf(id);
     }
 
-    private static int KeepLevel(PlayerRec p) => p.Lots[0].Level;
-
-    private Player ToPlayer(PlayerRec p) => new() { DeviceId = p.Id, Name = p.Name, Level = KeepLevel(p), Gold = (int)p.Gold };
-
-    private static Lot ToLot(LotRec l) => new() { Id = l.Id, Kind = l.Kind ?? "", Level = l.Level, StartedMs = l.StartedAt, DoneMs = l.DoneAt };
-
-    private static Unit ToUnit(UnitRec u) => new()
+    public BuildResp Build(string id, int lot, string kind)
     {
-        Id = u.Id, Owner = u.Owner, Kind = u.Kind, X = u.X, Y = u.Y, State = u.State, ReadyMs = u.ReadyAt, MarchId = u.MarchId,
-    };
+        lock (_lock) return _town.Build(id, lot, kind);
+    }
 
-    private static Node ToNode(NodeRec n) => new() { Id = n.Id, Kind = n.Kind, X = n.X, Y = n.Y, Amount = n.Amount, Strength = n.Strength, Level = n.Level };
-
-    private March ToMarch(MarchRec m)
+    public TrainResp Train(string id, string kind, int count)
     {
-        var r = new March
+        lock (_lock) return _town.Train(id, kind, count);
+    }
+
+    public MarchResp March(string id, int nodeId, IReadOnlyCollection<int> unitIds)
+    {
+        lock (_lock) return _map.March(id, nodeId, unitIds);
+    }
+
+    public UnitMoved Move(string id, int unitId, int x, int y)
+    {
+        lock (_lock) return _map.Move(id, unitId, x, y);
+    }
+
+    public ChatMsg Chat(string id, string text)
+    {
+        lock (_lock) return _chat.Say(id, text);
+    }
+
+    public IReadOnlyList<ChatMsg> RecentChat()
+    {
+        lock (_lock) return _chat.Recent();
+    }
+
+    public CreditResp Credit(string id, StoreOrder order)
+    {
+        lock (_lock) return _shop.Credit(id, order);
+    }
+
+    /// <summary>The server clock's step: whatever fell due since the last one happens, in order.</summary>
+    public void Tick()
+    {
+        lock (_lock)
         {
-            Id = m.Id, Owner = m.Owner, OwnerName = _players.TryGetValue(m.Owner, out var p) ? p.Name : m.Owner, NodeId = m.NodeId,
-            DepartMs = m.DepartAt, ArriveMs = m.ArriveAt, Phase = m.Phase,
-        };
-        r.UnitIds.AddRange(m.Units);
-        r.Path.Add(new Point { X = m.FromX, Y = m.FromY });
-        r.Path.Add(new Point { X = m.ToX, Y = m.ToY });
-        return r;
+            long now = _s.Now;
+            _town.FinishDue(now);
+            _map.AdvanceMarches(now);
+            _seasons.WinterIfDue(now);
+            _economy.AccrueAll(now);
+        }
     }
 
     public void Dispose()
     {
-        lock (_lock) _store.Dispose();
+        lock (_lock) _s.Store.Dispose();
     }
 }

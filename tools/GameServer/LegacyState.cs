@@ -52,7 +52,7 @@ public static class LegacyState
             foreach (var (id, sp) in s.Players)
             {
                 if (known.Contains(id)) continue;
-                var p = GameWorld.NewPlayer(id, GameServerHost.PlayerName(sp.Name, "") ?? id, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                var p = GameWorld.NewPlayer(id, Requests.PlayerName(sp.Name, "") ?? id, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
                 p.Gold = Math.Max(0, sp.Gold);
                 db.Save(p);
                 foreach (var lot in p.Lots) db.Save(p.Id, lot);

@@ -37,5 +37,6 @@ catch (Exception e) when (e is ArgumentException or InvalidDataException or Syst
 }
 Console.Out.Flush();
 await stop.Task;
+output.WriteLine(server.Latency.Summary());
 await server.DisposeAsync();
 return 0;

@@ -3,11 +3,32 @@ using Google.Protobuf;
 
 namespace GameServer;
 
-// What each request does: the world decides, the connection gets the answer or an ErrorResp with the reason.
-public sealed partial class GameServerHost
+/// <summary>What each request does: the world decides, the connection gets the answer or an ErrorResp with the reason.</summary>
+internal sealed class Requests
 {
+    private readonly GameServerHost _host;
+    private readonly GameWorld _world;
+    private readonly StoreClient _store;
+    private readonly ServerOptions _o;
+
+    public Requests(GameServerHost host, GameWorld world, StoreClient store)
+    {
+        _host = host;
+        _world = world;
+        _store = store;
+        _o = host.Options;
+    }
+
+    /// <summary>Time from a request's frame read to its answer queued.</summary>
+    public Latency Latency { get; } = new();
+
+    private void Print(string line) => _host.Print(line);
+
+    private void ToAll(string name, IMessage m) => _host.ToAll(name, m);
+
     internal async Task Handle(Connection c, string name, int reqId, byte[] payload)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             if (name == "LoginReq")
@@ -17,14 +38,14 @@ public sealed partial class GameServerHost
             }
             if (name == "Heartbeat")
             {
-                c.Reply("Heartbeat", reqId, new Heartbeat { TimeMs = Options.Clock.NowMs });
+                c.Reply("Heartbeat", reqId, new Heartbeat { TimeMs = _o.Clock.NowMs });
                 return;
             }
             var id = c.PlayerId ?? throw new Refusal("not_logged_in", "log in first");
             switch (name)
             {
                 case "StateReq":
-                    c.Reply("StateResp", reqId, World.State(id));
+                    c.Reply("StateResp", reqId, _world.State(id));
                     break;
                 case "WorldReq":
                     c.Reply("WorldResp", reqId, WorldUnits());
@@ -32,29 +53,29 @@ public sealed partial class GameServerHost
                 case "BuildReq":
                 {
                     var req = BuildReq.Parser.ParseFrom(payload);
-                    c.Reply("BuildResp", reqId, World.Build(id, req.Lot, req.Kind));
+                    c.Reply("BuildResp", reqId, _world.Build(id, req.Lot, req.Kind));
                     break;
                 }
                 case "TrainReq":
                 {
                     var req = TrainReq.Parser.ParseFrom(payload);
-                    c.Reply("TrainResp", reqId, World.Train(id, req.Kind, req.Count));
+                    c.Reply("TrainResp", reqId, _world.Train(id, req.Kind, req.Count));
                     break;
                 }
                 case "MarchReq":
                 {
                     var req = MarchReq.Parser.ParseFrom(payload);
-                    c.Reply("MarchResp", reqId, World.March(id, req.NodeId, req.UnitIds));
+                    c.Reply("MarchResp", reqId, _world.March(id, req.NodeId, req.UnitIds));
                     break;
                 }
                 case "MoveReq":
                 {
                     var req = MoveReq.Parser.ParseFrom(payload);
-                    ToAll("UnitMoved", World.Move(id, req.UnitId, req.X, req.Y));
+                    ToAll("UnitMoved", _world.Move(id, req.UnitId, req.X, req.Y));
                     break;
                 }
                 case "ChatReq":
-                    ToAll("ChatMsg", World.Chat(id, ChatReq.Parser.ParseFrom(payload).Text));
+                    ToAll("ChatMsg", _world.Chat(id, ChatReq.Parser.ParseFrom(payload).Text));
                     break;
                 case "CreditReq":
                     c.Reply("CreditResp", reqId, await Credit(id, CreditReq.Parser.ParseFrom(payload).OrderId));
@@ -68,15 +89,16 @@ public sealed partial class GameServerHost
         }
         catch (Refusal r)
         {
-            if (!Options.Quiet) Print($"refused {c.Id} {name} #{reqId}: {r.Code} ({r.Message})");
+            if (!_o.Quiet) Print($"refused {c.Id} {name} #{reqId}: {r.Code} ({r.Message})");
             c.Reply("ErrorResp", reqId, new ErrorResp { Message = r.Message, Code = r.Code, Request = name });
         }
+        Latency.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     private WorldResp WorldUnits()
     {
         var w = new WorldResp();
-        w.Units.AddRange(World.Units());
+        w.Units.AddRange(_world.Units());
         return w;
     }
 
@@ -93,13 +115,13 @@ public sealed partial class GameServerHost
             c.Reply("LoginResp", reqId, new LoginResp { Ok = false, Error = r.Message, Code = r.Code });
             return;
         }
-        World.Login(id, name);
-        Bind(c, id);
-        var resp = new LoginResp { Ok = true, Player = World.PlayerInfo(id), State = World.State(id) };
-        resp.RecentChat.AddRange(World.RecentChat());
+        var player = _world.Login(id, name);
+        _host.Bind(c, id);
+        var resp = new LoginResp { Ok = true, Player = player, State = _world.State(id) };
+        resp.RecentChat.AddRange(_world.RecentChat());
         c.Reply("LoginResp", reqId, resp);
         c.Reply("WorldResp", 0, WorldUnits());
-        ToAll("Online", new Online { Count = LoggedIn().Length });
+        ToAll("Online", new Online { Count = _host.OnlineCount });
     }
 
     /// <summary>Who is logging in: the dev server's word for the token, never the client's own.</summary>
@@ -107,7 +129,7 @@ public sealed partial class GameServerHost
     {
         if (_store == null)
         {
-            if (!Options.TrustDeviceIds) throw new Refusal("no_sign_in_service", "this server has no sign-in service to confirm logins with");
+            if (!_o.TrustDeviceIds) throw new Refusal("no_sign_in_service", "this server has no sign-in service to confirm logins with");
             if (string.IsNullOrWhiteSpace(req.DeviceId)) throw new Refusal("bad_request", "no device id");
             return (req.DeviceId, PlayerName(req.Name, ""));
         }
@@ -131,6 +153,6 @@ public sealed partial class GameServerHost
         if (string.IsNullOrWhiteSpace(orderId)) throw new Refusal("bad_request", "no order id");
         if (_store == null) throw new Refusal("no_sign_in_service", "this server has no store service to confirm orders with");
         var order = await _store.Order(orderId) ?? throw new Refusal("unknown_order", $"the store knows no order {orderId}");
-        return World.Credit(id, order);
+        return _world.Credit(id, order);
     }
 }

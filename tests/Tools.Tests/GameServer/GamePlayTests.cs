@@ -93,6 +93,21 @@ public sealed class GamePlayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Of_two_raids_on_one_camp_the_first_to_arrive_fights_and_the_other_finds_it_empty()
+    {
+        var a = await _k.Guest();
+        var b = await _k.Guest();
+        var camp = a.State.Nodes.First(n => n.Kind == "camp" && n.Strength == 8);
+        var ma = a.Ask<MarchResp>("MarchReq", new MarchReq { NodeId = camp.Id, UnitIds = { a.State.Units.Select(u => u.Id) } }).March;
+        var mb = b.Ask<MarchResp>("MarchReq", new MarchReq { NodeId = camp.Id, UnitIds = { b.State.Units.Select(u => u.Id) } }).March;
+        _k.Advance(Math.Max(ma.ArriveMs, mb.ArriveMs) - ma.DepartMs);
+        var (first, second) = ma.ArriveMs <= mb.ArriveMs ? (a, b) : (b, a);
+        Assert.Equal("won", first.Push<MarchResult>("the first raid").Outcome);
+        var late = second.Push<MarchResult>("the second raid");
+        Assert.Equal(("empty", 0, 0), (late.Outcome, late.Gold, late.LostIds.Count));
+    }
+
+    [Fact]
     public async Task Winter_is_held_by_walls_and_units_and_otherwise_damages_the_keep_then_a_new_season_begins()
     {
         await _k.DisposeAsync();
