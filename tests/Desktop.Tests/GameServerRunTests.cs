@@ -64,8 +64,8 @@ internal sealed class ServerProcess : IDisposable
 }
 
 /// <summary>
-/// The packed sample game against the sample game server: it logs in after entering the game, moves a unit and
-/// receives the broadcast, headless and in a window.
+/// The packed sample game against the sample game server: it logs in after entering the game and loads its town,
+/// headless and in a window.
 /// </summary>
 [Collection("Display")]
 public sealed class GameServerRunTests : IDisposable
@@ -130,18 +130,16 @@ public sealed class GameServerRunTests : IDisposable
         Assert.True(code == 0, $"exit {code}:\n{output}");
         var login = Regex.Match(output, @"Network: logged in as (\S+), level 1");
         Assert.True(login.Success, "no login:\n" + output);
-        var name = login.Groups[1].Value;
-        Assert.Matches(@"Network: unit \d+ moved to \(\d+,\d+\) by " + Regex.Escape(name), output);
-        Assert.Contains($"Network: chat {name}: hello from {name}", output);
+        Assert.Matches(@"State: lots 0=keep1; wood \d+ stone \d+ gold \d+; 3 units", output);
+        Assert.Contains("Network: world has 3 units, 3 mine", output);
         Assert.Contains("Network: online 1", output);
         Assert.Contains("Network: heartbeat, server time", output);
         Assert.Contains("Init: language en", output);
-        Assert.Matches(@"recv \d+ MoveReq", _game.Output);
-        Assert.Matches(@"send \d+ UnitMoved", _game.Output);
+        Assert.Matches(@"recv \d+ LoginReq", _game.Output);
     }
 
     [Fact]
-    public void Headless_the_packed_game_logs_in_moves_a_unit_and_hears_the_broadcast()
+    public void Headless_the_packed_game_logs_in_and_loads_its_town()
     {
         var env = ClientProcess.Env(_package, ("SHELL_HEADLESS", "1"), ("SHELL_RUN_SECONDS", "12"));
         var (code, output) = ClientProcess.Client(env);

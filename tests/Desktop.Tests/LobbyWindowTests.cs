@@ -26,7 +26,7 @@ public sealed class LobbyWindowTests
     private const int W = 1000, H = 560;
 
     [SkippableFact]
-    public void In_a_landscape_window_ten_quick_taps_on_play_all_reach_the_game()
+    public void In_a_landscape_window_ten_quick_taps_on_the_sound_switch_all_reach_the_game()
     {
         _display.Require();
         using var server = DevServerProcess.Start("NoUpdate");
@@ -49,10 +49,10 @@ public sealed class LobbyWindowTests
             XSync(x, false);
             Thread.Sleep(800);
 
-            // The design is matched to the height and the lobby keeps its panel in the middle: Play's middle
-            // (1088 down the 1334 of the design) is at the middle of the window's width.
+            // The design is matched to the height and the lobby keeps its widgets about the middle: the sound
+            // switch's middle (620, 62 of the 750 × 1334 design) is 245 right of the middle and 605 above it.
             float scale = H / 1334f;
-            int px = W / 2, py = (int)(1088 * scale);
+            int px = (int)(W / 2 + 245 * scale), py = (int)(H / 2 - 605 * scale);
             XTestFakeMotionEvent(x, -1, px, py, 0);
             XSync(x, false);
             Thread.Sleep(200);
@@ -73,7 +73,7 @@ public sealed class LobbyWindowTests
         _out.WriteLine("frame: " + png);
 
         Assert.Equal(0, exit);
-        int taps = client.Log().Split('\n').Count(l => l.Contains("Lobby: play clicked"));
+        int taps = client.Log().Split('\n').Count(l => l.Contains("Lobby: sound "));
         Assert.Equal(10, taps);
         Assert.True(File.Exists(png), "no capture of the landscape lobby");
         var frame = new Frame(Engine.Rendering.Texture2D.FromImage(File.ReadAllBytes(png)));

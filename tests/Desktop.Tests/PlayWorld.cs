@@ -239,6 +239,6 @@ internal static class Design
     public static readonly (int, int) BuildClose = (375, 963);
     public static readonly (int, int) Send = (245, 867);
     public static readonly (int, int) MessageOk = (375, 837);
-    public static readonly (int, int) Retry = (375, 777);
+    public static readonly (int, int) Retry = (638, 184);
     public static readonly (int, int) ChatInput = (255, 1226), ChatSend = (660, 1226);
 }

@@ -6,7 +6,7 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// The built client in a window: the sample game signs in through the desktop SDK, and a person buys from the
-/// shop by clicking the Shop button and the SDK dialog's Buy button through the X server's test extension.
+/// shop by clicking Play, the HUD's Shop button and the SDK dialog's Buy button through the X server's test extension.
 /// </summary>
 [Collection("Display")]
 public sealed class SdkWindowTests
@@ -58,7 +58,10 @@ public sealed class SdkWindowTests
             XSync(x, false);
             Thread.Sleep(800);
 
-            Click(x, (24 + 110) / 2, (110 + 38) / 2); // the Shop button: design (24, 110), 220 × 76
+            Click(x, 375 / 2, 1088 / 2); // Play: the town and its HUD
+            Assert.True(client.WaitLog("Main: playing", 5), "Play did not enter the game:\n" + client.Log());
+            Thread.Sleep(300);
+            Click(x, 469 / 2, 1082 / 2); // the HUD's Shop button, design centre (469, 1082)
             // The SDK dialog in the middle: title, one line, then Buy and Cancel (see SdkDialog's layout).
             float panelH = 24 + 48 + 34 + 24 + 2 * (64 + 12) + 24;
             float top = (H - panelH) / 2 + 24 + 48 + 34 + 24;

@@ -234,28 +234,24 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
         var cam = Camera.main;
         Assert.Equal("WorldCamera", cam.name);
 
-        (int, int, int) grass = (70, 160, 60), water = (50, 110, 200), sand = (220, 190, 120);
-        foreach (var (p, want, what) in new[]
-                 {
-                     (new Vector3(-3.3f, 0, -6.3f), grass, "grass"), (new Vector3(3.3f, 0, 7.3f), grass, "grass"),
-                     (new Vector3(-3.3f, 0, 3.2f), water, "water"), (new Vector3(3.3f, 0, 2.8f), water, "water"),
-                     (new Vector3(-2.7f, 0, 2.2f), sand, "sand"), (new Vector3(2.7f, 0, 4.2f), sand, "sand"),
-                 })
+        // Grass tiles around the keep (no nodes without a server); away from the tiles' darker rims.
+        (int, int, int) grass = (70, 160, 60);
+        foreach (var p in new[] { new Vector3(-3.8f, 0, -4.2f), new Vector3(3.9f, 0, 4.3f), new Vector3(-4.1f, 0, 3.6f) })
         {
             var (x, y) = WorldDrawTests.Pixel(cam, p);
             var c = f.At(x, y);
-            _out.WriteLine($"{what} at {p} -> ({x}, {y}) {c}");
-            Assert.True(WorldDrawTests.Near(c, want), $"{what}: {p} at ({x}, {y}) is {c}");
+            _out.WriteLine($"grass at {p} -> ({x}, {y}) {c}");
+            Assert.True(WorldDrawTests.Near(c, grass), $"grass: {p} at ({x}, {y}) is {c}");
         }
 
-        // Every unit stands where its tween has taken it, off its start, its torso red on screen.
+        // Every sentry of the keep stands where its tween has taken it, off its start, its torso red on screen.
         var om = ObjectManager.Instance;
         var ids = LuaModule.Instance._luaEnv.DoString("local u = {} for i, id in ipairs(world.Current().units) do u[i] = id end return table.unpack(u)", "test");
-        Assert.Equal(3, ids.Length);
+        Assert.Equal(2, ids.Length);
         foreach (var o in ids)
         {
             var t = om.GetObjById(Convert.ToInt32(o)).transform;
-            var start = LuaModule.Instance._luaEnv.DoString($"for i, id in ipairs(world.Current().units) do if id == {o} then local s = world.Routes[i].start return s[1], s[3] end end", "test");
+            var start = LuaModule.Instance._luaEnv.DoString($"for i, id in ipairs(world.Current().units) do if id == {o} then local c = world.Watch[i].corners local s = c[#c] return s[1], s[2] end end", "test");
             Assert.True(Vector2.Distance(new Vector2(t.position.X, t.position.Z), new Vector2(Convert.ToSingle(start[0]), Convert.ToSingle(start[1]))) > 0.3f,
                 $"unit {o} is still at its start {t.position}");
             var (x, y) = WorldDrawTests.Pixel(cam, t.TransformPoint(new Vector3(0, 0.88f, 0)));
@@ -267,17 +263,17 @@ public sealed class SampleWorldMapTests : IClassFixture<WorldDrawTests.WindowHol
             _out.WriteLine($"unit {o} at {t.position} -> ({x}, {y}): {red} red");
             Assert.True(red > 60, $"unit {o} at {t.position}: only {red} torso pixels around ({x}, {y})");
         }
-        Assert.True(om.Count >= 153 + 3 + 2, $"{om.Count} managed objects: 153 tiles, 3 units, the camera and the effect expected");
+        Assert.True(om.Count >= 25 + 2 + 3, $"{om.Count} managed objects: 25 tiles, 2 sentries, the keep, the camera and the effect expected");
 
         // Closed, everything goes back to the pools; opened again, the same objects come back out of them.
         LuaModule.Instance._luaEnv.DoString("world.Close()", "test");
-        Assert.Equal(3, om.PooledCount("world/unit"));
+        Assert.Equal(2, om.PooledCount("world/unit"));
         Assert.Null(Camera.main);
         w.Frame();
         Assert.Equal(0, Engine.Tweening.TweenEngine.activeCount);
         var again = LuaModule.Instance._luaEnv.DoString("world.Open() local u = {} for i, id in ipairs(world.Current().units) do u[i] = id end return table.unpack(u)", "test");
         Assert.Equal(ids.Select(Convert.ToInt32).OrderBy(i => i), again.Select(Convert.ToInt32).OrderBy(i => i));
-        Assert.Equal(3, Engine.Tweening.TweenEngine.activeCount); // one path per unit
+        Assert.Equal(2, Engine.Tweening.TweenEngine.activeCount); // one path per sentry
         Assert.NotNull(Camera.main);
     }
 

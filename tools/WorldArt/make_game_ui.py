@@ -143,11 +143,13 @@ items.append(dialog("MessageWindow", 600, 480, [
     button("_btnOk", 200, 370, 200, 80, "OK"),
 ]))
 
-items.append(dialog("Reconnect", 560, 360, [
-    text("_title", 20, 40, 520, 60, 40, "#ffffff", "center"),
-    text("_txtInfo", 30, 120, 500, 100, 26, "#c8c0e8", "center", valign="top", single=False),
-    button("_btnRetry", 180, 250, 200, 80, "Retry"),
-]))
+# A banner under the top bar while the connection is lost: the lobby, the settings and the views stay usable.
+items.append({"id": "reconnect", "name": "Reconnect", "type": "component", "width": W, "height": H, "children": [
+    {"name": "banner", "type": "graph", "y": 136, "width": W, "height": 96, "color": "#5a1a24e8", "relations": ["width"]},
+    text("_title", 20, 140, 480, 44, 30, "#ffffff"),
+    text("_txtInfo", 20, 184, 480, 40, 22, "#ffd8d0", rel=["width"]),
+    button("_btnRetry", 548, 148, 180, 72, "Retry", ["right"]),
+]})
 
 srows = []
 for i, key in enumerate(("Music", "Effects")):

@@ -11,12 +11,12 @@ import json, os, sys
 OUT = sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(__file__), "..", "..", "game", "Assets", "BundleResources", "world")
 
 kids = []
-for y in range(-6, 7):
-    for x in range(-5, 6):
-        tex = "water" if y == 6 else "sand" if x in (-1, 0, 1) and abs(y) <= 4 or y in (-1, 0, 1) and abs(x) <= 4 else "grass"
+for y in range(-9, 10):
+    for x in range(-7, 8):
+        tex = "water" if y == 9 else "sand" if x in (-1, 0, 1) and abs(y) <= 4 or y in (-1, 0, 1) and abs(x) <= 4 else "grass"
         kids.append({"name": f"b{x}_{y}", "position": [x, y, 0], "scale": [1.5625, 1.5625, 1],
                      "components": [{"type": "SpriteRenderer", "props": {
                          "sprite": {"$ref": f"world/{tex}.png", "$type": "Sprite"}, "sortingOrder": -10}}]})
-town = {"name": "Town", "components": [{"type": "BoxCollider2D", "props": {"size": [11, 13]}}], "children": kids}
+town = {"name": "Town", "components": [{"type": "BoxCollider2D", "props": {"size": [15, 19]}}], "children": kids}
 with open(os.path.join(OUT, "town.prefab"), "w") as f:
     f.write(json.dumps(town, separators=(",", ":")) + "\n")

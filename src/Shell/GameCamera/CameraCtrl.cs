@@ -81,6 +81,11 @@ public class CameraCtrl : Behaviour
     public float AttenuationTime = 3f;
     public float mLastDragSpeed;
     public int mLoseDragCount = 1;
+
+    /// <summary>Drags move the map so that the ground point under the finger stays under it, at every zoom and frame
+    /// rate (and from where the finger went down: the recognizer's drag threshold is no lag); otherwise a drag moves
+    /// <see cref="MoveSpeed"/> world units per pixel and second.</summary>
+    public bool FollowFinger;
     public int mOffsetTimes;
     public float mCloseViewOrtSize = 8f;
     public Vector3 CameraToMapDis;
@@ -352,12 +357,28 @@ public class CameraCtrl : Behaviour
             mSliderEndEvent?.Invoke();
         }
         mDragStartEvent?.Invoke(new Vector3(g.deltaPosition, 0));
+        if (FollowFinger) Follow(g.startPosition, g.position);
+    }
+
+    // Moves the view by the ground between two screen points, so the first stays under the second.
+    private void Follow(Vector2 from, Vector2 to)
+    {
+        if (mVCameraTrans == null || MapCamera == null || Vector2.DistanceSquared(from, to) < 1e-10f) return;
+        if (!Physics.Raycast(MapCamera.ScreenPointToRay(from), out var a, mRayLength, mSingleMapLayer)) return;
+        if (!Physics.Raycast(MapCamera.ScreenPointToRay(to), out var b, mRayLength, mSingleMapLayer)) return;
+        Apply(mVCameraTrans.position + (a.point - b.point));
     }
 
     private void DragStep(Gesture g)
     {
         var d = g.deltaPosition;
         if (d.LengthSquared() < 1e-10f) return;
+        if (FollowFinger)
+        {
+            Follow(g.position - d, g.position);
+            mDragEvent?.Invoke(new Vector3(d, 0));
+            return;
+        }
         if (mOffsetTimes < mLoseDragCount)
         {
             mOffsetTimes++;

@@ -16,14 +16,17 @@ public sealed class SampleHudTests : IDisposable
     public SampleHudTests()
     {
         var repo = FindRepo();
-        var scripts = Path.Combine(repo, "game", "Assets", "LuaScripts~", "UI", "Hud");
-        foreach (var f in Directory.GetFiles(scripts, "*.lua"))
-            _w.Host.Script("UI/Hud/" + Path.GetFileName(f), File.ReadAllText(f));
+        // The chat bar and the settings reach into the game's other modules: the whole of its Lua is there.
+        var scripts = Path.Combine(repo, "game", "Assets", "LuaScripts~");
+        foreach (var f in Directory.GetFiles(scripts, "*.lua", SearchOption.AllDirectories))
+            _w.Host.Script(Path.GetRelativePath(scripts, f).Replace('\\', '/'), File.ReadAllText(f));
         var ui = Path.Combine(_w.Host.Game, "Assets", "BundleResources", "UI");
         Directory.CreateDirectory(ui);
         var pkg = Path.Combine(repo, "game", "Assets", "BundleResources", "ui", "packages");
         File.Copy(Path.Combine(pkg, "hud_fui", "Hud_fui.json"), Path.Combine(ui, "Hud_fui.json"));
         File.Copy(Path.Combine(pkg, "hud_atlas", "Hud_atlas0.png"), Path.Combine(ui, "Hud_atlas0.png"));
+        File.Copy(Path.Combine(pkg, "game_fui", "Game_fui.json"), Path.Combine(ui, "Game_fui.json"));
+        File.Copy(Path.Combine(pkg, "game_atlas", "Game_atlas0.png"), Path.Combine(ui, "Game_atlas0.png"));
         CustomResLoader.Clean();
     }
 
@@ -59,17 +62,20 @@ public sealed class SampleHudTests : IDisposable
         var row = (GComponent)content.GetChild("_emojiRow");
         row.GetChild("_e1f525").onClick.Call();
         Assert.Equal("<b>hi</b> \U0001F525", input.text);
+        // Offline the line cannot reach the server: it stays in the input rather than being lost.
         input.onSubmit.Call();
+        Assert.Equal("<b>hi</b> \U0001F525", input.text);
+        // What the server broadcast shows under the sender's name; markup in it stays text.
+        HostWorld.Lua("require('UI/Hud/ChatBar').ShowLines({ { from = 'Keeper', text = '<b>hi</b> \\u{1F525}' } })");
         var chat = (GRichTextField)content.GetChild("_chat");
-        Assert.Equal("Keeper: <b>hi</b> \U0001F525", chat.parsedText); // typed markup stays text
-        Assert.Equal("", input.text);
+        Assert.Equal("Keeper: <b>hi</b> \U0001F525", chat.parsedText);
 
         // An error counts on the debug button.
         Debug.LogError("boom");
         Assert.Equal("Debug (1)", content.GetChild("_btnDebug").text);
 
         content.GetChild("_btnSettings").onClick.Call();
-        var settings = Window("Settings");
+        var settings = (UIController)HostWorld.Lua("return require('Game/Main').windows.SettingsWindow");
         Runtime.Advance(0.5);
         var layer = settings._luaTable.Get<UIGaussianBlurLayer>("blur");
         Assert.True(layer.isFrozen);

@@ -9,7 +9,12 @@ local Prefs = require("Game/Prefs")
 
 local Main = { windows = {}, playing = false }
 
+local packaged = false
 local function window(name, full)
+    if not packaged then
+        packaged = true
+        Corvane.CustomResLoader.AddPackage("Game")
+    end
     local w = Main.windows[name]
     if w == nil then
         w = Corvane.UIController("Game", name, full)
@@ -34,7 +39,10 @@ local function message(title, text)
 end
 
 function Main.Start()
-    Corvane.CustomResLoader.AddPackage("Game")
+    if not packaged then
+        packaged = true
+        Corvane.CustomResLoader.AddPackage("Game")
+    end
     Prefs.ApplySound()
     Lang.Set(Prefs.Get("language"))
     Corvane.LuaBehaviour.Create("world/ticker", "Game/Ticker")
@@ -144,18 +152,11 @@ function Main.Listen()
         end
     end)
     State.On("login", function(player)
-        local r = Main.windows.Reconnect
-        if r and r.isShowing then
-            r:Hide()
-            Main.Toast(Lang.T("connected"))
-        end
+        if require("UI/Game/Reconnect").Hide() then Main.Toast(Lang.T("connected")) end
         refresh()
     end)
     State.On("reconnect", function(delay, attempt, retry)
-        local w = window("Reconnect", true)
-        w:SetArgs(delay, attempt, retry)
-        -- A window already shown does not open again: its texts are refreshed in place.
-        if w.isShowing then w._luaTable:OnOpen(delay, attempt, retry) else w:Show() end
+        require("UI/Game/Reconnect").Show(delay, attempt, retry)
     end)
     State.On("lot", function(lot, before)
         refresh()
@@ -246,7 +247,6 @@ function Main.Tick()
     local C = require("City/CityView")
     C.Tick()
     local map = require("World/WorldMap").Current()
-    if map and map.mapCamera then map.mapCamera:Tick() end
     if not map then Corvane.ObjectManager.Instance:OnUpdate(CS.Engine.Time.deltaTime) end
 end
 

@@ -112,6 +112,7 @@ function Network.SetSignIn(info)
         Network.loggedIn = false
         Network.retryAt = nil
         pcall(function() Corvane.NetworkManager.Instance:Close() end)
+        pcall(function() require("UI/Game/Reconnect").Hide() end)
         setStatus("signed out")
     end
 end
@@ -210,7 +211,7 @@ end
 
 function handlers.Heartbeat(m)
     State.Clock(m.time_ms)
-    Log.Debug("Network: heartbeat, server time " .. tostring(m.time_ms))
+    Log.Info("Network: heartbeat, server time " .. tostring(m.time_ms))
 end
 
 function handlers.ResourcesUpdate(m) State.SetResources(m.resources) end

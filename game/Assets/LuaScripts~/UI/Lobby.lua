@@ -44,7 +44,7 @@ function Lobby.Show()
     local mute = view:GetChild("btnMute")
     Lobby.showMute = function()
         local Lang = require("Game/Lang")
-        mute:GetChild("title").text = audio.MusicMute and (Lang.T("music") .. ": " .. Lang.T("off")) or (Lang.T("music") .. ": " .. Lang.T("on"))
+        mute:GetChild("title").text = audio.MusicMute and Lang.T("sound_off") or Lang.T("sound_on")
     end
     onClick(mute, function()
         local off = not audio.MusicMute

@@ -27,17 +27,18 @@ function MapCamera.Attach(map)
     -- A reopened map gets its rig back from the pool: the handlers go with Detach.
     self.handlers = {
         mOnSimpleTapEvent = function(p, speed, mapMode) self:OnMapTap(p, mapMode) end,
-        mCutCloseEndEvent = function() self.closeArrived = true end,
+        mCutCloseEndEvent = function() self:StartFollow() end,
         -- A cut to a point (the player's keep when the map opens) ends by handing the view back to the map camera.
         mCutCamEndEvent = function()
             if self.moving then
                 self.moving = nil
                 self.ctrl:ToMapCamera(true)
-                self.map:LogNodes()
+                -- The camera takes its new place in the frames that follow: say where the nodes are then.
+                self.logAt = (self.ticks or 0) + 5
             end
         end,
         mOnPinchEvent = function(size) self.zoom = size end,
-        mDragEndEvent = function() self.map:LogNodes() end,
+        mDragEndEvent = function() self.logAt = (self.ticks or 0) + 30 end,
     }
     for name, fn in pairs(self.handlers) do ctrl[name](ctrl, "+", fn) end
     -- Double taps come through the listener, which reports every tap (a double tap included) with its screen point.
@@ -60,8 +61,34 @@ function MapCamera:LookAt(x, z)
     self.lookAt = { x = x, z = z }
 end
 
+-- The close view keeps its unit in the middle: the standby camera that shows it moves as the unit walks.
+function MapCamera:StartFollow()
+    self.closeArrived = true
+    if not self.close then return end
+    local om = Corvane.ObjectManager.Instance
+    local ux, _, uz = om:GetLocalPos(self.close)
+    local base = self.ctrl.mCloseViewV3
+    self.follow = { ux = ux, uz = uz, x = base.X, y = base.Y, z = base.Z }
+end
+
+function MapCamera:Follow()
+    local f = self.follow
+    if not (f and self.close) then return end
+    local ux, _, uz = Corvane.ObjectManager.Instance:GetLocalPos(self.close)
+    for _, v in ipairs({ self.ctrl.StandbyCloseVCamera, self.ctrl.StandbyMoveVCamera }) do
+        if v and v.gameObject.activeSelf then
+            Corvane.ObjectUtil.SetObjectTransform(v.gameObject, f.x + ux - f.ux, f.y, f.z + uz - f.uz)
+        end
+    end
+end
+
 function MapCamera:Tick()
+    self:Follow()
     self.ticks = (self.ticks or 0) + 1
+    if self.logAt and self.ticks >= self.logAt then
+        self.logAt = nil
+        self.map:LogNodes()
+    end
     if self.lookAt and self.ticks > 2 then
         local p = self.lookAt
         self.lookAt = nil
@@ -98,6 +125,7 @@ function MapCamera:OnScreenTap(x, y)
     if self.close then
         self.ctrl:ToMapCamera(false)
         self.close = nil
+        self.follow = nil
         Log.Info("MapCamera: back to the map")
         return
     end
@@ -107,6 +135,7 @@ function MapCamera:OnScreenTap(x, y)
     self.ctrl:ToCloseViewVCam(ux, uz + self.ctrl.OffsetCloseViewZ)
     self.close = unit
     self.closeArrived = false
+    self.follow = nil
     Log.Info(string.format("MapCamera: close view of unit %d", unit))
 end
 

@@ -11,15 +11,21 @@ local WorldMap = {}
 WorldMap.__index = WorldMap
 
 -- Server cells (0..100) to world units: cell 50 is the middle of the map.
-WorldMap.Cell = 0.2
+WorldMap.Cell = 0.25
 WorldMap.Size = 100 * WorldMap.Cell
-WorldMap.Tile = 4
+WorldMap.Tile = 5
 WorldMap.NodeReach = 1.0
 -- The ground's extent in world units, for the camera's bounds and the tile selection.
 WorldMap.Columns = { -WorldMap.Size / 2, WorldMap.Size / 2 }
 WorldMap.Rows = { -WorldMap.Size / 2, WorldMap.Size / 2 }
 
 function WorldMap.ToWorld(x, y) return (x - 50) * WorldMap.Cell, (y - 50) * WorldMap.Cell end
+
+-- The sentries' rounds about the keep (offsets from it, in world units) and how long one takes.
+WorldMap.Watch = {
+    { corners = { { 1.4, -1.2 }, { 1.4, 1.2 }, { -1.4, 1.2 }, { -1.4, -1.2 } }, time = 8 },
+    { corners = { { -2, 0 }, { 0, -2 }, { 2, 0 }, { 0, 2 } }, time = 11 },
+}
 
 local NODE = { forest = "world/n_forest", rock = "world/n_rocks", camp = "world/n_camp" }
 
@@ -85,15 +91,25 @@ function WorldMap:Build()
     self.homeObj = self:Make("world/n_home", hx, 0.6, hz)
     for _, n in pairs(State.nodes) do self:ShowNode(n) end
     for _, m in pairs(State.marches) do self:ShowMarch(m) end
+    -- The keep's watch: two sentries walk the walls for ever, a step sounding at each corner.
+    for i, r in ipairs(WorldMap.Watch) do
+        local pts = {}
+        for _, c in ipairs(r.corners) do table.insert(pts, { x = hx + c[1], y = 0, z = hz + c[2] }) end
+        local id = self:Make("world/unit", pts[#pts].x, 0, pts[#pts].z)
+        table.insert(self.units, id)
+        Corvane.TweenUtil.DoPath(id, pts, { x = 0, y = 0, z = 20 }, r.time, -1, true, Tw.PathType.CatmullRom,
+            Tw.Ease.Linear, function(index) self:DropMarker(pts[index + 1]) end, nil)
+    end
     self.effect = self:Make("world/effect", hx, 0.2, hz)
     om:GetComponent(self.effect, "ParticleNode"):Play()
     -- The camera rig: drag, pinch, tap and double tap drive the map camera.
     local attached, why = pcall(function() require("World/MapCamera").Attach(self) end)
     if not attached then Log.Warning("WorldMap: map camera not attached: " .. tostring(why)) end
-    if self.mapCamera then self.mapCamera:LookAt(hx, hz) end
+    -- Signed in, the map opens on the player's keep.
+    if self.mapCamera and State.player then self.mapCamera:LookAt(hx, hz) end
     local count = 0
     for _ in pairs(self.nodeObjs) do count = count + 1 end
-    Log.Info("WorldMap: open, " .. count .. " nodes, " .. #self.units .. " marching")
+    Log.Info("WorldMap: open, " .. count .. " nodes, " .. (#self.units - #WorldMap.Watch) .. " marching")
 end
 
 -- A node in its place; a used-up forest or rock and a cleared camp shrink to a stump of themselves.
@@ -233,6 +249,7 @@ function WorldMap:Update()
     -- Only the open map drives the manager's queues (a closed one goes at the end of the frame).
     if shared().active ~= self then return end
     Corvane.ObjectManager.Instance:OnUpdate(CS.Engine.Time.deltaTime)
+    if self.mapCamera then self.mapCamera:Tick() end
 end
 
 function WorldMap:OnDestroy()
