@@ -95,7 +95,7 @@ public sealed class PlayTests
             int at = p.Log().Length;
             p.Tap(Design.Map);
             p.Wait(@"WorldMap: nodes ", 10, at);
-            var forest = p.Node("forest");
+            var forest = p.Find("forest");
             at = p.Log().Length;
             p.TapLogged((forest.x, forest.y));
             p.Wait($@"SendWindow: node {forest.id}", 5, at);
@@ -112,7 +112,7 @@ public sealed class PlayTests
             p.Tap(Design.Town);
             p.Tap(Design.Map);
             p.Wait(@"WorldMap: nodes ", 10, at);
-            var camp = p.Node("camp");
+            var camp = p.Find("camp");
             at = p.Log().Length;
             p.TapLogged((camp.x, camp.y));
             p.Wait($@"SendWindow: node {camp.id}", 5, at);

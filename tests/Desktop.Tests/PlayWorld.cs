@@ -197,6 +197,48 @@ internal sealed class Player : IDisposable
         return (int.Parse(p.Groups[1].Value), int.Parse(p.Groups[2].Value));
     }
 
+    /// <summary>A finger drag in window pixels, in small steps, held still a moment before it lifts.</summary>
+    public void Drag((int x, int y) from, (int x, int y) to, int steps = 12)
+    {
+        XTestFakeMotionEvent(_x, -1, _left + from.x, from.y, 0);
+        XSync(_x, false);
+        Thread.Sleep(100);
+        XTestFakeButtonEvent(_x, 1, true, 0);
+        XSync(_x, false);
+        Thread.Sleep(60);
+        for (int i = 1; i <= steps; i++)
+        {
+            XTestFakeMotionEvent(_x, -1, _left + from.x + (to.x - from.x) * i / steps, from.y + (to.y - from.y) * i / steps, 0);
+            XSync(_x, false);
+            Thread.Sleep(30);
+        }
+        Thread.Sleep(200);
+        XTestFakeButtonEvent(_x, 1, false, 0);
+        XSync(_x, false);
+        Thread.Sleep(200);
+    }
+
+    /// <summary>Drags the map until a node of the kind is on screen (the nearest such node to the middle
+    /// first), then gives it as <see cref="Node"/> does.</summary>
+    public (int id, int x, int y) Find(string kind)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return Node(kind); }
+            catch (InvalidOperationException) when (attempt < 4) { }
+            var m = Regex.Matches(Log(), @"WorldMap: nodes (.*)").Last();
+            var target = Regex.Matches(m.Groups[1].Value, @"(\d+):(\w+):(\d+)=(-?\d+),(-?\d+)")
+                .Select(n => (kind: n.Groups[2].Value, size: int.Parse(n.Groups[3].Value), x: int.Parse(n.Groups[4].Value), y: H - int.Parse(n.Groups[5].Value)))
+                .Where(n => n.kind == kind && n.size > 0)
+                .OrderBy(n => (n.x - W / 2) * (n.x - W / 2) + (n.y - H / 2) * (n.y - H / 2)).First();
+            // Move the map by at most 150 pixels a drag towards bringing the node to the middle.
+            int dx = Math.Clamp(W / 2 - target.x, -150, 150), dy = Math.Clamp(H / 2 - target.y, -150, 150);
+            int at = Log().Length;
+            Drag((W / 2, H / 2), (W / 2 + dx, H / 2 + dy));
+            Wait(@"WorldMap: nodes ", 5, at);
+        }
+    }
+
     /// <summary>The node of the kind the game last logged on screen, away from the HUD's bars, with the least
     /// amount or strength (the weakest camp).</summary>
     public (int id, int x, int y) Node(string kind)

@@ -205,4 +205,105 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
         Assert.Equal(true, Lua("return world.Current() ~= nil and world.Current().mapCamera ~= nil")[0]);
         Assert.Equal("WorldCamera", Engine.Rendering.Camera.main.name);
     }
+
+    // The ground point under a screen point (engine pixels from the bottom left).
+    private static Vector3 Ground(Engine.Rendering.Camera cam, Vector2 screen)
+    {
+        var ray = cam.ScreenPointToRay(screen);
+        float t = -ray.origin.Y / ray.direction.Y;
+        return ray.origin + t * ray.direction;
+    }
+
+    private void DragBy(Vector2 from, Vector2 by, int steps)
+    {
+        MoveTo(from);
+        Frames(2);
+        Button(true);
+        Frames(2);
+        for (int i = 1; i <= steps; i++) { MoveTo(from + by * i / steps); Frames(); }
+        Frames(6); // held still: no glide
+        Button(false);
+        Frames(20);
+    }
+
+    [SkippableTheory]
+    [InlineData(3f)]
+    [InlineData(4.5f)]
+    [InlineData(6f)]
+    public void A_drag_keeps_the_ground_under_the_finger_at_every_zoom_and_the_bounds_keep_the_map_on_screen(float size)
+    {
+        _display.Require();
+        OpenSampleMap();
+        Frames(5);
+        var cam = Engine.Rendering.Camera.main;
+        var ctrl = (CameraCtrl)Lua("return world.Current().mapCamera.ctrl")[0];
+        ctrl.MapVCamera.lens.orthographicSize = size;
+        ctrl.ComputeBounds();
+        Frames(10);
+
+        _x = XOpenDisplay(null);
+        Assert.True(_x != IntPtr.Zero, "cannot open the display for input");
+        try
+        {
+            var wp = Raylib_cs.Raylib.GetWindowPosition();
+            _origin = new Vector2(wp.X, wp.Y);
+            // 100 pixels to the right and 60 up: the point first under the finger is under it at the end, the
+            // whole way (the recognizer's threshold is not lost, nothing is added).
+            var from = new Vector2(Screen.width * 0.4f, Screen.height * 0.5f);
+            var grabbed = Ground(cam, from);
+            DragBy(from, new Vector2(100, 60), 10);
+            var now = cam.WorldToScreenPoint(grabbed);
+            _out.WriteLine($"size {size}: {grabbed} from {from} is at ({now.X}, {now.Y})");
+            Assert.InRange(now.X, from.X + 100 - 3, from.X + 100 + 3);
+            Assert.InRange(now.Y, from.Y + 60 - 3, from.Y + 60 + 3);
+
+            // Dragged far to one side, the map stops with its edge at the screen's edge, not in the void.
+            for (int i = 0; i < 8; i++) DragBy(new Vector2(Screen.width * 0.2f, Screen.height * 0.5f), new Vector2(Screen.width * 0.6f, 0), 8);
+            float half = Convert.ToSingle(Lua("return world.Size / 2")[0]);
+            var left = Ground(cam, new Vector2(0, Screen.height * 0.5f));
+            _out.WriteLine($"left edge of the screen on the ground: {left}");
+            Assert.InRange(left.X, -half - 0.3f, -half + 0.6f);
+        }
+        finally
+        {
+            XCloseDisplay(_x);
+        }
+    }
+
+    [SkippableFact]
+    public void The_close_view_keeps_its_walking_unit_in_the_middle()
+    {
+        _display.Require();
+        OpenSampleMap();
+        Frames(5);
+        var cam = Engine.Rendering.Camera.main;
+        int unit = Convert.ToInt32(Lua("return world.Current().units[1]")[0]);
+        var om = ObjectManager.Instance;
+        _x = XOpenDisplay(null);
+        Assert.True(_x != IntPtr.Zero, "cannot open the display for input");
+        try
+        {
+            var wp = Raylib_cs.Raylib.GetWindowPosition();
+            _origin = new Vector2(wp.X, wp.Y);
+            var us = cam.WorldToScreenPoint(om.GetObjById(unit).transform.position);
+            Click(new Vector2(us.X, us.Y));
+            Click(new Vector2(us.X, us.Y));
+            Assert.Equal((long)unit, Convert.ToInt64(Lua("return world.Current().mapCamera.close")[0]));
+            Frames(60);
+            // Three seconds on, the sentry has walked on its round and is still in the middle of the close view.
+            for (int i = 0; i < 4; i++)
+            {
+                Frames(45);
+                var u = om.GetObjById(unit).transform.position;
+                var at = cam.WorldToScreenPoint(u);
+                _out.WriteLine($"unit at {u} on screen ({at.X}, {at.Y}) of {Screen.width}x{Screen.height}, follow {Lua("local f = world.Current().mapCamera.follow return f and f.x")[0]}");
+                Assert.InRange(at.X, Screen.width * 0.35f, Screen.width * 0.65f);
+                Assert.InRange(at.Y, Screen.height * 0.3f, Screen.height * 0.7f);
+            }
+        }
+        finally
+        {
+            XCloseDisplay(_x);
+        }
+    }
 }

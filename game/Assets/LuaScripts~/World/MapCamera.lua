@@ -38,7 +38,9 @@ function MapCamera.Attach(map)
             end
         end,
         mOnPinchEvent = function(size) self.zoom = size end,
+        -- A drag ends with a glide (DragEnd) or at rest (SliderEnd).
         mDragEndEvent = function() self.logAt = (self.ticks or 0) + 30 end,
+        mSliderEndEvent = function() self.logAt = (self.ticks or 0) + 5 end,
     }
     for name, fn in pairs(self.handlers) do ctrl[name](ctrl, "+", fn) end
     -- Double taps come through the listener, which reports every tap (a double tap included) with its screen point.
@@ -65,10 +67,9 @@ end
 function MapCamera:StartFollow()
     self.closeArrived = true
     if not self.close then return end
-    local om = Corvane.ObjectManager.Instance
-    local ux, _, uz = om:GetLocalPos(self.close)
+    -- The close view was aimed where the unit stood at the double tap; it has walked on since.
     local base = self.ctrl.mCloseViewV3
-    self.follow = { ux = ux, uz = uz, x = base.X, y = base.Y, z = base.Z }
+    self.follow = { ux = self.closeAt[1], uz = self.closeAt[2], x = base.X, y = base.Y, z = base.Z }
 end
 
 function MapCamera:Follow()
@@ -134,6 +135,7 @@ function MapCamera:OnScreenTap(x, y)
     -- The close view looks OffsetCloseViewZ short of the point it is given: give it the unit's point plus that.
     self.ctrl:ToCloseViewVCam(ux, uz + self.ctrl.OffsetCloseViewZ)
     self.close = unit
+    self.closeAt = { ux, uz }
     self.closeArrived = false
     self.follow = nil
     Log.Info(string.format("MapCamera: close view of unit %d", unit))
