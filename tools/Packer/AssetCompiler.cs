@@ -44,6 +44,9 @@ internal sealed class AssetCompiler
     private readonly Dictionary<string, SourceAsset> _byPath; // lower-case relative path -> asset
     private readonly Action<string> _warn;
 
+    // The shell's own components (camera rigs, particle nodes) are as known as the engine's.
+    static AssetCompiler() => ComponentRegistry.RegisterAssembly(typeof(Corvane.Startup.Main).Assembly);
+
     public AssetCompiler(string gameDir, IEnumerable<SourceAsset> assets, Action<string> warn)
     {
         _gameDir = gameDir;
