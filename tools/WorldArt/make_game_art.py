@@ -477,7 +477,14 @@ def main():
         prefabs[f"b_{name}"] = sprite_prefab(name.capitalize(), f"world/b_{name}.png", 0, False, 1.5)
     for name, draw in (("forest", forest), ("rocks", rocks), ("camp", camp), ("home", map_keep)):
         draw().save(os.path.join(WORLD, f"n_{name}.png"))
-        prefabs[f"n_{name}"] = sprite_prefab(name.capitalize(), f"world/n_{name}.png", 3, True, 1.6)
+        prefabs[f"n_{name}"] = sprite_prefab(name.capitalize(), f"world/n_{name}.png", 3, True, 2.4 if name == "home" else 1.6)
+    # The map's ground: grass without a rim (a big tile must not draw a grid), a few tufts.
+    g = Canvas(64, 64)
+    g.rect(0, 0, 64, 64, hexc("#4f9a40"))
+    for (x, y) in ((9, 13), (40, 7), (27, 33), (53, 45), (12, 52), (47, 24)):
+        g.ellipse(x, y, 3, 2, hexc("#3f8032"))
+    g.save(os.path.join(WORLD, "ground.png"))
+    prefabs["ground"] = dict(sprite_prefab("Ground", "world/ground.png", -10, False, 1), rotation=[90, 0, 0])
     bar(hexc("#3a3050")).save(os.path.join(WORLD, "bar_bg.png"))
     bar(hexc("#58d060")).save(os.path.join(WORLD, "bar_fill.png"))
     prefabs["bar_bg"] = sprite_prefab("BarBg", "world/bar_bg.png", 8, False, 1)

@@ -83,7 +83,7 @@ function WorldMap:Build()
     local half, t = WorldMap.Size / 2, WorldMap.Tile
     for z = -half + t / 2, half, t do
         for x = -half + t / 2, half, t do
-            local id = self:Make("world/tile_grass", x, 0, z)
+            local id = self:Make("world/ground", x, 0, z)
             om:SetDetailScale(id, 1.5625 * t, 1.5625 * t, 1)
         end
     end
