@@ -295,4 +295,39 @@ public sealed class PlayTests
             Dump(world, p);
         }
     }
+
+    [SkippableFact]
+    public void Settings_switch_the_game_to_Chinese_and_the_music_off_and_a_restart_keeps_both()
+    {
+        _display.Require();
+        using var world = new PlayWorld(_display.Display);
+        var p = world.Start();
+        string data = p.DataDir;
+        try
+        {
+            EnterTown(p);
+            p.Tap(Design.Settings);
+            Thread.Sleep(600);
+            p.Tap(Design.SettingsLanguage);
+            p.Wait(@"Main: language zh, 城镇 / 地图", 5);
+            p.Tap(Design.SettingsMusic);
+            p.Wait(@"Settings: music off", 5);
+            p.Tap(Design.SettingsClose);
+        }
+        finally
+        {
+            Dump(world, p);
+            p.Dispose();
+        }
+        var again = world.Start(data);
+        try
+        {
+            again.Wait(@"Main: started, language zh", 20);
+            EnterTown(again);
+        }
+        finally
+        {
+            Dump(world, again);
+        }
+    }
 }

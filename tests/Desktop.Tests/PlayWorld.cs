@@ -282,5 +282,6 @@ internal static class Design
     public static readonly (int, int) Send = (245, 867);
     public static readonly (int, int) MessageOk = (375, 837);
     public static readonly (int, int) Retry = (638, 184);
-    public static readonly (int, int) ChatInput = (255, 1226), ChatSend = (660, 1226);
+    public static readonly (int, int) ChatInput = (255, 1226), ChatSend = (660, 1226), Settings = (505, 1165);
+    public static readonly (int, int) SettingsMusic = (330, 433), SettingsLanguage = (455, 633), SettingsClose = (375, 987);
 }

@@ -237,6 +237,8 @@ function Main.Listen()
         if h then h:Texts() end
         local ok, lobby = pcall(require, "UI/Lobby")
         if ok and lobby.Texts then lobby.Texts() end
+        pcall(function() require("UI/Hud/ChatBar").Texts() end)
+        Log.Info("Main: language " .. Lang.code .. ", " .. Lang.T("town") .. " / " .. Lang.T("map"))
     end)
 end
 

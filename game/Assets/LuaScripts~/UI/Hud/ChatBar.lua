@@ -46,7 +46,18 @@ end
 function ChatBar.OnOpen(self)
     local root = CS.Engine.UI.GRoot.inst
     self.ctrl:SetXY(0, root.height - self.ctrl.height - 70)
+    ChatBar.Texts()
     ChatBar.ShowLines(require("Game/State").chat)
+end
+
+-- The bar's own texts in the player's language.
+function ChatBar.Texts()
+    local self = ChatBar.current
+    if not self then return end
+    local Lang = require("Game/Lang")
+    self._btnSend.title = Lang.T("send")
+    self._btnSettings.title = Lang.T("settings")
+    self._input.promptText = Lang.T("say")
 end
 
 -- The newest line the server broadcast, under its sender's name (the sign-in name).
