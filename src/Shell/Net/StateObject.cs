@@ -119,30 +119,18 @@ public sealed class StateObject
         return text;
     }
 
-    // gzip into ms, never past the frame cap: a small body that inflates without end is refused, not followed.
-    // The inflater takes a cut-off body for a shorter one, so the member's trailer (CRC-32 and size) is checked.
+    // gzip into ms, never past the frame cap: a small body that inflates without end is refused, not followed; a
+    // body cut off or damaged anywhere is refused too, and one of several members is read whole.
     private void Inflate(ReadOnlySpan<byte> body)
     {
-        ms.SetLength(0);
-        if (body.Length < 18) throw new InvalidDataException($"gzip frame body of {body.Length} bytes is too short for a gzip member");
-        var input = new MemoryStream(body.ToArray(), writable: false);
-        var crc = new System.IO.Hashing.Crc32();
-        using (var gz = new GZipStream(input, CompressionMode.Decompress))
+        try
         {
-            Span<byte> chunk = stackalloc byte[8192];
-            int n;
-            while ((n = gz.Read(chunk)) > 0)
-            {
-                if (ms.Length + n > MaxFrameLength)
-                    throw new InvalidDataException($"gzip frame body inflates beyond {MaxFrameLength} bytes");
-                ms.Write(chunk[..n]);
-                crc.Append(chunk[..n]);
-            }
+            Corvane.Formats.Gzip.Inflate(body, ms, MaxFrameLength);
         }
-        uint wantCrc = BinaryPrimitives.ReadUInt32LittleEndian(body[^8..]);
-        uint wantSize = BinaryPrimitives.ReadUInt32LittleEndian(body[^4..]);
-        if (crc.GetCurrentHashAsUInt32() != wantCrc || (uint)ms.Length != wantSize)
-            throw new InvalidDataException("gzip frame body is truncated or corrupt (its CRC-32 or size does not match)");
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException("gzip frame body: " + e.Message, e);
+        }
     }
 }
 

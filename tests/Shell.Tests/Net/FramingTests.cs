@@ -66,6 +66,14 @@ public sealed class FramingTests
     }
 
     [Fact]
+    public void A_gzip_body_of_several_members_is_read_whole()
+    {
+        var body = Peer.Frame(0, 4, (1, "x", "a"), (2, "y", "b"))[5..];
+        var frame = Peer.Raw(1, Peer.Gzip(body[..7]).Concat(Peer.Gzip(body[7..])).ToArray());
+        Assert.Equal(new[] { "4 x 1 a", "4 y 2 b" }, Feed(frame));
+    }
+
+    [Fact]
     public void Three_records_share_their_packet_number_in_order()
     {
         Assert.Equal(new[] { "4 x 1 a", "4 y 2 b", "4 z 3 c" }, Feed(Peer.Frame(1, 4, (1, "x", "a"), (2, "y", "b"), (3, "z", "c"))));
@@ -105,6 +113,7 @@ public sealed class FramingTests
             { "gzip without its trailer", Peer.Raw(1, gz[..^8]) },
             { "gzip with a wrong CRC", Peer.Raw(1, gz[..^8].Concat(new byte[] { 1, 2, 3, 4 }).Concat(gz[^4..]).ToArray()) },
             { "gzip bomb", Peer.Raw(1, bomb) },
+            { "gzip, then a second member cut off", Peer.Raw(1, gz.Concat(gz[..20]).ToArray()) },
         };
     }
 
