@@ -232,6 +232,27 @@ public sealed class InstallSafetyTests : IAsyncLifetime
         AssertAllInstalled();
     }
 
+    [RootFact]
+    public void A_full_disk_at_start_shows_its_tip_and_the_start_goes_on_once_space_is_made()
+    {
+        PublishPatch();
+        using var disk = SmallDisk.Mount(_w.Data, 2);
+        var filler = Path.Combine(_w.Data, "filler");
+        SmallDisk.Fill(filler);
+        _w.StartClient();
+        var tip = LoadingTip.GetTip("disk_memory_not_enough_tip");
+        Until(() => DrawnTexts().Any(t => t.Contains(tip)), "the tip on screen");
+        Assert.Equal(new[] { "filler" }, Directory.GetFileSystemEntries(_w.Data).Select(Path.GetFileName));
+
+        File.Delete(filler);
+        Until(() => Installed("1.0.1") && InGame(), "1.0.1 installed and the game entered");
+        AssertAllInstalled();
+        Assert.True(File.Exists(_w.DataFile("transfered_version.txt")));
+        // The preferences of the run reached the file once there was room.
+        PlayerPrefs.Close();
+        Assert.Equal("VN", PlayerPrefs.GetString(GateConfig.countryKey));
+    }
+
     /// <summary>A tmpfs of a few megabytes mounted over a directory (root only), unmounted at the end.</summary>
     private sealed class SmallDisk : IDisposable
     {
@@ -247,6 +268,21 @@ public sealed class InstallSafetyTests : IAsyncLifetime
         }
 
         public void Resize(int megabytes) => Run("mount", $"-o remount,size={megabytes}m {_dir}");
+
+        /// <summary>Writes <paramref name="path"/> until the file system has no byte left.</summary>
+        public static void Fill(string path)
+        {
+            using var f = new FileStream(path, FileMode.Create);
+            var block = new byte[4096];
+            try
+            {
+                while (true) f.Write(block);
+            }
+            catch (IOException)
+            {
+            }
+            try { f.Flush(); } catch (IOException) { }
+        }
 
         public void Dispose()
         {

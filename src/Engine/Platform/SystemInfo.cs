@@ -56,6 +56,8 @@ public static class SystemInfo
             }
             catch (IOException)
             {
+                // A full disk leaves no half-written id behind; the next start tries again.
+                try { File.Delete(file + ".tmp"); } catch (IOException) { }
                 return s_uid = Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(Environment.MachineName))).ToLowerInvariant();
             }
         }

@@ -66,7 +66,39 @@ public static class GameVersion
     {
         HULoading.Open();
         RecoverInstall();
-        checkDelOldRes();
+        if (!WriteStartState(out var error))
+        {
+            Main.Instance.StartCoroutine(WaitForRoom(error));
+            return;
+        }
+        initVars();
+        processUpdateCheck();
+    }
+
+    private static bool WriteStartState(out Exception error)
+    {
+        try
+        {
+            checkDelOldRes();
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e;
+            return false;
+        }
+    }
+
+    /// <summary>A full or unwritable disk at start shows its tip; the check goes on once the start's own state
+    /// can be written, and the preferences held in memory meanwhile reach their file.</summary>
+    private static IEnumerator WaitForRoom(Exception first)
+    {
+        Log.Warning("the start's state cannot be written: {0}", first.Message);
+        HULoading.AlertUpdateError(first);
+        do yield return new WaitForSeconds(1f);
+        while (!WriteStartState(out _));
+        PlayerPrefs.Save();
         initVars();
         processUpdateCheck();
     }
