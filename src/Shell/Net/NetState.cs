@@ -20,6 +20,9 @@ public sealed class NetState : IDisposable
     /// <summary>Undelivered messages above which the receive waits for the main thread to catch up.</summary>
     public const int MaxPendingMessages = 100_000;
 
+    /// <summary>Seconds a connect may take before it counts as failed (one disconnect); the game may change it.</summary>
+    public double ConnectTimeoutSeconds { get; set; } = 15;
+
     // Queued as it is: no object per message on the way to Lua.
     internal readonly record struct Incoming(StateObject Source, int PacketId, string Name, int ReqId, byte[] Data);
     internal readonly record struct ConnItem(StateObject Source, ConnEvent Event);

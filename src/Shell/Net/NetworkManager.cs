@@ -35,6 +35,14 @@ public partial class NetworkManager
         return same.Func<LuaTable, LuaTable>(table);
     }
 
+    /// <summary>Seconds a connect may take before it fails with one "OnDisconnect" (15 unless the game sets it).</summary>
+    public double connectTimeoutSeconds
+    {
+        get => State.ConnectTimeoutSeconds;
+        set => State.ConnectTimeoutSeconds = value > 0 && double.IsFinite(value) ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "a connect time-out is a positive number of seconds");
+    }
+
     public void ReConnect() => State.Socket.Reconnect();
 
     public bool IsConnected() => State.Socket.IsConnected;

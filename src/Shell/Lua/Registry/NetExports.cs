@@ -11,7 +11,7 @@ internal static class NetExports
             .Static("DisposeLuaTable", "AddConnEvent", "AddEvent", "CleanNetEvents", "HaveNetwork")
             .Methods("ConnectServer", "ReConnect", "IsConnected", "SendMessage", "Close",
                 "Post", "StopConnectHttp", "PostCheckId", "PostJson", "PostFromEncoded")
-            .Props("Instance", "timeout")
+            .Props("Instance", "timeout", "connectTimeoutSeconds")
             .ReadOnly("socket");
         r.Class(typeof(BypassCertificate), "Corvane").Static("Exist");
         r.Enum(typeof(ConnEvent), "Corvane");
