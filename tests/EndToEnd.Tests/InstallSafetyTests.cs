@@ -175,6 +175,39 @@ public sealed class InstallSafetyTests : IAsyncLifetime
         Assert.True(_w.Served().Count(p => p == "/auth/checkupdate") >= 3);
     }
 
+    [Theory]
+    [InlineData("a byte flipped")]
+    [InlineData("cut to half")]
+    [InlineData("deleted")]
+    public void A_damaged_installed_bundle_is_fetched_again_by_the_next_update_check(string damage)
+    {
+        PublishPatch();
+        _w.StartClient();
+        Until(() => Installed("1.0.1") && InGame(), "1.0.1 installed and the game entered");
+        var packaged = FileVersionList.parse("", _w.PackageList());
+        // The bundle 1.0.1 changed, which only the data directory holds in its new form.
+        var bundle = ServedEntries().Values.Single(e => e.Name.StartsWith(Bundles, StringComparison.Ordinal)
+            && e.Name.Contains("text") && packaged.TryGetValue(e.Name, out var p) && p.MD5 != e.MD5);
+        var path = _w.DataFile(bundle.Name);
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "a byte flipped": bytes[bytes.Length / 3] ^= 0x40; File.WriteAllBytes(path, bytes); break;
+            case "cut to half": File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]); break;
+            default: File.Delete(path); break;
+        }
+        int fetched = ServedCount(bundle.Name);
+
+        // The start that meets the damage marks it; the next update check fetches the file again.
+        _w.StartClient();
+        Until(() => InGame() || _w.CountStep("Main.FinishHotUpdate") > 0, "the game entered or the repair installed");
+        _w.StartClient();
+        Until(() => ServedCount(bundle.Name) > fetched && InGame(), "the damaged bundle fetched again and the game entered");
+        Assert.Equal(bundle.MD5.ToLowerInvariant(), Md5(path));
+        Assert.Equal("1.0.1", _w.DataText("version.txt"));
+        AssertAllInstalled();
+    }
+
     private static IEnumerable<string> DrawnTexts()
     {
         Runtime.Step();

@@ -275,6 +275,14 @@ public static class GameVersion
         }
         switch (answer.UpdateType)
         {
+            case UpdateType.NoUpdate when InstalledRepair.Pending && LocalVersion != null && !string.IsNullOrEmpty(LocalVersion.String):
+                // Installed files that no longer match their list are fetched again: an update to the version installed.
+                Log.Warning("repairing the installed files of {0}", LocalVersion.String);
+                Decided("正常热更", "开始下载资源");
+                var repair = answer with { RemoteVersion = LocalVersion, UpdateType = UpdateType.HotUpdate };
+                S.Answer = repair;
+                main.StartCoroutine(ListErrorsAlert(hotUpdate(repair)));
+                break;
             case UpdateType.NoUpdate:
                 Decided("不需要更新", "进入游戏");
                 processPreReleaseUpdateCheck();
@@ -394,6 +402,7 @@ public static class GameVersion
         else SetLocalVersionList(list);
         SetLocalVersion(target.String);
         InstallJournal.End();
+        InstalledRepair.Clear();
     }
 
     // The restart's search strategy takes the version just written instead of reading it back.

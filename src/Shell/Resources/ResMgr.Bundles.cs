@@ -36,6 +36,10 @@ public partial class ResMgr
     /// <summary>Forgets a downloaded update whose manifest cannot be read (installed by the update check).</summary>
     public static Action CleanHotUpdateState = GameVersion.CleanHot_UpdateSt;
 
+    /// <summary>Told of every bundle the data directory may hold: its name, the file found (null for none) and
+    /// whether it opened; installed by the update check to find damaged installed files.</summary>
+    public static Action<string, string, bool> BundleOpened;
+
     /// <summary>Clears the UI loader texture cache; installed by the UI helpers.</summary>
     public static Action ClearUiTextureCache;
 
@@ -60,9 +64,12 @@ public partial class ResMgr
         }
         else if (KResourceModule.GetResourceFullPath(path, false, out full, containDocFiles) == GetResourceFullPathType.Invalid)
         {
+            BundleOpened?.Invoke(relPath, null, false);
             return null;
         }
-        return AssetBundle.LoadFromFile(full, offset);
+        var bundle = AssetBundle.LoadFromFile(full, offset);
+        BundleOpened?.Invoke(relPath, full, bundle != null);
+        return bundle;
     }
 
     public static void PreloadManifest()

@@ -159,6 +159,7 @@ public class Main : Behaviour
         GateConfig.SetCountryBackup();
         KResourceModule.Instance(false);
         ResMgr.SetFileSearchStrategy();
+        ResMgr.BundleOpened = InstalledRepair.Check;
         CrashReportTool.Instance.InitCrashReportSDK();
         HULoading.SetLoadingTipUp("init manifest");
         ResMgr.PreloadManifest();
