@@ -39,6 +39,15 @@ catch (IOException e)
     return 1;
 }
 
+// What a killed run left behind: its temp folders and half-written files in the data directory.
+Corvane.Util.RemoveUnfinishedWrites(Application.persistentDataPath);
+KilledRunLeftovers.RemoveFromTemp();
+
+// A termination or interrupt asks for the normal stop: the frame loop ends and everything below runs.
+int stopSignal = 0;
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+
 int exceptions = 0;
 Application.logMessageReceivedThreaded += (_, _, type) =>
 {
@@ -121,3 +130,11 @@ if (options.CapturePath != null && !options.Headless && !saved)
     return 4;
 }
 return 0;
+
+void Stop(System.Runtime.InteropServices.PosixSignalContext context)
+{
+    context.Cancel = true;
+    if (Interlocked.Exchange(ref stopSignal, 1) != 0) return;
+    Console.Out.WriteLine($"client: {context.Signal} received, stopping");
+    Application.Quit();
+}
