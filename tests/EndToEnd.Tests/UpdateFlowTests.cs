@@ -1,7 +1,6 @@
 using DevServer;
 using static EndToEnd.Tests.UpdateWorld;
 using Corvane.Funnel;
-using Corvane.Gate;
 using Corvane.Loading.HotUpdate;
 using Corvane.Patch;
 using Corvane.Resources;
@@ -10,6 +9,7 @@ using Corvane.Tools;
 using Corvane.Utilities;
 using Engine.Core;
 using Engine.UI;
+using Corvane.Update;
 
 namespace EndToEnd.Tests;
 

@@ -1,11 +1,11 @@
 using System.IO.Compression;
 using System.Text;
-using Corvane.Gate;
 using Corvane.Patch;
 using Corvane.Resources;
 using Corvane.Utilities;
 using Engine.UI;
 using Corvane.Formats;
+using Corvane.Update;
 
 namespace Shell.Tests.Patch;
 

@@ -1,8 +1,8 @@
 using Version = Corvane.Patch.Version;
-using Corvane.Gate;
 using Corvane.Lua;
 using Corvane.Patch;
 using Corvane.Resources;
+using Corvane.Update;
 
 namespace Shell.Tests.Lua.Host;
 
