@@ -204,6 +204,19 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void Lua_gets_the_load_and_play_step_to_run_itself()
+    {
+        var step = (System.Collections.IEnumerator)LuaModule.Instance._luaEnv.DoString(
+            "return CS.Corvane.AudioManager.getInstance():LoadSound('sfx/a', nil, false, 1, false, 0, false)", "test")[0];
+        Assert.False(AudioManager.audios.ContainsKey("sfx/a")); // nothing happens until the step runs
+
+        M.StartCoroutine(step);
+
+        Assert.True(AudioManager._playingMutexAudios["sfx/a"].isPlaying);
+        Assert.Same(AudioManager.audios["sfx/a"], AudioManager._playingMutexAudios["sfx/a"].clip);
+    }
+
+    [Fact]
     public void The_pool_rejects_missing_functions()
     {
         Assert.Equal("objectGenerator", Assert.Throws<ArgumentNullException>(() => new AudioPool<object>(null, null, 5)).ParamName);
