@@ -19,6 +19,15 @@ public sealed class VersionListFormatTests
     }
 
     [Theory]
+    [InlineData("<html>sign in to the hotel wifi</html>")]
+    [InlineData("")]
+    public void A_body_that_is_not_gzip_is_named_so(string body)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => FileVersionList.UnzipList(System.Text.Encoding.UTF8.GetBytes(body)));
+        Assert.Equal("the version list is not a gzip file", e.Message);
+    }
+
+    [Theory]
     [InlineData("f=abc=17\r", 17L)]
     [InlineData("f=abc= 17 ", 17L)]
     [InlineData("f=abc=", 0L)]
