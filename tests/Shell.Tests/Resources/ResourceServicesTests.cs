@@ -6,6 +6,7 @@ using Corvane;
 using Engine;
 using Engine.UI;
 using Shell.Tests.Net;
+using TestKit;
 
 namespace Shell.Tests.Resources;
 
@@ -108,7 +109,7 @@ public sealed class ResourceServicesTests : IDisposable
 
 
     [Fact]
-    public void A_downloaded_picture_is_kept_per_key_and_a_failed_one_is_no_texture()
+    public void A_downloaded_picture_is_kept_per_key_and_a_failed_one_is_a_two_by_two_texture()
     {
         using var server = new Pictures();
         // As the Lua game asks for it.
@@ -124,15 +125,16 @@ public sealed class ResourceServicesTests : IDisposable
         Assert.Same(first, M.GetImage("u1"));
         Assert.Equal(before, server.Requests);
 
-        foreach (var (key, path) in new[] { ("u2", "/text"), ("u3", "/missing") })
+        foreach (var (key, url) in new[] { ("u2", server.Url + "/text"), ("u3", server.Url + "/missing"), ("u4", HeldServer.FreeLoopbackUrl() + "/ok.png") })
         {
-            M.DownloadImage(key, server.Url + path);
-            NetWorld.Until(() => ResMgr.urlTextureList.ContainsKey(key), "the failed download of " + path);
-            Assert.Null(M.GetImage(key));
+            M.DownloadImage(key, url);
+            NetWorld.Until(() => ResMgr.urlTextureList.ContainsKey(key), "the failed download of " + url);
+            var failed = M.GetImage(key);
+            Assert.Equal((2, 2), (failed.width, failed.height));
             // The first result stays, even a failed one.
             M.DownloadImage(key, server.Url + "/ok.png");
             NetWorld.Settle(300);
-            Assert.Null(M.GetImage(key));
+            Assert.Same(failed, M.GetImage(key));
         }
     }
 
