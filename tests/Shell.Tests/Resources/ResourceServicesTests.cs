@@ -170,6 +170,25 @@ public sealed class ResourceServicesTests : IDisposable
         Assert.True(EngineObject.IsAlive(M.GetScreenShot()));
     }
 
+    [Fact]
+    public void Headless_the_screenshot_is_the_frame_s_draw_list_at_the_screen_s_size()
+    {
+        const int layer = 500;
+        DrawList.Add(new DrawCommand { Kind = DrawKind.FillRect, Rect = new Rect(0, 0, Screen.width, Screen.height), Color = Color.red }, layer);
+        try
+        {
+            Lua("CS.Corvane.ResMgr.Instance:ScreenShootToTex2d()");
+            Runtime.StepUntil(() => M.GetScreenShot() != null, 5, "the headless screenshot");
+        }
+        finally
+        {
+            DrawList.ClearLayer(layer);
+        }
+        var shot = M.GetScreenShot();
+        Assert.Equal((Screen.width, Screen.height), (shot.width, shot.height));
+        Assert.Equal(Color.FromRgba(255, 0, 0, 255), shot.GetPixel(Screen.width / 2, Screen.height / 2));
+    }
+
     private const string Xml = "<resources><string name=\"p1i2-t3\">{0}</string></resources>";
 
     [Fact]
