@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Rendering;
 
 /// <summary>Reads back the drawn frame: from the window, or headless, the frame's draw list drawn on the CPU.</summary>
 public static class ScreenCapture

@@ -1,7 +1,10 @@
-using Corvane;
-using Engine;
 using Shell.Tests.Resources;
 using Corvane.Formats;
+using Corvane.Audio;
+using Corvane.Resources;
+using Engine.Audio;
+using Engine.Core;
+using Corvane.Lua;
 
 namespace Shell.Tests.Audio;
 

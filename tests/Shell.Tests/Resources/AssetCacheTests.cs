@@ -1,7 +1,10 @@
 using System.Text;
-using Corvane;
-using Engine;
 using Corvane.Formats;
+using Corvane.Resources;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
+using Corvane.Lua;
 
 namespace Shell.Tests.Resources;
 
