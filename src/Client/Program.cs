@@ -7,8 +7,13 @@
 // SHELL_CAPTURE asked for a frame that was never saved, also when its path could not be written. Error log lines
 // alone (a failed connection, a missing file) do not fail the run.
 using Client;
-using Engine;
 using Engine.Desktop;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Platform;
+using Corvane.Utilities;
 
 Debug.EchoToStdout = true;
 
@@ -40,7 +45,7 @@ catch (IOException e)
 }
 
 // What a killed run left behind: its temp folders and half-written files in the data directory.
-Corvane.Util.RemoveUnfinishedWrites(Application.persistentDataPath);
+Corvane.Utilities.Util.RemoveUnfinishedWrites(Application.persistentDataPath);
 KilledRunLeftovers.RemoveFromTemp();
 
 // A termination or interrupt asks for the normal stop: the frame loop ends and everything below runs.
@@ -74,7 +79,7 @@ try
 {
     Debug.Log($"client: package {Application.streamingAssetsPath}, data {Application.persistentDataPath}, {(window == null ? "headless" : $"window {Screen.width}x{Screen.height}")}");
 
-    Corvane.StartupScene.Build();
+    Corvane.Startup.StartupScene.Build();
 
     Func<bool> keepRunning = options.RunSeconds > 0 ? () => Time.realtimeSinceStartupAsDouble < options.RunSeconds : null;
     if (window != null)

@@ -116,6 +116,9 @@ public static class VersionListFormat
     /// <paramref name="maxBytes"/>, is unreadable (<see cref="InvalidDataException"/>).</summary>
     public static string Decompress(byte[] gzip, int maxBytes)
     {
+        // A portal's page or an empty answer would otherwise surface as the inflater's own words.
+        if (gzip == null || gzip.Length < 2 || gzip[0] != 0x1f || gzip[1] != 0x8b)
+            throw new InvalidDataException("the version list is not a gzip file");
         using var output = new MemoryStream();
         Gzip.Inflate(gzip ?? Array.Empty<byte>(), output, maxBytes);
         return Encoding.UTF8.GetString(output.GetBuffer(), 0, (int)output.Length);

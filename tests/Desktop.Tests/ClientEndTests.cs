@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using TestKit;
 using Xunit.Abstractions;
+using Corvane.Diagnostics;
+using Engine.Platform;
 
 namespace Desktop.Tests;
 
@@ -73,7 +75,7 @@ public sealed class ClientEndTests
     [SkippableFact]
     public void A_killed_process_takes_its_web_view_browser_and_all_its_helpers_along()
     {
-        Skip.If(Engine.ChromiumWebView.FindChromium() == null, "chromium is not installed");
+        Skip.If(Engine.Platform.ChromiumWebView.FindChromium() == null, "chromium is not installed");
         var profile = Directory.CreateTempSubdirectory("probe-profile-").FullName;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(TestPaths.Built("ChildProbe", "ChildProbe.dll"));

@@ -1,11 +1,16 @@
 using IPAddress = System.Net.IPAddress;
 using IPEndPoint = System.Net.IPEndPoint;
 using System.Net.Sockets;
-using Corvane;
 using Corvane.Tools;
 using DevServer;
-using Engine;
 using static EndToEnd.Tests.UpdateWorld;
+using Corvane.Gate;
+using Corvane.Patch;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Networking;
+using Engine.Platform;
+using Corvane.Update;
 
 namespace EndToEnd.Tests;
 

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Text;
-using Corvane;
 using DevServer;
 using TestKit;
 using Xunit.Abstractions;
 using static EndToEnd.Tests.UpdateWorld;
+using Corvane.Patch;
+using Corvane.Formats;
 
 namespace EndToEnd.Tests;
 

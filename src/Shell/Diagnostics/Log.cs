@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Engine;
+using Corvane.Net;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Diagnostics;
 
 public enum LogLevel
 {
@@ -56,7 +57,7 @@ public partial class Log
         try
         {
             IsEditor = Application.isEditor;
-            _isProduction = GateConfig.IsProduction();
+            _isProduction = StageSource?.Invoke() ?? false;
         }
         catch (Exception)
         {
@@ -64,12 +65,15 @@ public partial class Log
         }
     }
 
-    /// <summary>Reads the production switch again (after the stage changed, e.g. in tests); null source = the gate configuration.</summary>
+    /// <summary>Whether the stage is production; handed down by the start-up (the gate configuration).</summary>
+    public static Func<bool> StageSource;
+
+    /// <summary>Reads the production switch again (after the stage changed, e.g. in tests); null source = <see cref="StageSource"/>.</summary>
     internal static void ReloadStage(Func<bool> source = null)
     {
         try
         {
-            _isProduction = (source ?? GateConfig.IsProduction)();
+            _isProduction = (source ?? StageSource)?.Invoke() ?? false;
         }
         catch (Exception)
         {
@@ -264,13 +268,13 @@ public partial class Log
         {
             case LogLevel.Trace:
             case LogLevel.Warning:
-                Engine.Debug.LogWarning(line);
+                Engine.Core.Debug.LogWarning(line);
                 break;
             case LogLevel.Error:
-                Engine.Debug.LogError(line);
+                Engine.Core.Debug.LogError(line);
                 break;
             default:
-                Engine.Debug.Log(line);
+                Engine.Core.Debug.Log(line);
                 break;
         }
     }

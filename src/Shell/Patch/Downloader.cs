@@ -1,7 +1,14 @@
 using System.Collections;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Loading;
+using Corvane.Resources;
+using Corvane.Sdk;
+using Engine.Core;
+using Engine.Networking;
+using Corvane.Formats;
+using Corvane.Hosting;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// Fetches files into the data directory, at most <see cref="MaxDown_load"/> at a time and at most one new
@@ -111,7 +118,7 @@ public class Downloader
     private Behaviour RunOn()
     {
         if (EngineObject.IsAlive(Host)) return Host;
-        if (EngineObject.IsAlive(Main.Instance)) return Main.Instance;
+        if (GameHost.HasHost) return GameHost.Host;
         throw new InvalidOperationException("Downloader: no component to run the transfers on (Main has not started)");
     }
 

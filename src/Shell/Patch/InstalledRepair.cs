@@ -1,6 +1,11 @@
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Formats;
+using Corvane.Net;
+using Corvane.Resources;
+using Corvane.Session;
+using Corvane.Utilities;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// Installed files that no longer match the saved list: a bundle of the data directory that fails to open and whose

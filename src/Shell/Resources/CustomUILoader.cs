@@ -1,9 +1,16 @@
 using System.Collections;
-using Engine;
 using Engine.UI;
 using Corvane.LuaBridge;
+using Corvane.Diagnostics;
+using Corvane.Lua;
+using Corvane.Net;
+using Corvane.Session;
+using Engine.Core;
+using Engine.Networking;
+using Engine.Rendering;
+using Corvane.Hosting;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 /// <summary>
 /// The loader every UI loader is made of once the game runs. URLs that are not package items are web images
@@ -36,7 +43,7 @@ public class CustomUILoader : GLoader
         Debug.Log(u);
         if (u.StartsWith("http", StringComparison.Ordinal))
         {
-            var host = KSGame.Instance;
+            var host = GameHost.Game;
             if (host == null)
             {
                 // Web images load on the game's component; before the game runs there is nothing to run them on.

@@ -1,6 +1,11 @@
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Corvane.Resources;
+using Corvane.Session;
+using Engine.Core;
+using Engine.Platform;
 
-namespace Corvane;
+namespace Corvane.Sdk;
 
 /// <summary>
 /// The in-game web view: remote pages, or pages shipped in the package, which are copied (picture, script,
@@ -51,7 +56,9 @@ public class InGameWebView : Behaviour
     /// <summary>Sets an absolute address; a relative or malformed one is an error.</summary>
     public void SetUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        // The parser takes "/a/b" (and "//host/b") for file or UNC addresses; only a text that names its own
+        // scheme is an absolute URL.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
             throw new ArgumentException("not an absolute URL: " + url, nameof(url));
         Url = uri.AbsoluteUri;
     }

@@ -1,10 +1,16 @@
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine;
 using SkiaSharp;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Corvane.Hosting;
+using Corvane.Ui;
 
-namespace Corvane;
+namespace Corvane.Sdk;
 
 public partial class InitSdk
 {
@@ -137,6 +143,6 @@ public partial class InitSdk
             return;
         }
         Engine.UI.GRoot.inst.SetSize(width, height);
-        Main.Instance?.setScreenMatch();
+        GameHost.Flow?.MatchScreen();
     }
 }

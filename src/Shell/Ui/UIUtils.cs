@@ -1,8 +1,13 @@
 using Corvane.LuaBridge;
-using Engine;
 using Engine.UI;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Corvane.Session;
+using Engine.Core;
+using Engine.Platform;
+using Corvane.Hosting;
 
-namespace Corvane;
+namespace Corvane.Ui;
 
 /// <summary>
 /// UI glue for Lua: component extensions written in Lua, font replacement, the in-game log console (the newest 50
@@ -169,7 +174,7 @@ public static class UIUtils
         Debug.Log("Delayed Quit");
         try
         {
-            Main.Instance?.StopGameService();
+            GameHost.Flow?.StopGameService();
             var old = SceneManager.GetActiveScene();
             var quit = SceneManager.CreateScene("quit");
             SceneManager.SetActiveScene(quit);

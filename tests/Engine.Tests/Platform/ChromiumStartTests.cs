@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Platform;
 
 namespace Engine.Tests.Platform;
 

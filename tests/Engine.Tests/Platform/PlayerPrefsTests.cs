@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text;
+using Engine.Platform;
+using Engine.Core;
 
 namespace Engine.Tests.Platform;
 

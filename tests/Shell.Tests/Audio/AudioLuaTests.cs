@@ -1,6 +1,7 @@
-using Corvane;
-using Engine;
 using Shell.Tests.Lua.Host;
+using Corvane.Audio;
+using Engine.Audio;
+using Engine.Content;
 
 namespace Shell.Tests.Audio;
 
@@ -51,7 +52,7 @@ public sealed class AudioLuaTests : IDisposable
         var r = HostWorld.Env.DoString(@"
             local C = CS.Corvane
             local ok = C.Power.capacity >= 0 and C.Power.ToMA(450000) == 450
-            return ok, C.Debugger.LuaDebugEnable, C.Debugger.ConnectType", "test");
+            return ok, C.Debugger.Debugger.LuaDebugEnable, C.Debugger.Debugger.ConnectType", "test");
         Assert.Equal(new object[] { true, false, false }, r);
     }
 }

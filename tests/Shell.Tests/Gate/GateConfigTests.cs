@@ -1,5 +1,7 @@
-using Corvane;
-using Engine;
+using Corvane.Gate;
+using Corvane.Sdk;
+using Engine.Platform;
+using Corvane.Update;
 
 namespace Shell.Tests.Gate;
 

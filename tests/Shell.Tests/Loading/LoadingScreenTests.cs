@@ -1,6 +1,12 @@
-using Corvane;
-using Engine;
 using Engine.UI;
+using Corvane.Loading;
+using Corvane.Loading.HotUpdate;
+using Corvane.Resources;
+using Corvane.Sdk;
+using Engine.Core;
+using Engine.Platform;
+using Corvane.Ui;
+using Corvane.Update;
 
 namespace Shell.Tests.Loading;
 

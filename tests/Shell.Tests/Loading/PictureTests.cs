@@ -1,5 +1,7 @@
-using Corvane;
-using Engine;
+using Corvane.Resources;
+using Engine.Core;
+using Engine.Platform;
+using Corvane.Loading;
 
 namespace Shell.Tests.Loading;
 

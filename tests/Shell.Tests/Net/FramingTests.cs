@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
-using Corvane;
+using Corvane.Net;
+using Corvane.Formats;
 
 namespace Shell.Tests.Net;
 

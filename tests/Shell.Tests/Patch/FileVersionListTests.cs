@@ -1,5 +1,7 @@
-using Corvane;
-using Engine;
+using Corvane.Patch;
+using Engine.Core;
+using Corvane.Formats;
+using Corvane.Update;
 
 namespace Shell.Tests.Patch;
 

@@ -1,5 +1,7 @@
-using Corvane;
-using Engine;
+using Corvane.Patch;
+using Engine.Core;
+using Corvane.Formats;
+using Corvane.Net;
 
 namespace Shell.Tests.Patch;
 
@@ -28,7 +30,7 @@ public sealed class VersionListFormatTests
         badSize[^2] ^= 1;
         return new()
         {
-            { "empty", Array.Empty<byte>(), "empty" },
+            { "empty", Array.Empty<byte>(), "not a gzip file" },
             { "the first 60 %", Whole[..(Whole.Length * 6 / 10)], "cut off" },
             { "no trailer", Whole[..^8], "cut off" },
             { "half a trailer", Whole[..^3], "cut off" },
@@ -66,6 +68,15 @@ public sealed class VersionListFormatTests
         {
             File.Delete(path);
         }
+    }
+
+    [Theory]
+    [InlineData("<html>sign in to the hotel wifi</html>")]
+    [InlineData("")]
+    public void A_body_that_is_not_gzip_is_named_so(string body)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => FileVersionList.UnzipList(System.Text.Encoding.UTF8.GetBytes(body)));
+        Assert.Equal("the version list is not a gzip file", e.Message);
     }
 
     [Theory]

@@ -1,5 +1,8 @@
-using Corvane;
-using Engine;
+using Corvane.Lua;
+using Corvane.Resources;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Shell.Tests.Resources;
 
@@ -246,19 +249,19 @@ public sealed class BundleManagerTests : IDisposable
         ResMgr.SetFileSearchStrategy();
         Assert.True(KResourceModule.UseDocFiles);
         bool cleaned = false;
-        var before = ResMgr.CleanHotUpdateState;
-        ResMgr.CleanHotUpdateState = () =>
+        Action clean = () =>
         {
             cleaned = true;
             File.Delete(Path.Combine(_f.Data, "version.txt"));
         };
+        ResMgr.ManifestUnreadable += clean;
         try
         {
             ResMgr.PreloadManifest();
         }
         finally
         {
-            ResMgr.CleanHotUpdateState = before;
+            ResMgr.ManifestUnreadable -= clean;
         }
 
         Assert.True(cleaned);

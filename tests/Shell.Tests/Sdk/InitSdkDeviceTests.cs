@@ -1,5 +1,9 @@
-using Corvane;
-using Engine;
+using Corvane.Lua;
+using Corvane.Sdk;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Rendering;
+using Corvane.Ui;
 
 namespace Shell.Tests.Sdk;
 

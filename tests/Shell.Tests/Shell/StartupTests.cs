@@ -1,5 +1,14 @@
-using Corvane;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Gate;
+using Corvane.Loading;
+using Corvane.Resources;
+using Corvane.Sdk;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Corvane.Ui;
+using Corvane.Update;
 
 namespace Shell.Tests.Shell;
 

@@ -1,6 +1,10 @@
 using Corvane.LuaBridge;
+using Corvane.Gate;
+using Corvane.Patch;
+using Version = Corvane.Patch.Version;
+using Corvane.Update;
 
-namespace Corvane.LuaBindings;
+namespace Corvane.Lua.Registry;
 
 internal static class GateExports
 {

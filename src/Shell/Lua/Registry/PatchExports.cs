@@ -1,6 +1,9 @@
 using Corvane.LuaBridge;
+using Corvane.Patch;
+using Corvane.Formats;
+using Corvane.Loading;
 
-namespace Corvane.LuaBindings;
+namespace Corvane.Lua.Registry;
 
 internal static class PatchExports
 {
