@@ -46,6 +46,15 @@ public partial class NetworkManager
             : throw new ArgumentOutOfRangeException(nameof(value), value, "a connect time-out is a positive number of seconds");
     }
 
+    /// <summary>Records one frame may carry (10,000 unless the game sets it); a frame with more ends the connection
+    /// with one "OnDisconnect" and none of its messages. Taken by the next connect.</summary>
+    public int maxRecordsPerFrame
+    {
+        get => State.MaxRecordsPerFrame;
+        set => State.MaxRecordsPerFrame = value > 0 ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "a frame's record bound is a positive number");
+    }
+
     public void ReConnect() => State.Socket.Reconnect();
 
     public bool IsConnected() => State.Socket.IsConnected;

@@ -69,7 +69,7 @@ public sealed class SocketClient
                 ReceiveTimeout = 4000,
                 NoDelay = true,
             };
-            var so = new StateObject(made);
+            var so = new StateObject(made) { MaxRecords = _net.MaxRecordsPerFrame };
             current = so;
             made = null;
             // Closing drops unsent data and resets the connection at once.

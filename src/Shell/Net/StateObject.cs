@@ -17,9 +17,15 @@ public sealed class StateObject
     /// <summary>Largest frame (and inflated frame body) accepted; anything above it ends the connection.</summary>
     public const int MaxFrameLength = 16 * 1024 * 1024;
 
+    /// <summary>Buffers grown past this by one large frame are given back after it.</summary>
+    private const int KeptBufferBytes = 1 << 20;
+
     public readonly byte[] byteBuffer = new byte[MAX_READ];
     public readonly ByteBuffer receiveBuffer = new();
     public readonly MemoryStream ms = new();
+
+    /// <summary>Records one frame may yield; more make the frame malformed before any of them is made.</summary>
+    public int MaxRecords { get; init; } = NetState.DefaultMaxRecordsPerFrame;
     public readonly BinaryWriter writer;
     public Socket workSocket;
 
@@ -67,6 +73,14 @@ public sealed class StateObject
                 Buffer.BlockCopy(buf, pos, buf, 0, len - pos);
                 s.SetLength(len - pos);
             }
+            _frame.Clear();
+            // A large frame grows the buffers to its size: they are given back instead of kept for the connection.
+            if (s.Capacity > KeptBufferBytes && s.Length <= KeptBufferBytes) s.Capacity = (int)s.Length;
+            if (ms.Capacity > KeptBufferBytes)
+            {
+                ms.SetLength(0);
+                ms.Capacity = 0;
+            }
             s.Position = 0;
         }
     }
@@ -90,6 +104,8 @@ public sealed class StateObject
             int l = BinaryPrimitives.ReadInt32BigEndian(body[p..]);
             p += 4;
             if (l < 6 || l > body.Length - p) throw new InvalidDataException($"record length {l} does not fit the {body.Length - p} bytes left in the frame");
+            if (_frame.Count == MaxRecords)
+                throw new InvalidDataException($"frame carries more than {MaxRecords} records");
             var record = body.Slice(p, l);
             p += l;
             int reqId = BinaryPrimitives.ReadInt32BigEndian(record);
@@ -100,6 +116,7 @@ public sealed class StateObject
         // A frame is handed on whole or not at all: a bad record later in it withholds the earlier ones too.
         foreach (var (name, reqId, data) in _frame) sink.Add(packetId, name, reqId, data);
         _frame.Clear();
+        if (_frame.Capacity > 1024) _frame.Capacity = 1024;
     }
 
     private readonly List<(string name, int reqId, byte[] data)> _frame = new();

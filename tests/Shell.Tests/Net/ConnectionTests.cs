@@ -196,6 +196,21 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_of_more_records_than_the_setting_is_one_disconnect_and_none_of_its_messages()
+    {
+        Assert.Equal(10_000L, Convert.ToInt64(HostWorld.Lua("return CS.Corvane.NetworkManager.Instance.maxRecordsPerFrame")));
+        HostWorld.Lua("CS.Corvane.NetworkManager.Instance.maxRecordsPerFrame = 3");
+        var s = Connect();
+        s.Send(Peer.Frame(0, 1, (1, "a", "1"), (2, "b", "2"), (3, "c", "3")));
+        s.Send(Peer.Frame(0, 2, (4, "d", "4"), (5, "e", "5"), (6, "f", "6"), (7, "g", "7")));
+        Until(() => Calls().Contains("disconnect"), "OnDisconnect");
+        Settle();
+        // Within one frame connection events go first: the first frame's messages may follow the disconnect.
+        Assert.Equal(new[] { "1 a 1 1", "1 b 2 2", "1 c 3 3", "connect", "disconnect" }, Calls().Order(StringComparer.Ordinal));
+        Assert.Single(_w.LogLines, l => l.Contains("more than 3 records"));
+    }
+
+    [Fact]
     public void While_a_connect_is_under_way_another_connect_is_ignored_and_a_send_does_not_end_it()
     {
         // A listener whose accept queue is full leaves the next connect waiting for the SYN to be answered.
