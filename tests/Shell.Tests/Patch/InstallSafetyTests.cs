@@ -175,4 +175,36 @@ public sealed class InstallSafetyTests : IDisposable
             Assert.True(e == "" || e.StartsWith("invalid gate answer", StringComparison.Ordinal), e);
         }
     }
+
+    [Fact]
+    public void Fuzzed_gzip_lists_are_read_whole_or_refused_never_read_as_a_shorter_list()
+    {
+        var rng = new Random(20270103);
+        var text = string.Concat(Enumerable.Range(0, 400).Select(i => $"f{i}={i * 7919:x32}={i}\n"));
+        var whole = FileVersionList.Compress(text);
+        for (int i = 0; i < 3000; i++)
+        {
+            var body = rng.Next(3) switch
+            {
+                0 => whole[..rng.Next(whole.Length)],
+                1 => Flipped(whole, rng),
+                _ => whole.Concat(whole[..rng.Next(whole.Length)]).ToArray(),
+            };
+            try
+            {
+                var read = FileVersionList.UnzipList(body);
+                Assert.True(read == text || read == text + text, $"case {i}: a list of {read.Length} characters from {body.Length} bytes");
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+    }
+
+    private static byte[] Flipped(byte[] bytes, Random rng)
+    {
+        var b = (byte[])bytes.Clone();
+        for (int k = rng.Next(1, 4); k > 0; k--) b[rng.Next(b.Length)] ^= (byte)rng.Next(1, 256);
+        return b;
+    }
 }
