@@ -138,8 +138,9 @@ return 0;
 
 void Stop(System.Runtime.InteropServices.PosixSignalContext context)
 {
-    context.Cancel = true;
+    // A second signal while the stop runs is not held back: it ends the process as it would have.
     if (Interlocked.Exchange(ref stopSignal, 1) != 0) return;
+    context.Cancel = true;
     Console.Out.WriteLine($"client: {context.Signal} received, stopping");
     Application.Quit();
 }
