@@ -88,7 +88,7 @@ public static class PlayerPrefs
             CloseDb();
             if (!existed)
                 foreach (var f in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
-                    try { File.Delete(f); } catch (IOException) { }
+                    try { File.Delete(f); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             throw;
         }
     }
