@@ -1,0 +1,37 @@
+using Corvane.LuaBridge;
+using LuaDefs;
+
+// Writes a game folder's editor definitions and lint configuration from the Lua export registry:
+//   .luals/corvane.lua   LuaLS / EmmyLua annotations of every exported class, member, event and enumeration
+//   .luarc.json          the language server's settings (Lua 5.4, the definitions, where modules live)
+//   .luacheckrc          luacheck's configuration (globals from the registry)
+// With --check nothing is written; the exit status is 1 when a file is missing or differs.
+var args_ = args.ToList();
+bool check = args_.Remove("--check");
+if (args_.Contains("--help") || args_.Contains("-h") || args_.Count > 1)
+{
+    Console.WriteLine("usage: LuaDefs [--check] [GAME_DIR]   (default: game)");
+    return args_.Count > 1 ? 2 : 0;
+}
+var game = args_.Count == 1 ? args_[0] : "game";
+if (!Directory.Exists(game))
+{
+    Console.Error.WriteLine($"LuaDefs: no game folder '{game}'");
+    return 2;
+}
+int stale = 0;
+foreach (var (rel, text) in GameFiles.All(LuaClassRegistry.Default))
+{
+    var path = Path.Combine(game, rel);
+    bool same = File.Exists(path) && File.ReadAllText(path) == text;
+    if (check)
+    {
+        if (!same) { Console.Error.WriteLine($"LuaDefs: {path} is stale; run: dotnet run --project tools/LuaDefs"); stale++; }
+        continue;
+    }
+    if (same) continue;
+    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    File.WriteAllText(path, text);
+    Console.WriteLine($"wrote {path}");
+}
+return stale > 0 ? 1 : 0;
