@@ -28,7 +28,7 @@ function CS.GestureListener:AddCamera(camera, isGUI) end
 
 --- Removes the listener and its recognizer at once, with every subscription; nothing when there is none.
 ---@overload fun(s: userdata)
----@overload fun(obj: userdata, delay: number)
+---@overload fun(obj: userdata, delay?: number)
 function CS.GestureListener.Destroy() end
 
 ---@return CS.Engine.GestureRecognizer
@@ -184,13 +184,13 @@ function CS.GestureListener:OnTouchUpEvent(op, fn) end
 function CS.GestureListener:OnUIElementTouchUp(op, fn) end
 
 ---@param ray CS.Engine.Ray
----@param hit CS.Engine.RaycastHit
 ---@return boolean
----@overload fun(self: CS.GestureListener, ray: CS.Engine.Ray, hit: CS.Engine.RaycastHit, maxDistance: number, layerMask: integer): boolean
----@overload fun(self: CS.GestureListener, camera: CS.Engine.Camera, x: number, y: number, z: number, screenX: number, screenY: number, screenZ: number): boolean
----@overload fun(self: CS.GestureListener, camera: CS.Engine.Camera, x: number, y: number, z: number, screenX: number, screenY: number, screenZ: number, rayLength: integer, rayLayer: integer): boolean
----@overload fun(self: CS.GestureListener, originX: number, originY: number, originZ: number, dirX: number, dirY: number, dirZ: number, x: number, y: number, z: number, rayLength: integer, rayLayer: integer): boolean
-function CS.GestureListener:Raycast(ray, hit) end
+---@return CS.Engine.RaycastHit # hit
+---@overload fun(self: CS.GestureListener, ray: CS.Engine.Ray, maxDistance: number, layerMask: integer): boolean, CS.Engine.RaycastHit
+---@overload fun(self: CS.GestureListener, camera: CS.Engine.Camera, screenX: number, screenY: number, screenZ: number): boolean, number, number, number
+---@overload fun(self: CS.GestureListener, camera: CS.Engine.Camera, screenX: number, screenY: number, screenZ: number, rayLength: integer, rayLayer: integer): boolean, number, number, number
+---@overload fun(self: CS.GestureListener, originX: number, originY: number, originZ: number, dirX: number, dirY: number, dirZ: number, rayLength: integer, rayLayer: integer): boolean, number, number, number
+function CS.GestureListener:Raycast(ray) end
 
 ---@param camera CS.Engine.Camera
 function CS.GestureListener:RemoveTouchCamera(camera) end
@@ -452,9 +452,9 @@ function CS.Corvane.CameraCtrl:OnClickUI() end
 --- Ray from the map camera through (x, y measured from the top) against the map ground.
 ---@param x number
 ---@param y number
----@param hit CS.Engine.RaycastHit
 ---@return boolean
-function CS.Corvane.CameraCtrl:OnRayToMap(x, y, hit) end
+---@return CS.Engine.RaycastHit # hit
+function CS.Corvane.CameraCtrl:OnRayToMap(x, y) end
 
 ---@param x number
 ---@param y number
@@ -1175,7 +1175,7 @@ function CS.Corvane.KResourceModule.GetIsSimulateHot_Update() end
 --- The full path of a resource, or "" when it is nowhere.
 ---@param filename string
 ---@return string
----@overload fun(url: string, withFileProtocol: boolean, fullPath: string, containDocFiles: boolean): CS.Corvane.KResourceModule.GetResourceFullPathType
+---@overload fun(url: string, withFileProtocol: boolean, containDocFiles: boolean): CS.Corvane.KResourceModule.GetResourceFullPathType, string
 function CS.Corvane.KResourceModule.GetResourceFullPath(filename) end
 
 --- Creates the module on the first call (the argument only counts then) and returns it.
@@ -1198,15 +1198,15 @@ function CS.Corvane.KResourceModule.ReadAllBytes(resPath) end
 
 ---@param url string
 ---@param withFileProtocol boolean
----@param newUrl string
 ---@return boolean
-function CS.Corvane.KResourceModule.TryGetDocumentResourceUrl(url, withFileProtocol, newUrl) end
+---@return string # newUrl
+function CS.Corvane.KResourceModule.TryGetDocumentResourceUrl(url, withFileProtocol) end
 
 ---@param url string
 ---@param withFileProtocol boolean
----@param newUrl string
 ---@return boolean
-function CS.Corvane.KResourceModule.TryGetInAppStreamingUrl(url, withFileProtocol, newUrl) end
+---@return string # newUrl
+function CS.Corvane.KResourceModule.TryGetInAppStreamingUrl(url, withFileProtocol) end
 
 --- Added to the start-up object when the Lua game is entered; its creation makes sure a Lua state exists and runs the game's "Init" module.
 ---@class CS.Corvane.KSGame
@@ -1223,12 +1223,12 @@ CS.Corvane.Log = {}
 function CS.Corvane.Log.AddLogCallback(callback) end
 
 ---@param message string
----@param args any[]
-function CS.Corvane.Log.Debug(message, args) end
+---@param ... any
+function CS.Corvane.Log.Debug(message, ...) end
 
 ---@param message string
----@param args any[]
-function CS.Corvane.Log.Error(message, args) end
+---@param ... any
+function CS.Corvane.Log.Error(message, ...) end
 
 --- "logs/game_Y_M_D.log": beside the working directory in the editor, under the data directory otherwise.
 ---@return string
@@ -1243,17 +1243,17 @@ function CS.Corvane.Log.GetTopStack(stack) end
 function CS.Corvane.Log.HasLogFile() end
 
 ---@param message string
----@param args any[]
-function CS.Corvane.Log.Info(message, args) end
+---@param ... any
+function CS.Corvane.Log.Info(message, ...) end
 
 --- For threads where the engine log must not be used: inside the editor an information line, otherwise standard output.
 ---@param message string
----@param args any[]
-function CS.Corvane.Log.LogConsole_MultiThread(message, args) end
+---@param ... any
+function CS.Corvane.Log.LogConsole_MultiThread(message, ...) end
 
 ---@param message string
----@param args any[]
-function CS.Corvane.Log.LogError(message, args) end
+---@param ... any
+function CS.Corvane.Log.LogError(message, ...) end
 
 --- Raised with the raw message of every error.
 --- An event: '+' adds the function, '-' removes the same function again.
@@ -1277,27 +1277,27 @@ function CS.Corvane.Log.LogFileCallbackHandler(condition, stackTrace, level) end
 
 --- Appends the text to today's log file; with append false the file must not exist yet.
 ---@param text string
----@param append boolean
+---@param append? boolean
 function CS.Corvane.Log.LogToFile(text, append) end
 
 ---@param message string
----@param args any[]
-function CS.Corvane.Log.LogWarning(message, args) end
+---@param ... any
+function CS.Corvane.Log.LogWarning(message, ...) end
 
 --- The values' texts, each followed by ", ", as one information line.
----@param values any[]
-function CS.Corvane.Log.Logs(values) end
+---@param ... any
+function CS.Corvane.Log.Logs(...) end
 
 ---@param callback fun(condition: string, stackTrace: string, level: integer)
 function CS.Corvane.Log.RemoveLogCallback(callback) end
 
 ---@param message string
----@param args any[]
-function CS.Corvane.Log.Trace(message, args) end
+---@param ... any
+function CS.Corvane.Log.Trace(message, ...) end
 
 ---@param message string
----@param args any[]
-function CS.Corvane.Log.Warning(message, args) end
+---@param ... any
+function CS.Corvane.Log.Warning(message, ...) end
 
 --- Launch-funnel milestones; the name is what is reported.
 ---@enum CS.Corvane.LossReason
@@ -1412,8 +1412,8 @@ function CS.Corvane.LuaEvent.AddEvent(eventName, func) end
 
 --- Calls the event's listener with the arguments, if it has one; results are ignored.
 ---@param eventName string
----@param args any[]
-function CS.Corvane.LuaEvent.CallEvent(eventName, args) end
+---@param ... any
+function CS.Corvane.LuaEvent.CallEvent(eventName, ...) end
 
 --- Releases every listener (the restart does this before the Lua state is replaced).
 function CS.Corvane.LuaEvent.Clear() end
@@ -1459,6 +1459,7 @@ function CS.Corvane.LuaModule:CreateByNew(path, target) end
 --- The loader behind every require: module name + ".lua", lower-cased, searched by ResMgr.GetLuaFile. Dots stay dots (a.b is "a.b.lua"). Null lets require try its other searchers; an empty file counts as missing.
 ---@param filepath string
 ---@return string
+---@return string # filepath
 function CS.Corvane.LuaModule.CustomLoader(filepath) end
 
 --- Cached require: the key is the lower-cased path; a failing module caches nothing.
@@ -1685,10 +1686,10 @@ function CS.Corvane.ObjectManager:GetComponentCache(id, name) end
 
 --- The local position (three results in Lua); (1000, 1000, 1000) when the object is missing.
 ---@param id integer
----@param x number
----@param y number
----@param z number
-function CS.Corvane.ObjectManager:GetLocalPos(id, x, y, z) end
+---@return number # x
+---@return number # y
+---@return number # z
+function CS.Corvane.ObjectManager:GetLocalPos(id) end
 
 ---@param id integer
 ---@return CS.Engine.GameObject
@@ -1911,7 +1912,7 @@ function CS.Corvane.ResMgr:Destroy(template, obj, delay) end
 
 --- Destroys at the end of the current frame, or after delay seconds of scaled time.
 ---@param obj userdata
----@param delay number
+---@param delay? number
 function CS.Corvane.ResMgr.Destroy(obj, delay) end
 
 ---@param template userdata
@@ -2038,9 +2039,9 @@ function CS.Corvane.ResMgr:GetTexture2DByFullPath(fullPath) end
 
 --- A new scene object made from the template, which also comes back through template.
 ---@param templateName string
----@param template userdata
 ---@return CS.Engine.GameObject
-function CS.Corvane.ResMgr:Instantiate(templateName, template) end
+---@return userdata # template
+function CS.Corvane.ResMgr:Instantiate(templateName) end
 
 --- True when self is a strictly greater version than other, comparing main, sub and fix as numbers. A part that the comparison needs and that is missing or not a number is an error.
 ---@param self string
@@ -2341,7 +2342,7 @@ function CS.Corvane.TweenUtil.DoPlay(id) end
 ---@field width number
 ---@field x number
 ---@field y number
----@overload fun(packageName: string, uiName: string, isFull: boolean): CS.Corvane.UIController
+---@overload fun(packageName: string, uiName: string, isFull?: boolean): CS.Corvane.UIController
 CS.Corvane.UIController = {}
 
 --- Centres the object in its parent (or the UI root when it has none).
@@ -2361,8 +2362,8 @@ function CS.Corvane.UIController:HideImmediately() end
 function CS.Corvane.UIController:MakeFullScreen() end
 
 --- The values "DoOpenAnim" and "OnOpen" receive after the Lua object.
----@param values any[]
-function CS.Corvane.UIController:SetArgs(values) end
+---@param ... any
+function CS.Corvane.UIController:SetArgs(...) end
 
 ---@param w number
 ---@param h number
@@ -2409,10 +2410,10 @@ CS.Corvane.UIGaussianBlurLayer = {}
 
 --- Lua: a blur layer on a new scene object, drawing into renderer.
 ---@param renderer CS.Engine.UI.GSnapshotImage
----@param camera CS.Engine.Camera
----@param iterations integer
+---@param camera? CS.Engine.Camera
+---@param iterations? integer
 ---@return CS.Corvane.UIGaussianBlurLayer
----@overload fun(parent: CS.Engine.UI.GComponent, index: integer, camera: CS.Engine.Camera, iterations: integer): CS.Corvane.UIGaussianBlurLayer
+---@overload fun(parent: CS.Engine.UI.GComponent, index: integer, camera?: CS.Engine.Camera, iterations?: integer): CS.Corvane.UIGaussianBlurLayer
 function CS.Corvane.UIGaussianBlurLayer.Create(renderer, camera, iterations) end
 
 --- Takes a new picture (what enabling the component again does).
@@ -2481,16 +2482,16 @@ CS.Corvane.Util = {}
 --- Calls the function at the dotted path of the table with the arguments; null when there is none.
 ---@param table table
 ---@param funcPath string
----@param args any[]
+---@param ... any
 ---@return any[]
-function CS.Corvane.Util.CallMethod(table, funcPath, args) end
+function CS.Corvane.Util.CallMethod(table, funcPath, ...) end
 
 --- Calls the function at the dotted path of an imported module with the arguments; null when there is no such function. A module that is not a table fails an assertion and nothing is called.
 ---@param scriptPath string
 ---@param funcPath string
----@param args any[]
+---@param ... any
 ---@return any[]
-function CS.Corvane.Util.CallScriptMethod(scriptPath, funcPath, args) end
+function CS.Corvane.Util.CallScriptMethod(scriptPath, funcPath, ...) end
 
 ---@param go CS.Engine.GameObject
 ---@param path string
@@ -2528,7 +2529,7 @@ function CS.Corvane.Util.DeleteFile(path) end
 --- Copies every file of source whose name contains none of ignores into target (replacing), then each subdirectory likewise.
 ---@param source string
 ---@param target string
----@param ignores string[]
+---@param ignores? string[]
 function CS.Corvane.Util.DirectoryCopy(source, target, ignores) end
 
 ---@param texture userdata
@@ -2766,13 +2767,13 @@ function CS.Corvane.Util.UnzipBytes(bytes) end
 --- Writes the whole file (gzip first when compress). The bytes go to a temporary file in the same directory that replaces the target only when complete, so a failure never leaves a partly written file; on an input/output failure the loading screen alerts and the error is raised again.
 ---@param path string
 ---@param bytes string
----@param compress boolean
+---@param compress? boolean
 function CS.Corvane.Util.WriteFile(path, bytes, compress) end
 
 --- As Util.WriteFile: UTF-8 text, or the gzip stream of its UTF-8 bytes.
 ---@param path string
 ---@param text string
----@param compress boolean
+---@param compress? boolean
 function CS.Corvane.Util.WriteTextFile(path, text, compress) end
 
 --- gzip (RFC 1952) at compression level 6.
@@ -2846,7 +2847,7 @@ function CS.Corvane.VideoPlayerController:CreateTexture(stencilSupport) end
 ---@class CS.Engine.AnimationCurve
 ---@field length integer (read-only)
 ---@overload fun(): CS.Engine.AnimationCurve
----@overload fun(keys: userdata[]): CS.Engine.AnimationCurve
+---@overload fun(...: userdata): CS.Engine.AnimationCurve
 CS.Engine.AnimationCurve = {}
 
 --- Adds a key with flat tangents; returns its index.
@@ -2889,8 +2890,8 @@ function CS.Engine.Animator:IsPlaying(stateName) end
 
 --- Switches to the named state at normalizedTime of its clip; unknown names are logged and change nothing.
 ---@param stateName string
----@param layer integer
----@param normalizedTime number
+---@param layer? integer
+---@param normalizedTime? number
 function CS.Engine.Animator:Play(stateName, layer, normalizedTime) end
 
 ---@param n string
@@ -3099,7 +3100,7 @@ function CS.Engine.ParticleSystem:Emit(n) end
 
 function CS.Engine.ParticleSystem:Play() end
 
----@param clear boolean
+---@param clear? boolean
 function CS.Engine.ParticleSystem:Stop(clear) end
 
 --- A half-line in world space.
@@ -3311,7 +3312,7 @@ CS.Engine.Tweening.Tween = {}
 function CS.Engine.Tweening.Tween:Complete() end
 
 --- Stops the tween; with complete it first jumps to its end value and runs its completion callback.
----@param complete boolean
+---@param complete? boolean
 function CS.Engine.Tweening.Tween:Kill(complete) end
 
 function CS.Engine.Tweening.Tween:Pause() end
@@ -3372,7 +3373,7 @@ function CS.Engine.UI.GButton:GetChild(childName) end
 function CS.Engine.UI.GButton:MakeFullScreen() end
 
 ---@param child CS.Engine.UI.GObject
----@param dispose boolean
+---@param dispose? boolean
 ---@return CS.Engine.UI.GObject
 function CS.Engine.UI.GButton:RemoveChild(child, dispose) end
 
@@ -3413,7 +3414,7 @@ function CS.Engine.UI.GComponent:GetChild(childName) end
 function CS.Engine.UI.GComponent:MakeFullScreen() end
 
 ---@param child CS.Engine.UI.GObject
----@param dispose boolean
+---@param dispose? boolean
 ---@return CS.Engine.UI.GObject
 function CS.Engine.UI.GComponent:RemoveChild(child, dispose) end
 
@@ -3539,7 +3540,7 @@ function CS.Engine.UI.GRoot:GetChild(childName) end
 function CS.Engine.UI.GRoot:MakeFullScreen() end
 
 ---@param child CS.Engine.UI.GObject
----@param dispose boolean
+---@param dispose? boolean
 ---@return CS.Engine.UI.GObject
 function CS.Engine.UI.GRoot:RemoveChild(child, dispose) end
 
@@ -3784,10 +3785,10 @@ function CS.Game.GameCamera.CameraController:OnTouchStartEvent(op, fn) end
 function CS.Game.GameCamera.CameraController:OnTouchUpEvent(op, fn) end
 
 ---@param position CS.Vector2Like
----@param hitPosition CS.Vector3Like
 ---@return boolean
----@overload fun(self: CS.Game.GameCamera.CameraController, position: CS.Vector3Like, hitPosition: CS.Vector3Like): boolean
-function CS.Game.GameCamera.CameraController:RayCastGround(position, hitPosition) end
+---@return CS.System.Numerics.Vector3 # hitPosition
+---@overload fun(self: CS.Game.GameCamera.CameraController, position: CS.Vector3Like): boolean, CS.System.Numerics.Vector3
+function CS.Game.GameCamera.CameraController:RayCastGround(position) end
 
 ---@param position CS.Vector3Like
 function CS.Game.GameCamera.CameraController:ResetPosition(position) end

@@ -107,7 +107,7 @@ public sealed class LuaDefinitions
             foreach (var ctor in c.Type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
                          .Where(k => k.GetParameters().All(x => Expressible(x.ParameterType)))
                          .OrderBy(k => k.GetParameters().Length))
-                sb.AppendLine($"---@overload fun({Params(ctor.GetParameters())}): {name}");
+                sb.AppendLine($"---@overload fun({Params(ctor)}): {name}");
         }
         sb.AppendLine($"{name} = {{}}");
         foreach (var m in c.Members.Where(m => m.Kind != LuaMemberKind.Property).OrderBy(m => m.Name, StringComparer.Ordinal).ThenBy(m => m.IsStatic))
@@ -125,28 +125,49 @@ public sealed class LuaDefinitions
         if (overloads.Length == 0) overloads = m.Members.Cast<MethodInfo>().Take(1).ToArray();
         var first = overloads[0];
         Doc(sb, _docs.Summary(first));
-        foreach (var p in first.GetParameters())
+        foreach (var p in LuaArgs(first))
         {
-            sb.Append("---@param ").Append(ParamName(p)).Append(' ').Append(LuaType(p.ParameterType, true));
+            sb.Append("---@param ").Append(ParamName(p)).Append(Optional(p)).Append(' ').Append(ArgType(p));
             var d = _docs.Param(first, p.Name);
             if (d.Length > 0) sb.Append(' ').Append(d);
             sb.AppendLine();
         }
-        if (first.ReturnType != typeof(void))
+        foreach (var (type, what) in Results(first))
         {
-            sb.Append("---@return ").Append(LuaType(first.ReturnType, false));
-            var d = _docs.Returns(first);
+            sb.Append("---@return ").Append(LuaType(type, false));
+            var d = what == null ? _docs.Returns(first) : what;
             if (d.Length > 0) sb.Append(" # ").Append(d);
             sb.AppendLine();
         }
         foreach (var o in overloads.Skip(1))
         {
-            var self = m.IsStatic ? "" : "self: " + owner + (o.GetParameters().Length > 0 ? ", " : "");
-            var ret = o.ReturnType == typeof(void) ? "" : ": " + LuaType(o.ReturnType, false);
-            sb.AppendLine($"---@overload fun({self}{Params(o.GetParameters())}){ret}");
+            var args = Params(o);
+            var self = m.IsStatic ? "" : "self: " + owner + (args.Length > 0 ? ", " : "");
+            var results = Results(o).Select(r => LuaType(r.Type, false)).ToArray();
+            var ret = results.Length == 0 ? "" : ": " + string.Join(", ", results);
+            sb.AppendLine($"---@overload fun({self}{args}){ret}");
         }
-        var names = string.Join(", ", first.GetParameters().Select(ParamName));
+        var names = string.Join(", ", LuaArgs(first).Select(ParamName));
         sb.AppendLine($"function {owner}{(m.IsStatic ? "." : ":")}{m.Name}({names}) end");
+    }
+
+    /// <summary>What Lua passes: every parameter but out-only ones; a params array is the trailing "...".</summary>
+    private static IEnumerable<ParameterInfo> LuaArgs(MethodBase m) =>
+        m.GetParameters().Where(p => !(p.ParameterType.IsByRef && p.IsOut && !p.IsIn));
+
+    private static bool IsParams(ParameterInfo p) => p.GetCustomAttribute<ParamArrayAttribute>() != null;
+
+    private static string Optional(ParameterInfo p) => p.IsOptional && !IsParams(p) ? "?" : "";
+
+    private string ArgType(ParameterInfo p) =>
+        IsParams(p) ? LuaType(p.ParameterType.GetElementType()!, true) : LuaType(p.ParameterType, true);
+
+    /// <summary>What Lua gets back: the result, then every out and ref parameter in order.</summary>
+    private static IEnumerable<(Type Type, string What)> Results(MethodInfo m)
+    {
+        if (m.ReturnType != typeof(void)) yield return (m.ReturnType, null);
+        foreach (var p in m.GetParameters().Where(p => p.ParameterType.IsByRef))
+            yield return (p.ParameterType.GetElementType()!, p.Name);
     }
 
     private void WriteEvent(StringBuilder sb, string owner, LuaExportedMember m)
@@ -196,11 +217,12 @@ public sealed class LuaDefinitions
         if (text.Length > 0) sb.Append("--- ").AppendLine(text);
     }
 
-    private string Params(ParameterInfo[] ps) =>
-        string.Join(", ", ps.Select(p => ParamName(p) + ": " + LuaType(p.ParameterType, true)));
+    private string Params(MethodBase m) =>
+        string.Join(", ", LuaArgs(m).Select(p => ParamName(p) + Optional(p) + ": " + ArgType(p)));
 
     private static string ParamName(ParameterInfo p)
     {
+        if (IsParams(p)) return "...";
         var n = string.IsNullOrEmpty(p.Name) ? "arg" + p.Position : p.Name;
         return Keywords.Contains(n) ? n + "_" : n;
     }
