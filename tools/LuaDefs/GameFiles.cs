@@ -7,6 +7,13 @@ public static class GameFiles
 {
     public const string Definitions = ".luals/corvane.lua";
 
+    /// <summary>The default registry with the shell's rows (the shell adds them when its assembly loads).</summary>
+    public static LuaClassRegistry ShellRegistry()
+    {
+        LuaClassRegistry.AddDefaultSource(typeof(Corvane.Lua.LuaModule).Assembly);
+        return LuaClassRegistry.Default;
+    }
+
     public static IEnumerable<(string Path, string Text)> All(LuaClassRegistry registry)
     {
         var defs = new LuaDefinitions(registry);

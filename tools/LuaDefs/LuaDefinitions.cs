@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text;
 using Corvane.LuaBridge;
+using Corvane.LuaBridge.Modules;
 
 namespace LuaDefs;
 

@@ -1,4 +1,3 @@
-using Corvane.LuaBridge;
 using LuaDefs;
 
 // Writes a game folder's editor definitions and lint configuration from the Lua export registry:
@@ -20,7 +19,7 @@ if (!Directory.Exists(game))
     return 2;
 }
 int stale = 0;
-foreach (var (rel, text) in GameFiles.All(LuaClassRegistry.Default))
+foreach (var (rel, text) in GameFiles.All(GameFiles.ShellRegistry()))
 {
     var path = Path.Combine(game, rel);
     bool same = File.Exists(path) && File.ReadAllText(path) == text;

@@ -7,7 +7,7 @@ namespace Tools.Tests.LuaDefs;
 public sealed class DefinitionTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("luadefs-").FullName;
-    private static readonly Dictionary<string, string> Files = GameFiles.All(LuaClassRegistry.Default).ToDictionary(f => f.Path, f => f.Text);
+    private static readonly Dictionary<string, string> Files = GameFiles.All(GameFiles.ShellRegistry()).ToDictionary(f => f.Path, f => f.Text);
     private static string Defs => Files[GameFiles.Definitions];
 
     public void Dispose()
@@ -43,8 +43,8 @@ public sealed class DefinitionTests : IDisposable
     [Fact]
     public void Every_exported_class_and_enumeration_has_its_annotation()
     {
-        var missing = LuaClassRegistry.Default.ExportedClasses().Select(c => "---@class CS." + c.Path)
-            .Concat(LuaClassRegistry.Default.ExportedEnums().Select(e => "---@enum CS." + e.Path))
+        var missing = GameFiles.ShellRegistry().ExportedClasses().Select(c => "---@class CS." + c.Path)
+            .Concat(GameFiles.ShellRegistry().ExportedEnums().Select(e => "---@enum CS." + e.Path))
             .Where(a => !Defs.Contains(a + "\n") && !Defs.Contains(a + ":"))
             .ToArray();
         Assert.True(missing.Length == 0, "no annotation for: " + string.Join(", ", missing));

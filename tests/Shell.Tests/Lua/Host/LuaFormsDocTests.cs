@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
-using Corvane;
-using Engine;
+using Corvane.Sdk;
+using Corvane.Startup;
+using Engine.Core;
 
 namespace Shell.Tests.Lua.Host;
 
