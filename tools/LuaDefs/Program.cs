@@ -7,15 +7,22 @@ using LuaDefs;
 // With --check nothing is written; the exit status is 1 when a file is missing or differs.
 var args_ = args.ToList();
 bool check = args_.Remove("--check");
-if (args_.Contains("--help") || args_.Contains("-h") || args_.Count > 1)
+const string usage = "usage: LuaDefs [--check] [GAME_DIR]   (default: game)";
+if (args_.Contains("--help") || args_.Contains("-h"))
 {
-    Console.WriteLine("usage: LuaDefs [--check] [GAME_DIR]   (default: game)");
-    return args_.Count > 1 ? 2 : 0;
+    Console.WriteLine(usage);
+    return 0;
+}
+if (args_.Count > 1 || args_.Any(a => a.StartsWith("--", StringComparison.Ordinal)))
+{
+    Console.Error.WriteLine("error: " + (args_.Count > 1 ? "too many arguments" : $"unknown option '{args_[0]}'"));
+    Console.Error.WriteLine(usage);
+    return 2;
 }
 var game = args_.Count == 1 ? args_[0] : "game";
 if (!Directory.Exists(game))
 {
-    Console.Error.WriteLine($"LuaDefs: no game folder '{game}'");
+    Console.Error.WriteLine($"error: no game folder '{game}'");
     return 2;
 }
 int stale = 0;
@@ -25,7 +32,7 @@ foreach (var (rel, text) in GameFiles.All(GameFiles.ShellRegistry()))
     bool same = File.Exists(path) && File.ReadAllText(path) == text;
     if (check)
     {
-        if (!same) { Console.Error.WriteLine($"LuaDefs: {path} is stale; run: dotnet run --project tools/LuaDefs"); stale++; }
+        if (!same) { Console.Error.WriteLine($"{(stale == 0 ? "error: " : "")}{path} is stale; run: dotnet run --project tools/LuaDefs"); stale++; }
         continue;
     }
     if (same) continue;
