@@ -79,12 +79,14 @@ public sealed class DevReloadTests : IDisposable
 
         var log = ResFixture.CaptureLog(() =>
         {
-            Save("CS.Corvane.Log.Info('Init: v2')");
+            // an asset changes too: the bundles are read again, not kept from the old run
+            File.WriteAllText(Path.Combine(_game, "Assets", "BundleResources", "text", "readme.txt"), "edited readme");
+            Save("CS.Corvane.Log.Info('Init: v2, ' .. CS.Corvane.ResMgr.Instance:GetText('text/readme'))");
             Signal("packed 1 files");
             Until(() => KSGame.Instance != null && LuaModule.Instance._luaEnv != oldEnv && !Main.Instance.isRestart, "the reloaded game");
         });
 
-        Assert.Contains(log, l => l.Contains("Init: v2", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("Init: v2, edited readme", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("Init: v1", StringComparison.Ordinal));
         Assert.Same(main, Main.Instance);
         Assert.True(oldEnv.IsDisposed);
