@@ -19,6 +19,7 @@ local cs = { fields = {
             } },
             AudioManager = { fields = {
                 CleanAudios = { other_fields = true },
+                LoadSound = { other_fields = true },
                 MutexClipByName = { other_fields = true },
                 OnAudioConfigurationChanged = { other_fields = true },
                 PauseAndDelayPlayMusic = { other_fields = true },
@@ -142,10 +143,12 @@ local cs = { fields = {
                 callbacks = { read_only = false, other_fields = true },
             } },
             Debugger = { fields = {
-                ConnectType = { read_only = false, other_fields = true },
-                HotReloadUIEnable = { other_fields = true },
-                LuaDebugEnable = { read_only = false, other_fields = true },
-                SetHotReloadUIEnable = { other_fields = true },
+                Debugger = { fields = {
+                    ConnectType = { read_only = false, other_fields = true },
+                    HotReloadUIEnable = { other_fields = true },
+                    LuaDebugEnable = { read_only = false, other_fields = true },
+                    SetHotReloadUIEnable = { other_fields = true },
+                } },
             } },
             DownloadTask = { fields = {
                 CheckFile = { other_fields = true },
@@ -438,7 +441,7 @@ local cs = { fields = {
                 GetData = { other_fields = true },
                 GotoGame = { other_fields = true },
                 InitMain = { other_fields = true },
-                Instance = { read_only = false, other_fields = true },
+                Instance = { other_fields = true },
                 OnHideDebugLogWindow = { other_fields = true },
                 OnShowDebugLogWindow = { other_fields = true },
                 Restart = { other_fields = true },

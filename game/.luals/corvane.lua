@@ -12,6 +12,7 @@ CS.Engine = {}
 CS.Game = {}
 CS.Msg = {}
 CS.System = {}
+CS.Corvane.Debugger = {}
 CS.Engine.Tweening = {}
 CS.Engine.UI = {}
 CS.Game.GameCamera = {}
@@ -268,6 +269,17 @@ CS.Corvane.AudioManager = {}
 
 --- Stops every source and empties the clip cache, so updated clips are loaded again.
 function CS.Corvane.AudioManager:CleanAudios() end
+
+--- Loads the clip once and plays it: on the given source when exclusive, else on a pooled source.
+---@param clipName string
+---@param source userdata
+---@param isloop boolean
+---@param volume number
+---@param mute boolean
+---@param delay integer
+---@param mutex boolean
+---@return userdata
+function CS.Corvane.AudioManager:LoadSound(clipName, source, isloop, volume, mute, delay, mutex) end
 
 --- For each listed name that was the last exclusive effect, stops the shared source; then stops the name's overlapping copy.
 ---@param clipNames string
@@ -717,17 +729,6 @@ function CS.Corvane.CustomUILoader.GetTexture2D(url) end
 ---@param url string
 ---@param texture userdata
 function CS.Corvane.CustomUILoader.OnGetTexture2D(url, texture) end
-
---- The Lua-debug switches of a development build. In this build every switch reads as off.
----@class CS.Corvane.Debugger
----@field ConnectType boolean (static)
----@field HotReloadUIEnable boolean (static, read-only)
----@field LuaDebugEnable boolean (static)
-CS.Corvane.Debugger = {}
-
----@param enable boolean
----@param persistent boolean
-function CS.Corvane.Debugger.SetHotReloadUIEnable(enable, persistent) end
 
 --- The transfer of one file: one GET streamed into a staging file beside the target, its MD5 computed while the bytes arrive; only a successful answer whose digest matches becomes the target.
 ---@class CS.Corvane.DownloadTask
@@ -1351,7 +1352,7 @@ function CS.Corvane.LossReason.__CastFrom(value) end
 ---@return string
 function CS.Corvane.LossReason.__Name(value) end
 
---- Launch-funnel milestones and custom funnel events. Fire-and-forget: the event is posted through InitSdk.TrackGameEvent and the caller goes on at once.
+--- Launch-funnel milestones and custom funnel events. Fire-and-forget: the event is posted through LossTrack.Sink (the SDK's event tracking, handed down by the start-up) and the caller goes on at once.
 ---@class CS.Corvane.LossTrack
 CS.Corvane.LossTrack = {}
 
@@ -1472,7 +1473,7 @@ function CS.Corvane.LuaModule.ReCreate() end
 
 --- The start-up component of the first scene. It brings the client up in a fixed order (fonts, screen fit, splash tips, SDK, gate configuration, resource module, crash reporter, manifest, update check), hands over to the Lua game through KSGame, restarts into new resources and stops the game before a quit. It also keeps the string data cache shared with the Lua game.
 ---@class CS.Corvane.Main
----@field Instance CS.Corvane.Main (static)
+---@field Instance CS.Corvane.Main (static, read-only)
 ---@field _DebugConsole CS.Engine.GameObject
 ---@field _dataCache table<string, string> (static) Process-wide data shared with the Lua game; never cleared by a restart, never written to disk.
 ---@field editorSwitchDebug boolean
@@ -1880,7 +1881,7 @@ CS.Corvane.PowerTest = {}
 ---@field height integer
 ---@field pbFile string (static) The protobuf descriptor set of the protocol archive, or null.
 ---@field temp userdata The last screenshot.
----@field urlTextureList table<string, CS.Engine.UI.NTexture> (static) Pictures fetched by URL, by the caller's key; a failed fetch is kept as null.
+---@field urlTextureList table<string, CS.Engine.UI.NTexture> (static) Pictures fetched by URL, by the caller's key; a failed fetch is kept as a 2 x 2 texture.
 ---@field width integer Initial size of a texture made from a local image file (decoding resizes it to the image).
 CS.Corvane.ResMgr = {}
 
@@ -2147,6 +2148,7 @@ function CS.Corvane.ResMgr:ReleaseObjectTemplate(name) end
 function CS.Corvane.ResMgr:ReleaseRuntimeAnimatorController(name) end
 
 ---@param name string
+---@overload fun(self: CS.Corvane.ResMgr, atlasName: string, spriteName: string)
 function CS.Corvane.ResMgr:ReleaseSprite(name) end
 
 ---@param name string
@@ -3203,6 +3205,17 @@ function CS.Msg.EmojiMgr:TextInputAddEmoji(input, hex) end
 
 ---@return CS.Msg.EmojiMgr
 function CS.Msg.EmojiMgr.getInstance() end
+
+--- The Lua-debug switches of a development build. In this build every switch reads as off.
+---@class CS.Corvane.Debugger.Debugger
+---@field ConnectType boolean (static)
+---@field HotReloadUIEnable boolean (static, read-only)
+---@field LuaDebugEnable boolean (static)
+CS.Corvane.Debugger.Debugger = {}
+
+---@param enable boolean
+---@param persistent boolean
+function CS.Corvane.Debugger.Debugger.SetHotReloadUIEnable(enable, persistent) end
 
 --- Where a relative resource path was found.
 ---@enum CS.Corvane.KResourceModule.GetResourceFullPathType
