@@ -151,7 +151,7 @@ function Main.Listen()
             for _, m in pairs(State.marches) do map:ShowMarch(m) end
         end
     end)
-    State.On("login", function(player)
+    State.On("login", function()
         if require("UI/Game/Reconnect").Hide() then Main.Toast(Lang.T("connected")) end
         refresh()
     end)
@@ -228,7 +228,7 @@ function Main.Listen()
         Prefs.Play("coin")
         Main.Toast(Lang.T("credited", m.gold or 0))
     end)
-    State.On("error", function(code, text, request)
+    State.On("error", function(code, text)
         Prefs.Play("error")
         Main.Toast(Lang.T("error", Lang.Error(code, text)))
     end)

@@ -70,7 +70,8 @@ end
 local function connect()
     Network.retryAt = nil
     setStatus(Network.attempts == 0 and "connecting" or "reconnecting")
-    Log.Info("Network: connecting to " .. host .. ":" .. port .. (Network.attempts > 0 and (" (attempt " .. (Network.attempts + 1) .. ")") or ""))
+    local attempt = Network.attempts > 0 and (" (attempt " .. (Network.attempts + 1) .. ")") or ""
+    Log.Info("Network: connecting to " .. host .. ":" .. port .. attempt)
     Corvane.NetworkManager.Instance:ConnectServer(host, tonumber(port))
 end
 
@@ -279,7 +280,8 @@ end
 
 function handlers.MarchResult(m)
     if m.node then State.nodes[m.node.id] = m.node end
-    Log.Info(string.format("Network: march %d %s: wood %d, stone %d, gold %d", m.march_id, m.outcome, m.wood or 0, m.stone or 0, m.gold or 0))
+    Log.Info(string.format("Network: march %d %s: wood %d, stone %d, gold %d", m.march_id, m.outcome, m.wood or 0,
+        m.stone or 0, m.gold or 0))
     State.Emit("result", m)
 end
 
@@ -313,7 +315,7 @@ function handlers.ErrorResp(m, reqId)
     State.Emit("error", m.code, m.message, request)
 end
 
-function Network:OnSocket(packetId, name, reqId, data)
+function Network:OnSocket(_packetId, name, reqId, data)
     local handler = handlers[name]
     if not handler then
         Log.Warning("Network: unknown message " .. name)

@@ -1,7 +1,6 @@
 -- The platform services of the sample game: sign-in through the SDK after entering the game (its token logs in
 -- to the game server, its name becomes the player's), payments (the server credits a paid order), sign-out.
 local Corvane = CS.Corvane
-local UI = CS.Engine.UI
 local Log = Corvane.Log
 local cjson = require("CJson")
 

@@ -61,8 +61,8 @@ function Lobby.Show()
     if opened then view:GetChild("bg").visible = false else Log.Warning("Lobby: world map not opened: " .. tostring(why)) end
     Log.Info("Lobby: shown, version " .. version .. ", " .. view:GetChild("txtSeason").text)
     -- Chat, settings and the log console live in their own package and modules.
-    local hud, why = pcall(function() require("UI/Hud/Hud").Install() end)
-    if not hud then Log.Warning("Lobby: no chat bar: " .. tostring(why)) end
+    local hud, hudWhy = pcall(function() require("UI/Hud/Hud").Install() end)
+    if not hud then Log.Warning("Lobby: no chat bar: " .. tostring(hudWhy)) end
     Lobby.view = view
     Lobby.Texts()
     return view

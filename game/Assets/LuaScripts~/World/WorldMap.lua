@@ -92,7 +92,7 @@ function WorldMap:Build()
     for _, n in pairs(State.nodes) do self:ShowNode(n) end
     for _, m in pairs(State.marches) do self:ShowMarch(m) end
     -- The keep's watch: two sentries walk the walls for ever, a step sounding at each corner.
-    for i, r in ipairs(WorldMap.Watch) do
+    for _, r in ipairs(WorldMap.Watch) do
         local pts = {}
         for _, c in ipairs(r.corners) do table.insert(pts, { x = hx + c[1], y = 0, z = hz + c[2] }) end
         local id = self:Make("world/unit", pts[#pts].x, 0, pts[#pts].z)
@@ -222,7 +222,7 @@ function WorldMap:ShowMarch(march)
         local rest = {}
         for k = next or #pts, #pts do table.insert(rest, { x = pts[k].x + dx, y = 0, z = pts[k].z }) end
         if #rest > 0 then
-            Corvane.TweenUtil.DoPath(id, rest, left, Tw.Ease.Linear, function(index) end, function()
+            Corvane.TweenUtil.DoPath(id, rest, left, Tw.Ease.Linear, function() end, function()
                 if i == 1 then self:DropMarker(rest[#rest]) end
             end)
         end
