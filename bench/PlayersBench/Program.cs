@@ -30,9 +30,12 @@ foreach (var a in new[] { serverDll, "--port", "0", "--db", Path.Combine(dir, "w
 using var server = Process.Start(psi)!;
 var listening = new TaskCompletionSource<int>();
 var handled = new TaskCompletionSource<string>();
+var heap = new TaskCompletionSource<double>();
 server.OutputDataReceived += (_, e) =>
 {
     if (e.Data?.StartsWith("requests ", StringComparison.Ordinal) == true) handled.TrySetResult(e.Data);
+    if (e.Data?.StartsWith("heap ", StringComparison.Ordinal) == true)
+        heap.TrySetResult(double.Parse(Regex.Match(e.Data, @"heap ([\d.]+) MB").Groups[1].Value, CultureInfo.InvariantCulture));
     if (e.Data?.StartsWith("listening ", StringComparison.Ordinal) == true)
         listening.TrySetResult(int.Parse(Regex.Match(e.Data, @":(\d+)$").Groups[1].Value, CultureInfo.InvariantCulture));
 };
@@ -99,6 +102,8 @@ try
     // The server's own measure, printed as it stops: frame read to answer queued, without the sockets.
     Process.Start("kill", new[] { "-TERM", server.Id.ToString(CultureInfo.InvariantCulture) })!.WaitForExit();
     Console.WriteLine("server: " + await handled.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+    double live = await heap.Task.WaitAsync(TimeSpan.FromSeconds(30));
+    Console.WriteLine($"server live heap with {players} players: {live:F1} MB, {live * 1024 / players:F1} KB per player (baseline included)");
     foreach (var p in all) p.Dispose();
 }
 finally

@@ -38,5 +38,6 @@ catch (Exception e) when (e is ArgumentException or InvalidDataException or Syst
 Console.Out.Flush();
 await stop.Task;
 output.WriteLine(server.Latency.Summary());
+output.WriteLine(FormattableString.Invariant($"heap {GC.GetTotalMemory(true) / 1048576.0:F1} MB live after a collection"));
 await server.DisposeAsync();
 return 0;

@@ -19,7 +19,7 @@ internal sealed class Requests
         _o = host.Options;
     }
 
-    /// <summary>Time from a request's frame read to its answer queued.</summary>
+    /// <summary>Time from a request's frame read to its answer queued, logins apart.</summary>
     public Latency Latency { get; } = new();
 
     private void Print(string line) => _host.Print(line);
@@ -92,7 +92,11 @@ internal sealed class Requests
             if (!_o.Quiet) Print($"refused {c.Id} {name} #{reqId}: {r.Code} ({r.Message})");
             c.Reply("ErrorResp", reqId, new ErrorResp { Message = r.Message, Code = r.Code, Request = name });
         }
-        Latency.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        finally
+        {
+            // A login waits on the dev server's answer: the players measure it apart.
+            if (name != "LoginReq") Latency.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
     }
 
     private WorldResp WorldUnits()

@@ -50,6 +50,13 @@ public sealed class Seasons
     public void WinterIfDue(long now)
     {
         if (now < WinterAt) return;
+        // One winter is one change: every town's losses, the restocked map and the new season land together.
+        _s.Store.Change(() => Winter(now));
+        _s.Push.ToAll("SeasonUpdate", new SeasonUpdate { Season = Current(now) });
+    }
+
+    private void Winter(long now)
+    {
         int raid = Rules.Raid(_number);
         foreach (var p in _s.Players.Values)
         {
@@ -71,6 +78,5 @@ public sealed class Seasons
         _map.Restock();
         // A server that was down through several seasons resumes with one winter, not a burst of them.
         Begin(_number + 1, now);
-        _s.Push.ToAll("SeasonUpdate", new SeasonUpdate { Season = Current(now) });
     }
 }

@@ -66,6 +66,27 @@ public sealed class GamePlayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Builds_and_marches_under_way_go_on_after_a_restart()
+    {
+        var device = "dev-restart";
+        var p = _k.Connect();
+        p.Login(await _k.Sdk.SignIn(device));
+        p.Ask<BuildResp>("BuildReq", new BuildReq { Lot = 1, Kind = "lumber_mill" });
+        var forest = p.State.Nodes.First(n => n.Kind == "forest");
+        var march = p.Ask<MarchResp>("MarchReq", new MarchReq { NodeId = forest.Id, UnitIds = { p.State.Units[0].Id } }).March;
+        await _k.Restart();
+
+        var again = _k.Connect();
+        again.Login(await _k.Sdk.SignIn(device));
+        Assert.Equal(march.Id, again.State.Marches.Single(m => m.Owner == again.Id).Id);
+        _k.Advance(Math.Max(10_000, march.ArriveMs - march.DepartMs));
+        var mill = Finished(again, 1).Lot;
+        Assert.Equal(("lumber_mill", 1), (mill.Kind, mill.Level));
+        var result = again.Push<MarchResult>("the march's arrival");
+        Assert.Equal((march.Id, "gathered", 20), (result.MarchId, result.Outcome, result.Wood));
+    }
+
+    [Fact]
     public async Task A_raid_on_a_weak_camp_wins_gold_and_clears_it_and_on_a_strong_one_loses_half()
     {
         var p = await _k.Guest();

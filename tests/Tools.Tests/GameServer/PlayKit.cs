@@ -134,16 +134,26 @@ internal sealed class PlayKit : IAsyncDisposable
 
     public string Db => Path.Combine(DevKit.Dir, "game.db");
 
+    private ServerOptions _options;
+
     public static async Task<PlayKit> Start(Action<ServerOptions> tweak = null)
     {
         var k = new PlayKit();
         k.Dev = await k.DevKit.StartAsync();
         k.Sdk = new Sdk(k.Dev.HttpUrl);
-        var o = new ServerOptions { DevServerUrl = k.Dev.HttpUrl, DbFile = k.Db, Clock = k.Clock, TickMs = 10, Quiet = true };
-        tweak?.Invoke(o);
-        k.Game = new GameServerHost(o);
+        k._options = new ServerOptions { DevServerUrl = k.Dev.HttpUrl, DbFile = k.Db, Clock = k.Clock, TickMs = 10, Quiet = true };
+        tweak?.Invoke(k._options);
+        k.Game = new GameServerHost(k._options);
         k.Game.Start();
         return k;
+    }
+
+    /// <summary>Stops the game server and starts it again on the same database (and a new port).</summary>
+    public async Task Restart()
+    {
+        await Game.DisposeAsync();
+        Game = new GameServerHost(_options);
+        Game.Start();
     }
 
     /// <summary>A guest of a new device, logged in.</summary>
