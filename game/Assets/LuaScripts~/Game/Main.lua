@@ -190,7 +190,9 @@ function Main.Listen()
     State.On("march", function(march)
         local map = require("World/WorldMap").Current()
         if map then map:ShowMarch(march) end
-        if State.player and march.owner == State.player.device_id and march.phase == "out" then
+        -- The answer and the broadcast both tell of a march setting out: one toast.
+        if State.player and march.owner == State.player.device_id and march.phase == "out" and Main.toldMarch ~= march.id then
+            Main.toldMarch = march.id
             local n = State.nodes[march.node_id]
             Main.Toast(Lang.T("march_out", #(march.unit_ids or {}), n and Lang.T(n.kind) or "?"))
         end

@@ -55,7 +55,7 @@ function ChatBar.Texts()
     local self = ChatBar.current
     if not self then return end
     local Lang = require("Game/Lang")
-    self._btnSend.title = Lang.T("send")
+    self._btnSend.title = Lang.T("chat_send")
     self._btnSettings.title = Lang.T("settings")
     self._input.promptText = Lang.T("say")
 end
