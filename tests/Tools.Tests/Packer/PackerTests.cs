@@ -190,7 +190,8 @@ public sealed class PackerTests : IClassFixture<PackedSample>, IDisposable
         var anim = _s.Open("anim/hero");
         Assert.Equal("idle", anim.LoadAsset<RuntimeAnimatorController>("hero").GetClip("idle").name);
         var audio = _s.Result.Bundles.Where(b => b.StartsWith("audio/")).Select(b => _s.Open(b)).SelectMany(b => b.LoadAllAssets<AudioClip>()).ToArray();
-        Assert.Equal(4, audio.Length); // click, tone, the lobby music and the units' step
+        // click, tone, the lobby and winter music, the units' step, and the build, train, march, battle, coin and error effects
+        Assert.Equal(11, audio.Length);
         Assert.All(audio, c => Assert.True(c.samples > 0));
     }
 }

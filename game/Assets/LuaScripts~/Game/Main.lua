@@ -45,7 +45,9 @@ function Main.Start()
     end
     Prefs.ApplySound()
     Lang.Set(Prefs.Get("language"))
-    Corvane.LuaBehaviour.Create("world/ticker", "Game/Ticker")
+    -- Without its frame hook (a package without the world art) the game still shows; it just does not tick.
+    local ticking, why = pcall(function() Corvane.LuaBehaviour.Create("world/ticker", "Game/Ticker") end)
+    if not ticking then Log.Warning("Main: no frame hook: " .. tostring(why)) end
     Main.Listen()
     local ok, lobby = pcall(require, "UI/Lobby")
     if ok and lobby.Texts then lobby.Texts() end
