@@ -225,12 +225,13 @@ internal sealed class Player : IDisposable
         for (int attempt = 0; ; attempt++)
         {
             try { return Node(kind); }
-            catch (InvalidOperationException) when (attempt < 4) { }
+            catch (InvalidOperationException) when (attempt < 6) { }
             var m = Regex.Matches(Log(), @"WorldMap: nodes (.*)").Last();
             var target = Regex.Matches(m.Groups[1].Value, @"(\d+):(\w+):(\d+)=(-?\d+),(-?\d+)")
                 .Select(n => (kind: n.Groups[2].Value, size: int.Parse(n.Groups[3].Value), x: int.Parse(n.Groups[4].Value), y: H - int.Parse(n.Groups[5].Value)))
                 .Where(n => n.kind == kind && n.size > 0)
-                .OrderBy(n => (n.x - W / 2) * (n.x - W / 2) + (n.y - H / 2) * (n.y - H / 2)).First();
+                .OrderBy(n => (n.x - W / 2) * (n.x - W / 2) + (n.y - H / 2) * (n.y - H / 2))
+                .Skip(attempt / 2).First(); // a node the bounds keep off screen gives way to the next nearest
             // Move the map by at most 150 pixels a drag towards bringing the node to the middle.
             int dx = Math.Clamp(W / 2 - target.x, -150, 150), dy = Math.Clamp(H / 2 - target.y, -150, 150);
             int at = Log().Length;
@@ -247,7 +248,7 @@ internal sealed class Player : IDisposable
         var found = Regex.Matches(m.Groups[1].Value, @"(\d+):(\w+):(\d+)=(-?\d+),(-?\d+)")
             .Select(n => (id: int.Parse(n.Groups[1].Value), kind: n.Groups[2].Value, size: int.Parse(n.Groups[3].Value),
                 x: int.Parse(n.Groups[4].Value), y: int.Parse(n.Groups[5].Value)))
-            .Where(n => n.kind == kind && n.size > 0 && n.x > 30 && n.x < W - 30 && H - n.y > 90 && H - n.y < 500)
+            .Where(n => n.kind == kind && n.size > 0 && n.x > 25 && n.x < W - 25 && H - n.y > 72 && H - n.y < 505)
             .OrderBy(n => n.size).ToList();
         if (found.Count == 0) throw new InvalidOperationException($"no {kind} on screen: {m.Value}");
         return (found[0].id, found[0].x, found[0].y);

@@ -110,7 +110,8 @@ items.append({
         image("icseason", "season", 8, 70, 48, 48),
         text("_txtSeason", 60, 70, 440, 50, 26, "#ffe49a", rel=["width"]),
         text("_txtName", 500, 70, 240, 50, 24, "#c8c0e8", "right", rel=["right"]),
-        text("_txtToast", 0, 150, W, 60, 30, "#fff0b8", "center", rel=["width"]),
+        # The toast is only to read: touches go through it to the map.
+        dict(text("_txtToast", 0, 150, W, 60, 30, "#fff0b8", "center", rel=["width"]), touchable=False),
         {"name": "navbg", "type": "graph", "y": H - 300, "width": W, "height": 96, "color": "#140f24b0", "relations": ["width", "bottom"]},
         button("_btnTown", 14, H - 288, 170, 72, "Town", ["bottom"]),
         button("_btnMap", 196, H - 288, 170, 72, "Map", ["bottom"]),
