@@ -95,11 +95,17 @@ end
 
 function GameHud.Tick(self)
     local s = State.season
+    local line
     if s then
         local left = (s.winter_ms or 0) - State.Now()
-        self._txtSeason.text = left > 0 and Lang.T("season", s.number, clock(left)) or Lang.T("winter_now", s.number)
+        line = left > 0 and Lang.T("season", s.number, clock(left)) or Lang.T("winter_now", s.number)
     else
-        self._txtSeason.text = Lang.T("goal")
+        line = Lang.T("goal")
+    end
+    -- Set only when it changes (once a second): a text set again is laid out and drawn again.
+    if line ~= self.seasonShown then
+        self.seasonShown = line
+        self._txtSeason.text = line
     end
     if self.toastUntil > 0 then
         local left = self.toastUntil - Corvane.Util.GetNowMS()
