@@ -8,7 +8,7 @@ namespace Corvane;
 /// transfer per frame unless <see cref="StartsPerFrame"/> says otherwise, verifying each by its MD5. A finite run repeats passes over the failed files until all
 /// are verified; a daemon run never ends and picks up files added with <see cref="AddTask"/>.
 /// </summary>
-public class Downloader
+public partial class Downloader
 {
     public int MaxDown_load;
     public List<FileVersion> Files = new();
@@ -85,10 +85,11 @@ public class Downloader
             downloading = 0;
             _slots = StartsPerFrame == 0 ? new TransferSlots(MaxDown_load) : null;
             var failed = new List<FileVersion>();
+            PlanRuns();
 
             while (true)
             {
-                while (Files.Count > 0 || downloading > 0)
+                while (Files.Count > 0 || _runs.Count > 0 || downloading > 0)
                 {
                     int limit = StartsPerFrame;
                     if (_slots != null) _slots.Capacity = MaxDown_load;
@@ -135,6 +136,7 @@ public class Downloader
             yield break;
         }
         var task = new DownloadTask { RemoteFile = remoteFile, WriteTo = target, HoldBack = StageOnly, Slots = _slots };
+        OfferPatches(task, target);
         yield return task.Start(delta =>
         {
             Progress?.Invoke(this);
@@ -142,6 +144,7 @@ public class Downloader
             FinishedSize += delta;
         });
         downloading -= 1;
+        CountOffer(task);
         if (task.Success)
         {
             if (StageOnly) Staged.Add((remoteFile, target));
@@ -166,11 +169,18 @@ public class Downloader
 
     private TransferSlots _slots;
 
-    private bool CanHandOver => Files.Count > 0 && downloading < (_slots != null ? Math.Max(MaxDown_load, 0) * HandOverPerSlot : MaxDown_load);
+    private bool CanHandOver => (Files.Count > 0 || _runs.Count > 0) && downloading < (_slots != null ? Math.Max(MaxDown_load, 0) * HandOverPerSlot : MaxDown_load);
 
     private void HandOverNext(List<FileVersion> failed)
     {
         downloading += 1;
+        if (_runs.Count > 0)
+        {
+            var run = _runs[0];
+            _runs.RemoveAt(0);
+            RunOn().StartCoroutine(DownloadRun(run, failed));
+            return;
+        }
         var next = Files[0];
         Files.RemoveAt(0);
         RunOn().StartCoroutine(DownloadOne(next, failed));

@@ -118,14 +118,15 @@ public partial class FileVersionList
         // The digests are computed on worker threads a little ahead of the walk, which waits for each in its
         // turn: the loading screen keeps redrawing however big the files are, and the results keep their order.
         var ahead = new DigestsAhead(entries.Length, i => CandidatePaths(entries[i]));
+        var pace = new CheckPace(ChecksPerFrame);
         _digests = ahead;
         for (int i = 0; i < entries.Length; i++)
         {
             var entry = entries[i];
             HULoading.SetFileCheckPercent(counted, total);
-            if (counted % CheckPerFrame == 0) yield return null;
+            if (pace.Next(counted)) yield return null;
             counted++;
-            while (!ahead.Ready(i)) yield return null;
+            while (!pace.Wait(ahead, i)) yield return null;
             var relpath = downloadDir.Length == 0 ? entry.Name : downloadDir + "/" + entry.Name;
             if (checkFileMD5(relpath, entry)) continue;
             if (CompareHotUpdatedFiles && downloadDir.Length > 0 && checkFileMD5(entry.Name, entry)) continue;
@@ -168,15 +169,18 @@ public partial class FileVersionList
         HULoading.SetLoadingTip("下载资源文件");
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_begin : LossReason.resource_update_begin, "1");
         yield return WaitForSpace(NeedDown_loadFiles.Sum(f => f.Size));
+        var offers = UpdateIndex.None;
+        yield return UpdateIndex.Fetch(Source, index => offers = index);
         var downloader = new Downloader(maxDownloadTasks, NeedDown_loadFiles.ToArray(), onProgress, downloadDir)
         {
             // Into the installed resources: nothing counts until every file is verified.
             StageOnly = downloadDir.Length == 0,
+            Index = offers,
         };
         yield return downloader.Start(false);
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_end : LossReason.resource_update_end, "1");
         if (downloader.StageOnly)
-            InstallJournal.Commit(Source.Version, RemoteVersionListContent, downloader.Staged);
+            yield return InstallJournal.CommitInSteps(Source.Version, RemoteVersionListContent, downloader.Staged);
         onFinish?.Invoke();
     }
 

@@ -1,0 +1,117 @@
+using System.Collections;
+using Corvane.Formats;
+using Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// A file fetched as a binary patch from a copy the player already holds. Any failure (no copy at a digest the
+/// index names, the copy changing on disk, a patch or result whose digest is not the one expected, a failed
+/// transfer) leaves nothing behind and the whole file is fetched in the same pass.
+/// </summary>
+public partial class DownloadTask
+{
+    /// <summary>Patches the index offers for this file's digest; empty: the whole file only.</summary>
+    internal IReadOnlyList<PatchEntry> Patches;
+
+    /// <summary>Where a copy the patches may start from can lie (the target first).</summary>
+    internal IReadOnlyList<string> BaseCandidates;
+
+    /// <summary>Turns an index path into its URL on the server in use.</summary>
+    internal Func<string, string> PatchUrl;
+
+    /// <summary>Whether the file came as a patch.</summary>
+    public bool Patched { get; private set; }
+
+    /// <summary>Bytes of the patch fetched (0 when none was).</summary>
+    public long PatchBytes { get; private set; }
+
+    // A copy is read into memory whole to serve as the patch's prefix; beyond this the whole file is fetched.
+    private const long MaxBaseBytes = 512L << 20;
+
+    private IEnumerator TryPatch(Action<long> progress)
+    {
+        // The copy is read and digested off the main thread: a big bundle takes longer than a frame.
+        var baseRead = Task.Run(() => ReadBase(Patches, BaseCandidates ?? Array.Empty<string>()));
+        while (!baseRead.IsCompleted) yield return null;
+        if (baseRead.IsFaulted || baseRead.Result.Patch == null)
+        {
+            Log.Info("patch for {0} not used: {1}; fetching the whole file", RemoteFile.Name,
+                baseRead.IsFaulted ? baseRead.Exception?.GetBaseException().Message : "no copy at a digest the index names");
+            yield break;
+        }
+        var (bytes, patch) = baseRead.Result;
+        var staging = StagingPath;
+        var sink = new PatchSink(staging, bytes, RemoteFile.Size);
+        long reported = 0;
+        string why;
+        using (var request = new WebRequest(PatchUrl(patch.Path))
+               {
+                   downloadHandler = sink,
+                   certificateHandler = BypassCertificate.Shared,
+                   timeout = 0,
+                   idleTimeout = StallSeconds,
+                   slots = Slots,
+               })
+        {
+            request.SendWebRequest();
+            while (!request.isDone)
+            {
+                // The patch's share arrived stands for the same share of the file.
+                long now = (long)Math.Floor(RemoteFile.Size * (double)request.downloadProgress);
+                if (now > reported)
+                {
+                    progress?.Invoke(now - reported);
+                    reported = now;
+                }
+                yield return null;
+            }
+            PatchBytes = (long)request.downloadedBytes;
+            why = request.result != WebRequestResult.Success ? "transfer failed: " + request.error
+                : !FileVersionList.SameDigest(sink.PatchMD5, patch.MD5) ? "the patch's digest differs"
+                : sink.ResultMD5 == null ? "the patch ends early"
+                : sink.Written != RemoteFile.Size || !FileVersionList.SameDigest(sink.ResultMD5, RemoteFile.MD5) ? "the result's digest differs"
+                : null;
+        }
+        if (why == null && (HoldBack || Place(staging)))
+        {
+            progress?.Invoke(RemoteFile.Size - reported);
+            DownloadedSize = RemoteFile.Size;
+            Patched = true;
+            Success = true;
+            Log.Info("patched {0}: {1} bytes for {2}", RemoteFile.Name, PatchBytes, RemoteFile.Size);
+            yield break;
+        }
+        Log.Info("patch for {0} not used: {1}; fetching the whole file", RemoteFile.Name, why ?? Error);
+        Error = "";
+        TryDelete(staging);
+        // The whole file counts its progress from nothing again.
+        if (reported > 0) progress?.Invoke(-reported);
+        DownloadedSize = 0;
+    }
+
+    /// <summary>The first candidate copy whose digest one of the patches starts from, read pinned; (null, null) when none.</summary>
+    private static (byte[] Bytes, PatchEntry Patch) ReadBase(IReadOnlyList<PatchEntry> patches, IReadOnlyList<string> candidates)
+    {
+        foreach (var path in candidates.Distinct(StringComparer.Ordinal))
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > MaxBaseBytes) continue;
+            byte[] bytes;
+            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            {
+                long length = fs.Length;
+                if (length > MaxBaseBytes) continue;
+                bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
+                fs.ReadExactly(bytes);
+                // Grown since: not the copy whose digest was taken.
+                if (fs.Length != length) continue;
+            }
+            // The digest is of the very bytes the patch is applied to: a copy changed on disk meanwhile cannot match.
+            var digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+            var patch = patches.FirstOrDefault(p => FileVersionList.SameDigest(p.FromMD5, digest));
+            if (patch != null) return (bytes, patch);
+        }
+        return (null, null);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Collections;
+using Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// What the update index offers, used by the downloader: patches for files held at an earlier digest, and range
+/// requests into packs for small files. Progress, the verified count and the per-file callbacks stay per file; a
+/// file its pack could not give is fetched whole in the same pass.
+/// </summary>
+public partial class Downloader
+{
+    /// <summary>The offers of the version being fetched; null or empty: whole files only.</summary>
+    public UpdateIndex Index;
+
+    /// <summary>Files that came as patches, and the bytes their patches took.</summary>
+    public int PatchedCount;
+    public long PatchBytes;
+
+    /// <summary>Files that came out of packs.</summary>
+    public int PackedCount;
+
+    private readonly List<PackRun> _runs = new();
+
+    // Files an offer failed for: fetched whole from then on.
+    private readonly HashSet<string> _wholeOnly = new(StringComparer.Ordinal);
+
+    private void PlanRuns()
+    {
+        _runs.Clear();
+        if (Index == null || Index.PackedCount == 0) return;
+        var members = new List<PackRun.Member>();
+        var rest = new List<FileVersion>();
+        foreach (var f in Files)
+        {
+            var entry = _wholeOnly.Contains(f.Name) ? null : Index.PackedFor(f);
+            var target = entry == null ? null : TargetPath(f);
+            if (target == null) rest.Add(f);
+            else members.Add(new PackRun.Member { File = f, Entry = entry, Target = target });
+        }
+        if (members.Count == 0) return;
+        Files = rest;
+        _runs.AddRange(PackRun.Plan(members, Math.Max(1, MaxDown_load)));
+    }
+
+    private void OfferPatches(DownloadTask task, string target)
+    {
+        if (Index == null || Index.PatchCount == 0 || _wholeOnly.Contains(task.RemoteFile.Name)) return;
+        var patches = Index.PatchesFor(task.RemoteFile);
+        if (patches.Count == 0) return;
+        task.Patches = patches;
+        // The installed copy, and for a staged folder also the copy in use.
+        var candidates = new List<string> { target };
+        if (!string.IsNullOrEmpty(WritePrefix) && FileVersionList.IsInside(KResourceModule.DocumentPath, task.RemoteFile.Name))
+            candidates.Add(KResourceModule.DocumentPath + task.RemoteFile.Name);
+        task.BaseCandidates = candidates;
+        task.PatchUrl = Index.UrlOf;
+    }
+
+    private void CountOffer(DownloadTask task)
+    {
+        if (task.Patched)
+        {
+            PatchedCount++;
+            PatchBytes += task.PatchBytes;
+        }
+        else if (task.Patches is { Count: > 0 })
+        {
+            _wholeOnly.Add(task.RemoteFile.Name);
+        }
+    }
+
+    private IEnumerator DownloadRun(PackRun run, List<FileVersion> failed)
+    {
+        var sink = new PackRun.Sink(run, StageOnly);
+        var reported = new HashSet<PackRun.Member>();
+        using (var request = new WebRequest(Index.UrlOf(run.Pack))
+               {
+                   downloadHandler = sink,
+                   certificateHandler = BypassCertificate.Shared,
+                   timeout = 0,
+                   idleTimeout = DownloadTask.StallSeconds,
+                   slots = _slots,
+               })
+        {
+            request.SetRequestHeader("Range", run.RangeHeader);
+            request.SendWebRequest();
+            while (true)
+            {
+                bool done = request.isDone;
+                while (sink.Results.TryDequeue(out var r))
+                {
+                    reported.Add(r.Member);
+                    if (r.Error == null) Verified(r.Member);
+                    else FetchWhole(r.Member.File, $"out of its pack: {r.Error}");
+                }
+                if (done) break;
+                yield return null;
+            }
+            if (request.result != WebRequestResult.Success) Log.Info("Download failed: {0} {1}, {2}", request.url, run.RangeHeader, request.error);
+        }
+        // Files the transfer did not reach, in the order of the run, go first in the queue.
+        var missed = run.Members.Where(m => !reported.Contains(m)).ToList();
+        for (int i = missed.Count - 1; i >= 0; i--) FetchWhole(missed[i].File, "its pack transfer ended early");
+        downloading -= 1;
+        if (_slots != null && CanHandOver) HandOverNext(failed);
+    }
+
+    private void Verified(PackRun.Member m)
+    {
+        PackedCount++;
+        FinishedSize += m.File.Size;
+        if (StageOnly) Staged.Add((m.File, m.Target));
+        FinishedCount += 1;
+        Progress?.Invoke(this);
+        onFileProgress?.Invoke(m.File.Name, 1f);
+        onFileDownloaded?.Invoke(m.File.Name);
+    }
+
+    private void FetchWhole(FileVersion f, string why)
+    {
+        Log.Info("{0} not taken {1}; fetching the whole file", f.Name, why);
+        _wholeOnly.Add(f.Name);
+        Files.Insert(0, f);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Collections;
+using Corvane.Formats;
+using Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// What the content server offers for a version beside its whole files (patches, packs), read from the update
+/// index beside the version list. A server without the index, or with one that cannot be read, offers nothing:
+/// every file is then fetched whole as always.
+/// </summary>
+public sealed class UpdateIndex
+{
+    public static readonly UpdateIndex None = new("", new UpdateIndexFormat.Index());
+
+    private readonly Dictionary<string, List<PatchEntry>> _patches = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PackedEntry> _packed = new(StringComparer.Ordinal);
+
+    /// <summary>The version root the index's paths are below.</summary>
+    public string Root { get; }
+
+    public int PatchCount { get; }
+    public int PackedCount => _packed.Count;
+
+    public UpdateIndex(string root, UpdateIndexFormat.Index index)
+    {
+        Root = root ?? "";
+        foreach (var p in index.Patches)
+        {
+            if (!_patches.TryGetValue(p.Name, out var list)) _patches[p.Name] = list = new List<PatchEntry>();
+            list.Add(p);
+            PatchCount++;
+        }
+        foreach (var p in index.Packed) _packed.TryAdd(p.Name, p);
+    }
+
+    public string UrlOf(string path) => Root + "/" + path;
+
+    /// <summary>The patches that give this entry of the list (its digest), from any earlier digest.</summary>
+    public IReadOnlyList<PatchEntry> PatchesFor(FileVersion file)
+    {
+        if (!_patches.TryGetValue(file.Name, out var all)) return Array.Empty<PatchEntry>();
+        return all.Where(p => FileVersionList.SameDigest(p.ToMD5, file.MD5)).ToList();
+    }
+
+    /// <summary>Where this entry of the list (its digest and size) lies in a pack, or null.</summary>
+    public PackedEntry PackedFor(FileVersion file) =>
+        _packed.TryGetValue(file.Name, out var p) && FileVersionList.SameDigest(p.MD5, file.MD5) && p.Size == file.Size ? p : null;
+
+    public static string UrlFor(UpdateSource source) => source.HostUrl + "/" + KResourceModule.BundlesPathRelative + UpdateIndexFormat.FileName;
+
+    /// <summary>Fetches the index of the source's version once; whatever goes wrong, <paramref name="done"/> gets <see cref="None"/>.</summary>
+    public static IEnumerator Fetch(UpdateSource source, Action<UpdateIndex> done)
+    {
+        var root = source.HostUrl;
+        using var request = WebRequest.Get(UrlFor(source));
+        request.timeout = 10;
+        request.certificateHandler = BypassCertificate.Shared;
+        yield return request.SendWebRequest();
+        var index = None;
+        if (request.result == WebRequestResult.Success)
+        {
+            try
+            {
+                index = new UpdateIndex(root, UpdateIndexFormat.Decompress(request.downloadHandler.data));
+                Log.Info("update index: {0} patches, {1} packed files", index.PatchCount, index.PackedCount);
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Warning("update index unreadable, whole files only: {0}", e.Message);
+            }
+        }
+        else if (request.responseCode != 404)
+        {
+            Log.Info("update index not fetched, whole files only: {0}", request.error);
+        }
+        done(index);
+    }
+}
