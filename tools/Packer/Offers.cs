@@ -15,7 +15,22 @@ internal static class Offers
     /// <summary>Files bigger than this get no patch: both sides are held in memory to make it.</summary>
     public const long MaxPatchedFile = 1L << 30;
 
-    public static UpdateIndexFormat.Index Write(PublishOptions o, string root, string versionDir, string packageDir, List<FileVersion> published)
+    /// <summary>The folders and lists of <see cref="PublishOptions.PatchFrom"/>, checked before anything is written.</summary>
+    public static List<(string Dir, Dictionary<string, FileVersion> List)> Bases(PublishOptions o, string root)
+    {
+        var bases = new List<(string Dir, Dictionary<string, FileVersion> List)>();
+        foreach (var b in o.PatchFrom)
+        {
+            var dir = Publisher.IsVersion(b) && Directory.Exists(Path.Combine(root, b)) ? Path.Combine(root, b) : Path.GetFullPath(b);
+            var list = Path.Combine(dir, "Bundles", o.Platform, VersionListFormat.FileName);
+            if (!File.Exists(list)) throw new PackException($"--patch-from '{b}' is neither a published version nor a package: {list} is missing");
+            bases.Add((dir, Publisher.ReadList(list)));
+        }
+        return bases;
+    }
+
+    public static UpdateIndexFormat.Index Write(PublishOptions o, List<(string Dir, Dictionary<string, FileVersion> List)> bases, string versionDir,
+        string packageDir, List<FileVersion> published)
     {
         var index = new UpdateIndexFormat.Index();
         var indexPath = Path.Combine(versionDir, "Bundles", o.Platform, UpdateIndexFormat.FileName);
@@ -24,7 +39,7 @@ internal static class Offers
             if (Directory.Exists(Path.Combine(versionDir, dir))) Directory.Delete(Path.Combine(versionDir, dir), true);
         if (File.Exists(indexPath)) File.Delete(indexPath);
 
-        if (o.PatchFrom.Count > 0) MakePatches(o, root, versionDir, packageDir, published, index);
+        if (bases.Count > 0) MakePatches(o, bases, versionDir, packageDir, published, index);
         if (o.PackBelow > 0) MakePacks(o, versionDir, packageDir, published, index);
         if (index.IsEmpty) return index;
 
@@ -35,17 +50,9 @@ internal static class Offers
         return index;
     }
 
-    private static void MakePatches(PublishOptions o, string root, string versionDir, string packageDir, List<FileVersion> published,
-        UpdateIndexFormat.Index index)
+    private static void MakePatches(PublishOptions o, List<(string Dir, Dictionary<string, FileVersion> List)> bases, string versionDir,
+        string packageDir, List<FileVersion> published, UpdateIndexFormat.Index index)
     {
-        var bases = new List<(string Dir, Dictionary<string, FileVersion> List)>();
-        foreach (var b in o.PatchFrom)
-        {
-            var dir = Publisher.IsVersion(b) && Directory.Exists(Path.Combine(root, b)) ? Path.Combine(root, b) : Path.GetFullPath(b);
-            var list = Path.Combine(dir, "Bundles", o.Platform, VersionListFormat.FileName);
-            if (!File.Exists(list)) throw new PackException($"--patch-from '{b}' is neither a published version nor a package: {list} is missing");
-            bases.Add((dir, Publisher.ReadList(list)));
-        }
 
         long patched = 0, patchBytes = 0;
         var done = new HashSet<(string, string)>();

@@ -14,6 +14,8 @@ public static unsafe class PatchMaker
 
     private const int WindowLogMin = 10, WindowLogMax = 31;
 
+    private const int Chunk = 128 << 10;
+
     /// <summary>The window log a patch between files of these sizes needs (the decompressor must allow it).</summary>
     public static int WindowLog(long baseSize, long size)
     {
@@ -31,18 +33,41 @@ public static unsafe class PatchMaker
         try
         {
             Check(Methods.ZSTD_CCtx_setParameter(cctx, ZSTD_cParameter.ZSTD_c_compressionLevel, level));
+            // The level's parameters for this size and prefix, set outright as the CLI does.
+            var p = Methods.ZSTD_getCParams(level, (ulong)to.Length, (nuint)from.Length);
+            Check(Methods.ZSTD_CCtx_setParameter(cctx, ZSTD_cParameter.ZSTD_c_chainLog, (int)p.chainLog));
+            Check(Methods.ZSTD_CCtx_setParameter(cctx, ZSTD_cParameter.ZSTD_c_hashLog, (int)p.hashLog));
+            Check(Methods.ZSTD_CCtx_setParameter(cctx, ZSTD_cParameter.ZSTD_c_searchLog, (int)p.searchLog));
+            Check(Methods.ZSTD_CCtx_setParameter(cctx, ZSTD_cParameter.ZSTD_c_minMatch, (int)p.minMatch));
+            Check(Methods.ZSTD_CCtx_setParameter(cctx, ZSTD_cParameter.ZSTD_c_targetLength, (int)p.targetLength));
+            Check(Methods.ZSTD_CCtx_setParameter(cctx, ZSTD_cParameter.ZSTD_c_strategy, (int)p.strategy));
             Check(Methods.ZSTD_CCtx_setParameter(cctx, ZSTD_cParameter.ZSTD_c_windowLog, WindowLog(from.Length, to.Length)));
             Check(Methods.ZSTD_CCtx_setParameter(cctx, ZSTD_cParameter.ZSTD_c_enableLongDistanceMatching, 1));
             Check(Methods.ZSTD_CCtx_setParameter(cctx, ZSTD_cParameter.ZSTD_c_checksumFlag, 1));
-            var bound = (long)Methods.ZSTD_compressBound((nuint)to.Length);
-            var dst = new byte[bound];
+            Check(Methods.ZSTD_CCtx_setPledgedSrcSize(cctx, (ulong)to.Length));
+            var dst = new byte[(long)Methods.ZSTD_compressBound((nuint)to.Length)];
             fixed (byte* f = from)
             fixed (byte* t = to)
             fixed (byte* d = dst)
             {
                 Check(Methods.ZSTD_CCtx_refPrefix(cctx, f, (nuint)from.Length));
-                var n = Check(Methods.ZSTD_compress2(cctx, d, (nuint)dst.Length, t, (nuint)to.Length));
-                Array.Resize(ref dst, (int)n);
+                // Fed a block at a time as the CLI does: in one call the library matches against the prefix less
+                // well, and patches come out several times bigger.
+                var output = new ZSTD_outBuffer_s { dst = d, size = (nuint)dst.Length };
+                int offset = 0;
+                do
+                {
+                    int n = Math.Min(Chunk, to.Length - offset);
+                    var input = new ZSTD_inBuffer_s { src = t + offset, size = (nuint)n };
+                    bool last = offset + n == to.Length;
+                    var end = last ? ZSTD_EndDirective.ZSTD_e_end : ZSTD_EndDirective.ZSTD_e_continue;
+                    nuint left;
+                    do left = Check(Methods.ZSTD_compressStream2(cctx, &output, &input, end));
+                    while (last ? left != 0 : input.pos < input.size);
+                    offset += n;
+                }
+                while (offset < to.Length);
+                Array.Resize(ref dst, (int)output.pos);
                 return dst;
             }
         }

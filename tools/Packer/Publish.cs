@@ -130,6 +130,9 @@ public static class Publisher
             installed = ReadList(baseList);
         }
 
+        if (o.PreRelease && (o.PatchFrom.Count > 0 || o.PackBelow > 0)) throw new PackException("patches and packs are offered for hot updates only");
+        var bases = Offers.Bases(o, root);
+
         var work = Directory.CreateTempSubdirectory("publish-").FullName;
         try
         {
@@ -150,7 +153,7 @@ public static class Publisher
                 published.Add(f);
             }
 
-            var offered = o.PreRelease ? new UpdateIndexFormat.Index() : Offers.Write(o, root, versionDir, packed.PackageDir, published);
+            var offered = o.PreRelease ? new UpdateIndexFormat.Index() : Offers.Write(o, bases, versionDir, packed.PackageDir, published);
 
             var listName = o.PreRelease ? VersionListFormat.PreReleaseFileName(o.Version) : VersionListFormat.FileName;
             var listPath = Path.Combine(versionDir, "Bundles", o.Platform, listName);

@@ -14,8 +14,8 @@ public partial class DownloadTask
     /// <summary>Patches the index offers for this file's digest; empty: the whole file only.</summary>
     internal IReadOnlyList<PatchEntry> Patches;
 
-    /// <summary>Where a copy the patches may start from can lie (the target first).</summary>
-    internal IReadOnlyList<string> BaseCandidates;
+    /// <summary>Readers of the copies the patches may start from, in order; each gives the copy's bytes or null.</summary>
+    internal IReadOnlyList<Func<byte[]>> BaseCandidates;
 
     /// <summary>Turns an index path into its URL on the server in use.</summary>
     internal Func<string, string> PatchUrl;
@@ -32,7 +32,7 @@ public partial class DownloadTask
     private IEnumerator TryPatch(Action<long> progress)
     {
         // The copy is read and digested off the main thread: a big bundle takes longer than a frame.
-        var baseRead = Task.Run(() => ReadBase(Patches, BaseCandidates ?? Array.Empty<string>()));
+        var baseRead = Task.Run(() => ReadBase(Patches, BaseCandidates ?? Array.Empty<Func<byte[]>>()));
         while (!baseRead.IsCompleted) yield return null;
         if (baseRead.IsFaulted || baseRead.Result.Patch == null)
         {
@@ -90,23 +90,13 @@ public partial class DownloadTask
         DownloadedSize = 0;
     }
 
-    /// <summary>The first candidate copy whose digest one of the patches starts from, read pinned; (null, null) when none.</summary>
-    private static (byte[] Bytes, PatchEntry Patch) ReadBase(IReadOnlyList<PatchEntry> patches, IReadOnlyList<string> candidates)
+    /// <summary>The first candidate copy whose digest one of the patches starts from; (null, null) when none.</summary>
+    private static (byte[] Bytes, PatchEntry Patch) ReadBase(IReadOnlyList<PatchEntry> patches, IReadOnlyList<Func<byte[]>> candidates)
     {
-        foreach (var path in candidates.Distinct(StringComparer.Ordinal))
+        foreach (var read in candidates)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > MaxBaseBytes) continue;
-            byte[] bytes;
-            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
-            {
-                long length = fs.Length;
-                if (length > MaxBaseBytes) continue;
-                bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
-                fs.ReadExactly(bytes);
-                // Grown since: not the copy whose digest was taken.
-                if (fs.Length != length) continue;
-            }
+            var bytes = read();
+            if (bytes == null) continue;
             // The digest is of the very bytes the patch is applied to: a copy changed on disk meanwhile cannot match.
             var digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
             var patch = patches.FirstOrDefault(p => FileVersionList.SameDigest(p.FromMD5, digest));
@@ -114,4 +104,28 @@ public partial class DownloadTask
         }
         return (null, null);
     }
+
+    /// <summary>A reader of the file at <paramref name="path"/>, pinned (the patch's prefix must not move); null when missing or too big.</summary>
+    internal static Func<byte[]> FileReader(string path) => () =>
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length > MaxBaseBytes) return null;
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        long length = fs.Length;
+        if (length > MaxBaseBytes) return null;
+        var bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
+        fs.ReadExactly(bytes);
+        return bytes;
+    };
+
+    /// <summary>A reader of the package's copy of <paramref name="name"/>; null when the package has none.</summary>
+    internal static Func<byte[]> PackageReader(string name) => () =>
+    {
+        if (!KResourceModule.TryGetInAppStreamingUrl(name, false, out _)) return null;
+        var read = KResourceModule.LoadSyncFromStreamingAssets(name);
+        if (read.Length > MaxBaseBytes) return null;
+        var bytes = GC.AllocateUninitializedArray<byte>(read.Length, pinned: true);
+        read.CopyTo(bytes, 0);
+        return bytes;
+    };
 }

@@ -49,10 +49,11 @@ public partial class Downloader
         var patches = Index.PatchesFor(task.RemoteFile);
         if (patches.Count == 0) return;
         task.Patches = patches;
-        // The installed copy, and for a staged folder also the copy in use.
-        var candidates = new List<string> { target };
+        // The downloaded copy, for a staged folder also the copy in use, and the package's copy.
+        var candidates = new List<Func<byte[]>> { DownloadTask.FileReader(target) };
         if (!string.IsNullOrEmpty(WritePrefix) && FileVersionList.IsInside(KResourceModule.DocumentPath, task.RemoteFile.Name))
-            candidates.Add(KResourceModule.DocumentPath + task.RemoteFile.Name);
+            candidates.Add(DownloadTask.FileReader(KResourceModule.DocumentPath + task.RemoteFile.Name));
+        candidates.Add(DownloadTask.PackageReader(task.RemoteFile.Name));
         task.BaseCandidates = candidates;
         task.PatchUrl = Index.UrlOf;
     }
