@@ -1,7 +1,9 @@
 using System.Text;
 using Corvane.LuaBridge;
+using Corvane.Resources;
+using Corvane.Session;
 
-namespace Corvane;
+namespace Corvane.Lua;
 
 /// <summary>
 /// The Lua host: owns the game's Lua state, finds every required script through <see cref="CustomLoader"/>,

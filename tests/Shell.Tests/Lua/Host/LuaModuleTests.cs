@@ -1,6 +1,8 @@
-using Corvane;
 using Corvane.LuaBridge;
 using Shell.Tests.Resources;
+using Corvane.Lua;
+using Corvane.Net;
+using Corvane.Utilities;
 
 namespace Shell.Tests.Lua.Host;
 
@@ -162,10 +164,10 @@ public sealed class LuaModuleTests : IDisposable
     {
         _w.Script("Calc.lua", "return { ops = { add = function(a, b) return a + b, 'sum' end } }");
 
-        Assert.Equal(new object[] { 5L, "sum" }, Corvane.Util.CallScriptMethod("Calc", "ops.add", 2, 3));
-        Assert.Null(Corvane.Util.CallScriptMethod("Calc", "ops.missing"));
-        Assert.Null(Corvane.Util.CallScriptMethod("Calc", "nothing.here"));
-        Assert.Equal(new object[] { 9L, "sum" }, Corvane.Util.CallMethod((LuaTable)Host.Import("Calc"), "ops.add", 4, 5));
+        Assert.Equal(new object[] { 5L, "sum" }, Corvane.Utilities.Util.CallScriptMethod("Calc", "ops.add", 2, 3));
+        Assert.Null(Corvane.Utilities.Util.CallScriptMethod("Calc", "ops.missing"));
+        Assert.Null(Corvane.Utilities.Util.CallScriptMethod("Calc", "nothing.here"));
+        Assert.Equal(new object[] { 9L, "sum" }, Corvane.Utilities.Util.CallMethod((LuaTable)Host.Import("Calc"), "ops.add", 4, 5));
     }
 
     [Fact]
@@ -174,7 +176,7 @@ public sealed class LuaModuleTests : IDisposable
         _w.Script("Plain.lua", "calls = 0 return function() calls = calls + 1 end");
 
         Exception error = null;
-        var log = ResFixture.CaptureLog(() => error = Record.Exception(() => Corvane.Util.CallScriptMethod("Plain", "x")));
+        var log = ResFixture.CaptureLog(() => error = Record.Exception(() => Corvane.Utilities.Util.CallScriptMethod("Plain", "x")));
 
         Assert.Contains("Plain Script Must Return Lua Table with functions!", error?.Message);
         Assert.Contains(log, l => l.Contains("Assert Failed! Plain Script Must Return Lua Table with functions!"));
