@@ -1,4 +1,3 @@
-using Corvane;
 using Corvane.Formats;
 using Corvane.Tools;
 using DevServer;

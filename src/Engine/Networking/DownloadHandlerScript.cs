@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Networking;
 
 /// <summary>
 /// A body sink of the caller's own: it learns the answer's status and headers before the body starts, and the

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Corvane.Sdk;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 public partial class FileVersionList
 {

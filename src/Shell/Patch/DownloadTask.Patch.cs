@@ -1,8 +1,12 @@
 using System.Collections;
 using Corvane.Formats;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Corvane.Resources;
+using Engine.Networking;
+using Engine.UI;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// A file fetched as a binary patch from a copy the player already holds. Any failure (no copy at a digest the

@@ -1,7 +1,12 @@
 using System.Collections;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Formats;
+using Corvane.Net;
+using Corvane.Resources;
+using Engine.Networking;
+using Engine.UI;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// What the update index offers, used by the downloader: patches for files held at an earlier digest, and range

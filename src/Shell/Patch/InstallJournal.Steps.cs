@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Diagnostics;
+using Corvane.Formats;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 public static partial class InstallJournal
 {

@@ -1,9 +1,10 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Corvane.Formats;
-using Engine;
+using Corvane.Net;
+using Engine.Networking;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// Files fetched out of one pack with one range request: the files lie close together in the pack (small gaps

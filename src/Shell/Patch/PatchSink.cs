@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
-using Engine;
 using ZstdSharp.Unsafe;
+using Engine.Networking;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// Applies a zstd patch while it arrives: the compressed body is decoded against the earlier file (held pinned in

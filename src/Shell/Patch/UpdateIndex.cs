@@ -1,8 +1,11 @@
 using System.Collections;
 using Corvane.Formats;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Corvane.Resources;
+using Engine.Networking;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// What the content server offers for a version beside its whole files (patches, packs), read from the update

@@ -1,5 +1,6 @@
 using Corvane.Formats;
 using Corvane.Tools;
+using Corvane.Patch;
 
 namespace Tools.Tests.PackerTests;
 
