@@ -132,10 +132,18 @@ public partial class FileVersionList
         for (int i = 0; i < entries.Length; i++)
         {
             var entry = entries[i];
-            HULoading.SetFileCheckPercent(counted, total);
-            if (pace.Next(counted)) yield return null;
+            // Shown once a frame: setting the text costs more than checking an entry.
+            if (pace.Next(counted))
+            {
+                HULoading.SetFileCheckPercent(counted, total);
+                yield return null;
+            }
             counted++;
-            while (!pace.Wait(ahead, i)) yield return null;
+            while (!pace.Wait(ahead, i))
+            {
+                HULoading.SetFileCheckPercent(counted - 1, total);
+                yield return null;
+            }
             var relpath = downloadDir.Length == 0 ? entry.Name : downloadDir + "/" + entry.Name;
             if (checkFileMD5(relpath, entry)) continue;
             if (CompareHotUpdatedFiles && downloadDir.Length > 0 && checkFileMD5(entry.Name, entry)) continue;

@@ -7,7 +7,7 @@ namespace Corvane.Patch;
 public static partial class InstallJournal
 {
     /// <summary>The part of a frame the moves may take.</summary>
-    public static readonly TimeSpan MoveShare = TimeSpan.FromMilliseconds(8);
+    public static TimeSpan MoveShare { get; internal set; } = TimeSpan.FromMilliseconds(8);
 
     /// <summary>
     /// <see cref="Commit"/> spread over frames: the journal is written off the main thread, then the files move a
