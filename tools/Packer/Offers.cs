@@ -7,7 +7,7 @@ namespace Corvane.Tools;
 /// named in the update index beside the version list. Clients that do not read the index fetch the whole files,
 /// which stay where they always were.
 /// </summary>
-internal static class Offers
+public static class Offers
 {
     /// <summary>A patch is offered only when at most this share of the file.</summary>
     public const double MaxPatchShare = 0.5;
@@ -16,7 +16,7 @@ internal static class Offers
     public const long MaxPatchedFile = 1L << 30;
 
     /// <summary>The folders and lists of <see cref="PublishOptions.PatchFrom"/>, checked before anything is written.</summary>
-    public static List<(string Dir, Dictionary<string, FileVersion> List)> Bases(PublishOptions o, string root)
+    internal static List<(string Dir, Dictionary<string, FileVersion> List)> Bases(PublishOptions o, string root)
     {
         var bases = new List<(string Dir, Dictionary<string, FileVersion> List)>();
         foreach (var b in o.PatchFrom)
@@ -29,7 +29,7 @@ internal static class Offers
         return bases;
     }
 
-    public static UpdateIndexFormat.Index Write(PublishOptions o, List<(string Dir, Dictionary<string, FileVersion> List)> bases, string versionDir,
+    internal static UpdateIndexFormat.Index Write(PublishOptions o, List<(string Dir, Dictionary<string, FileVersion> List)> bases, string versionDir,
         string packageDir, List<FileVersion> published)
     {
         var index = new UpdateIndexFormat.Index();
@@ -40,7 +40,11 @@ internal static class Offers
         if (File.Exists(indexPath)) File.Delete(indexPath);
 
         if (bases.Count > 0) MakePatches(o, bases, versionDir, packageDir, published, index);
-        if (o.PackBelow > 0) MakePacks(o, versionDir, packageDir, published, index);
+        if (o.PackBelow > 0)
+        {
+            int packs = LayOutPacks(versionDir, packageDir, published, o.PackBelow, o.PackSize, index);
+            o.Progress?.WriteLine($"publish: {index.Packed.Count} files below {o.PackBelow} bytes in {packs} packs");
+        }
         if (index.IsEmpty) return index;
 
         var tmp = Path.Combine(Path.GetTempPath(), "update-index-" + Guid.NewGuid().ToString("N"));
@@ -88,10 +92,15 @@ internal static class Offers
         o.Progress?.WriteLine($"publish: {index.Patches.Count} patches, {patchBytes} bytes for {patched} bytes of files");
     }
 
-    // Sorted by name, so files of one folder (which a game tends to change together) lie side by side.
-    private static void MakePacks(PublishOptions o, string versionDir, string packageDir, List<FileVersion> published, UpdateIndexFormat.Index index)
+    /// <summary>
+    /// Lays the files below <paramref name="packBelow"/> bytes (read from <paramref name="sourceDir"/>) out in packs
+    /// of about <paramref name="packSize"/> bytes under <paramref name="versionDir"/>, and names them in the index.
+    /// Sorted by name, so files of one folder (which a game tends to change together) lie side by side.
+    /// </summary>
+    /// <returns>the number of packs</returns>
+    public static int LayOutPacks(string versionDir, string sourceDir, IEnumerable<FileVersion> files, long packBelow, long packSize, UpdateIndexFormat.Index index)
     {
-        var small = published.Where(f => f.Size > 0 && f.Size < o.PackBelow).OrderBy(f => f.Name, StringComparer.Ordinal).ToList();
+        var small = files.Where(f => f.Size > 0 && f.Size < packBelow).OrderBy(f => f.Name, StringComparer.Ordinal).ToList();
         int packs = 0;
         for (int i = 0; i < small.Count;)
         {
@@ -102,9 +111,9 @@ internal static class Offers
             {
                 using (var pack = File.Create(tmp))
                 {
-                    while (i < small.Count && (members.Count == 0 || offset + small[i].Size <= o.PackSize))
+                    while (i < small.Count && (members.Count == 0 || offset + small[i].Size <= packSize))
                     {
-                        var bytes = File.ReadAllBytes(Path.Combine(packageDir, small[i].Name));
+                        var bytes = File.ReadAllBytes(Path.Combine(sourceDir, small[i].Name));
                         pack.Write(bytes);
                         md5.AppendData(bytes);
                         members.Add((small[i], offset));
@@ -119,7 +128,7 @@ internal static class Offers
             }
             packs++;
         }
-        o.Progress?.WriteLine($"publish: {small.Count} files below {o.PackBelow} bytes in {packs} packs");
+        return packs;
     }
 
     private static string Digest(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));

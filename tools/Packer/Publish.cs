@@ -43,7 +43,7 @@ public sealed class PublishOptions
     public long PackBelow;
 
     /// <summary>The size a pack is filled up to.</summary>
-    public long PackSize = 4 << 20;
+    public long PackSize = 16 << 20;
 
     public TextWriter Progress;
 }
