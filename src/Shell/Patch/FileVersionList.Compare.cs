@@ -164,8 +164,12 @@ public partial class FileVersionList
             yield return plain;
     }
 
+    // Asked for with the first file to fetch, so that its round trip passes during the rest of the check.
+    private UpdateIndex.Pending _offers;
+
     public void addNewFile(FileVersion remoteFile)
     {
+        _offers ??= UpdateIndex.Begin(Source);
         NeedDown_loadFiles.Add(remoteFile);
         AllDownloadFiles.Add(remoteFile);
     }
@@ -187,7 +191,8 @@ public partial class FileVersionList
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_begin : LossReason.resource_update_begin, "1");
         yield return WaitForSpace(NeedDown_loadFiles.Sum(f => f.Size));
         var offers = UpdateIndex.None;
-        yield return UpdateIndex.Fetch(Source, index => offers = index);
+        yield return (_offers ?? UpdateIndex.Begin(Source)).Take(index => offers = index);
+        _offers = null;
         var downloader = new Downloader(maxDownloadTasks, NeedDown_loadFiles.ToArray(), onProgress, downloadDir)
         {
             // Into the installed resources: nothing counts until every file is verified.
@@ -197,7 +202,7 @@ public partial class FileVersionList
         yield return downloader.Start(false);
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_end : LossReason.resource_update_end, "1");
         if (downloader.StageOnly)
-            yield return InstallJournal.CommitInSteps(Source.Version, RemoteVersionListContent, downloader.Staged);
+            yield return InstallJournal.CommitInBackground(Source.Version, RemoteVersionListContent, downloader.Staged);
         onFinish?.Invoke();
     }
 

@@ -52,31 +52,57 @@ public sealed class UpdateIndex
 
     public static string UrlFor(UpdateSource source) => source.HostUrl + "/" + KResourceModule.BundlesPathRelative + UpdateIndexFormat.FileName;
 
-    /// <summary>Fetches the index of the source's version once; whatever goes wrong, <paramref name="done"/> gets <see cref="None"/>.</summary>
-    public static IEnumerator Fetch(UpdateSource source, Action<UpdateIndex> done)
+    /// <summary>
+    /// Starts fetching the index of the source's version (once, in the background: the list check goes on
+    /// meanwhile); <see cref="Pending.Take"/> waits for it. Whatever goes wrong, the result is <see cref="None"/>.
+    /// </summary>
+    public static Pending Begin(UpdateSource source) => new(source);
+
+    public sealed class Pending
     {
-        var root = source.HostUrl;
-        using var request = WebRequest.Get(UrlFor(source));
-        request.timeout = 10;
-        request.certificateHandler = BypassCertificate.Shared;
-        yield return request.SendWebRequest();
-        var index = None;
-        if (request.result == WebRequestResult.Success)
+        private readonly string _root;
+        private readonly WebRequest _request;
+
+        internal Pending(UpdateSource source)
         {
             try
             {
-                index = new UpdateIndex(root, UpdateIndexFormat.Decompress(request.downloadHandler.data));
-                Log.Info("update index: {0} patches, {1} packed files", index.PatchCount, index.PackedCount);
+                _root = source.HostUrl;
             }
-            catch (InvalidDataException e)
+            catch (Exception e) when (e is IOException or InvalidOperationException or FormatException)
             {
-                Log.Warning("update index unreadable, whole files only: {0}", e.Message);
+                // No server to ask (no gate answer yet): nothing is offered.
+                Log.Info("update index not asked for: {0}", e.Message);
+                return;
             }
+            _request = WebRequest.Get(UrlFor(source));
+            _request.timeout = 10;
+            _request.certificateHandler = BypassCertificate.Shared;
+            _request.SendWebRequest();
         }
-        else if (request.responseCode != 404)
+
+        public IEnumerator Take(Action<UpdateIndex> done)
         {
-            Log.Info("update index not fetched, whole files only: {0}", request.error);
+            var index = None;
+            while (_request is { isDone: false }) yield return null;
+            if (_request?.result == WebRequestResult.Success)
+            {
+                try
+                {
+                    index = new UpdateIndex(_root, UpdateIndexFormat.Decompress(_request.downloadHandler.data));
+                    Log.Info("update index: {0} patches, {1} packed files", index.PatchCount, index.PackedCount);
+                }
+                catch (InvalidDataException e)
+                {
+                    Log.Warning("update index unreadable, whole files only: {0}", e.Message);
+                }
+            }
+            else if (_request != null && _request.responseCode != 404)
+            {
+                Log.Info("update index not fetched, whole files only: {0}", _request.error);
+            }
+            _request?.Dispose();
+            done(index);
         }
-        done(index);
     }
 }

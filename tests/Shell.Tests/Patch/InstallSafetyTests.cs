@@ -84,34 +84,26 @@ public sealed class InstallSafetyTests : IDisposable
     }
 
     [Fact]
-    public void An_install_spread_over_frames_and_killed_between_two_is_finished_at_the_next_start()
+    public void An_install_in_the_background_moves_every_file_under_the_journal_while_frames_go_on()
     {
         _w.WriteData("version.txt", "1.0.0");
-        var files = Enumerable.Range(0, 5).Select(i => ($"f{i}.bin", "new " + i)).Append(("version.txt", "1.0.1")).ToArray();
+        var files = Enumerable.Range(0, 200).Select(i => ($"d{i % 7}/f{i}.bin", "new " + i)).Append(("version.txt", "1.0.1")).ToArray();
         foreach (var (name, text) in files) Stage(name, text);
-        var share = InstallJournal.MoveShare;
-        InstallJournal.MoveShare = TimeSpan.Zero; // one move a frame
-        try
-        {
-            var steps = InstallJournal.CommitInSteps("1.0.1", "the list\n", Staged(files));
-            // Run until the first file has moved and two frames more, then the process dies.
-            int after = 0;
-            while (after < 2 && steps.MoveNext())
-                if (File.Exists(_w.Data + "/f0.bin")) after++;
-        }
-        finally
-        {
-            InstallJournal.MoveShare = share;
-        }
-        Assert.True(InstallJournal.Pending);
-        Assert.Equal("1.0.0", File.ReadAllText(_w.Data + "/version.txt"));
-        Assert.NotEmpty(Directory.GetFiles(_w.Data, "*" + DownloadTask.StagingSuffix));
 
-        InstallJournal.RecoverIfPending(GameVersion.SetLocalVersionList, GameVersion.SetLocalVersion);
+        PatchWorld.RunToEnd(InstallJournal.CommitInBackground("1.0.1", "the list\n", Staged(files)));
 
         foreach (var (name, text) in files) Assert.Equal(text, File.ReadAllText(_w.Data + "/" + name));
-        Assert.False(InstallJournal.Pending);
+        // Until the version files are written, a start still finds the journal.
+        Assert.True(InstallJournal.Pending);
         Assert.Empty(Directory.GetFiles(_w.Data, "*" + DownloadTask.StagingSuffix, SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_move_that_fails_in_the_background_is_raised_to_the_update()
+    {
+        Stage("a.bin", "new a");
+        var missing = Staged(("a.bin", "new a"), ("b.bin", "never staged"));
+        Assert.Throws<FileNotFoundException>(() => PatchWorld.RunToEnd(InstallJournal.CommitInBackground("1.0.1", "", missing)));
     }
 
     [Fact]
