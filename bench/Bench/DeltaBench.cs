@@ -236,7 +236,8 @@ internal static class DeltaBench
         string Phases(IEnumerable<DownloadBench.Run> runs) =>
             $"{Median(runs.Select(x => x.Total)):0.000} s (list {Median(runs.Select(x => x.List)):0.000}, compare {Median(runs.Select(x => x.Check)):0.000}, " +
             $"download {Median(runs.Select(x => x.Download)):0.000}, save+restart {Median(runs.Select(x => x.Finish)):0.000}; " +
-            $"longest frame's work {Median(runs.Select(x => x.LongestWork)) * 1000:0.0} ms)";
+            $"longest frame's work from the list to the restart {Median(runs.Select(x => x.LongestWork)) * 1000:0.0} ms, in {runs.OrderBy(x => x.LongestWork).ElementAt(runs.Count() / 2).LongestAfter}; " +
+            $"the restart's own frame {Median(runs.Select(x => x.RestartFrame)) * 1000:0.0} ms)";
         double p = Median(packed.Select(x => x.Total)), o = Median(oneFile);
         var head = $"{label}: {count} x {size >> 10} KiB in {packs} packs";
         if (proxy != null)

@@ -120,7 +120,7 @@ public class DownloadBench
 
     internal sealed record Run(string Name, string Cdn, int StartsPerFrame, double Total, double List, double Check, double Download, double Finish,
         long BaseWorkingSet, long PeakWorkingSet, long BaseHeap, long PeakHeap, int Files, double LongestCheckFrame, double LongestDownloadFrame,
-        double LongestWork);
+        double LongestWork, string LongestAfter, double RestartFrame);
 
     private static void Report(Run r)
     {
@@ -159,6 +159,10 @@ public class DownloadBench
         Log.ReloadStage(() => false);
         PlayerPrefs.SetString(GateConfig.countryKey, "VN");
         StartupScene.Build(debugConsole: false);
+        // The garbage of making the data (or of the run before) is not the update's: collected before it starts.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
 
         // The phases are read from the lines the client logs as it enters them.
         var marks = new System.Collections.Concurrent.ConcurrentDictionary<string, double>();
@@ -168,10 +172,13 @@ public class DownloadBench
             ("HULoading.SetLoadingTip 保存版本信息", "end"), ("进入重启环节", "restart"),
         };
         var clock = Stopwatch.StartNew();
+        string lastLine = "", longestAfter = "";
+        double restartFrame = 0;
         LogCallback hook = (message, _, _) =>
         {
             int close = message.IndexOf(']');
             var line = close > 0 ? message[(close + 1)..] : message;
+            lastLine = line;
             foreach (var (prefix, mark) in wanted)
                 if (line.StartsWith(prefix, StringComparison.Ordinal)) marks.TryAdd(mark, clock.Elapsed.TotalSeconds);
         };
@@ -200,7 +207,16 @@ public class DownloadBench
             },
             render: () =>
             {
-                if (marks.ContainsKey("parse")) longestWork = Math.Max(longestWork, clock.Elapsed.TotalSeconds - lastFrame);
+                double work = clock.Elapsed.TotalSeconds - lastFrame;
+                // The frame that enters the restart is the restart's own work, reported apart.
+                if (marks.ContainsKey("restart"))
+                {
+                    if (restartFrame == 0) restartFrame = work;
+                    return;
+                }
+                if (!marks.ContainsKey("parse") || work <= longestWork) return;
+                longestWork = work;
+                longestAfter = (marks.ContainsKey("end") ? "save+restart" : marks.ContainsKey("begin") ? "download" : "compare") + ": " + lastLine.Trim();
             });
         Application.logMessageReceivedThreaded -= hook;
         PlayerPrefs.Close();
@@ -210,7 +226,7 @@ public class DownloadBench
             if (Util.md5file(Path.Combine(data, f.Name)) != f.MD5) throw new InvalidOperationException("downloaded file differs: " + f.Name);
         double T(int i) => marks[wanted[i].mark];
         var run = new Run(name, cdn, startsPerFrame, T(4) - T(0), T(1) - T(0), T(2) - T(1), T(3) - T(2), T(4) - T(3),
-            baseWs, peakWs, baseHeap, peakHeap, files, longestCheck, longestDownload, longestWork);
+            baseWs, peakWs, baseHeap, peakHeap, files, longestCheck, longestDownload, longestWork, longestAfter, restartFrame);
         Runtime.Reset(new ManualClock());
         DeleteDir(data);
         return run;

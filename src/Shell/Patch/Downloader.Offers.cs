@@ -30,22 +30,32 @@ public partial class Downloader
     // Files an offer failed for: fetched whole from then on.
     private readonly HashSet<string> _wholeOnly = new(StringComparer.Ordinal);
 
-    private void PlanRuns()
+    /// <summary>Takes the files a pack holds out of <see cref="Files"/> into range requests; worked out on a worker thread.</summary>
+    private IEnumerator PlanRuns()
     {
         _runs.Clear();
-        if (Index == null || Index.PackedCount == 0) return;
-        var members = new List<PackRun.Member>();
-        var rest = new List<FileVersion>();
-        foreach (var f in Files)
+        if (Index == null || Index.PackedCount == 0) yield break;
+        var files = Files.ToList();
+        var whole = new HashSet<string>(_wholeOnly, StringComparer.Ordinal);
+        int slots = Math.Max(1, MaxDown_load);
+        var plan = Task.Run(() =>
         {
-            var entry = _wholeOnly.Contains(f.Name) ? null : Index.PackedFor(f);
-            var target = entry == null ? null : TargetPath(f);
-            if (target == null) rest.Add(f);
-            else members.Add(new PackRun.Member { File = f, Entry = entry, Target = target });
-        }
-        if (members.Count == 0) return;
+            var members = new List<PackRun.Member>();
+            var rest = new List<FileVersion>();
+            foreach (var f in files)
+            {
+                var entry = whole.Contains(f.Name) ? null : Index.PackedFor(f);
+                var target = entry == null ? null : TargetPath(f);
+                if (target == null) rest.Add(f);
+                else members.Add(new PackRun.Member { File = f, Entry = entry, Target = target });
+            }
+            return (rest, members.Count == 0 ? new List<PackRun>() : PackRun.Plan(members, slots));
+        });
+        while (!plan.IsCompleted) yield return null;
+        var (rest, runs) = plan.GetAwaiter().GetResult();
+        if (runs.Count == 0) yield break;
         Files = rest;
-        _runs.AddRange(PackRun.Plan(members, Math.Max(1, MaxDown_load)));
+        _runs.AddRange(runs);
     }
 
     private void OfferPatches(DownloadTask task, string target)
@@ -94,12 +104,16 @@ public partial class Downloader
             while (true)
             {
                 bool done = request.isDone;
+                bool any = false;
                 while (sink.Results.TryDequeue(out var r))
                 {
                     reported.Add(r.Member);
+                    any = true;
                     if (r.Error == null) Verified(r.Member);
                     else FetchWhole(r.Member.File, $"out of its pack: {r.Error}");
                 }
+                // Once a frame however many files a frame brought: showing progress costs more than a file.
+                if (any) Progress?.Invoke(this);
                 if (done) break;
                 yield return null;
             }
@@ -118,7 +132,6 @@ public partial class Downloader
         FinishedSize += m.File.Size;
         if (StageOnly) Staged.Add((m.File, m.Target));
         FinishedCount += 1;
-        Progress?.Invoke(this);
         onFileProgress?.Invoke(m.File.Name, 1f);
         onFileDownloaded?.Invoke(m.File.Name);
     }

@@ -92,7 +92,7 @@ public partial class Downloader
             downloading = 0;
             _slots = StartsPerFrame == 0 ? new TransferSlots(MaxDown_load) : null;
             var failed = new List<FileVersion>();
-            PlanRuns();
+            yield return PlanRuns();
 
             while (true)
             {

@@ -115,7 +115,8 @@ internal sealed class PackRun
                     {
                         var staging = m.Target + DownloadTask.StagingSuffix;
                         Directory.CreateDirectory(Path.GetDirectoryName(staging)!);
-                        _file = new FileStream(staging, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+                        // Unbuffered: the body arrives in chunks already, and thousands of small files need no buffer each.
+                        _file = new FileStream(staging, FileMode.Create, FileAccess.Write, FileShare.Read, 0);
                         _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
                     }
                     int n = (int)Math.Min(end - _pos, data.Length);

@@ -87,14 +87,18 @@ public sealed class UpdateIndex
             while (_request is { isDone: false }) yield return null;
             if (_request?.result == WebRequestResult.Success)
             {
-                try
+                // Read on a worker: an index of many thousand files takes longer than a frame.
+                var body = _request.downloadHandler.data;
+                var read = Task.Run(() => new UpdateIndex(_root, UpdateIndexFormat.Decompress(body)));
+                while (!read.IsCompleted) yield return null;
+                if (read.IsCompletedSuccessfully)
                 {
-                    index = new UpdateIndex(_root, UpdateIndexFormat.Decompress(_request.downloadHandler.data));
+                    index = read.Result;
                     Log.Info("update index: {0} patches, {1} packed files", index.PatchCount, index.PackedCount);
                 }
-                catch (InvalidDataException e)
+                else
                 {
-                    Log.Warning("update index unreadable, whole files only: {0}", e.Message);
+                    Log.Warning("update index unreadable, whole files only: {0}", read.Exception?.GetBaseException().Message);
                 }
             }
             else if (_request != null && _request.responseCode != 404)
