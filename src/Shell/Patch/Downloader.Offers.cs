@@ -33,8 +33,6 @@ public partial class Downloader
     /// <summary>Takes the files a pack holds out of <see cref="Files"/> into range requests; worked out on a worker thread.</summary>
     private IEnumerator PlanRuns()
     {
-        _runs.Clear();
-        if (Index == null || Index.PackedCount == 0) yield break;
         var files = Files.ToList();
         var whole = new HashSet<string>(_wholeOnly, StringComparer.Ordinal);
         int slots = Math.Max(1, MaxDown_load);

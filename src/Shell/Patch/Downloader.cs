@@ -92,7 +92,8 @@ public partial class Downloader
             downloading = 0;
             _slots = StartsPerFrame == 0 ? new TransferSlots(MaxDown_load) : null;
             var failed = new List<FileVersion>();
-            yield return PlanRuns();
+            _runs.Clear();
+            if (Index is { PackedCount: > 0 }) yield return PlanRuns();
 
             while (true)
             {
