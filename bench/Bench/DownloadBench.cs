@@ -216,7 +216,7 @@ public class DownloadBench
                 }
                 if (!marks.ContainsKey("parse") || work <= longestWork) return;
                 longestWork = work;
-                longestAfter = (marks.ContainsKey("end") ? "save+restart" : marks.ContainsKey("begin") ? "download" : "compare") + ": " + lastLine.Trim();
+                longestAfter = (marks.ContainsKey("end") ? "save+restart" : marks.ContainsKey("begin") ? "download" : "compare") + ": " + lastLine.Split('\n')[0].Trim();
             });
         Application.logMessageReceivedThreaded -= hook;
         PlayerPrefs.Close();

@@ -18,8 +18,15 @@ public partial class DownloadTask
     /// <summary>Patches the index offers for this file's digest; empty: the whole file only.</summary>
     internal IReadOnlyList<PatchEntry> Patches;
 
-    /// <summary>Readers of the copies the patches may start from, in order; each gives the copy's bytes or null.</summary>
-    internal IReadOnlyList<Func<byte[]>> BaseCandidates;
+    /// <summary>
+    /// A copy a patch may start from: its reader (the bytes, pinned, or null when there is none) and its digest when
+    /// already known (the list check's, the package list's). A known digest is not computed again: a copy changed
+    /// since gives a result with another digest, which falls back as any failure does.
+    /// </summary>
+    internal sealed record BaseCopy(Func<byte[]> Read, string Digest);
+
+    /// <summary>The copies the patches may start from, in order.</summary>
+    internal IReadOnlyList<BaseCopy> BaseCandidates;
 
     /// <summary>Turns an index path into its URL on the server in use.</summary>
     internal Func<string, string> PatchUrl;
@@ -36,7 +43,7 @@ public partial class DownloadTask
     private IEnumerator TryPatch(Action<long> progress)
     {
         // The copy is read and digested off the main thread: a big bundle takes longer than a frame.
-        var baseRead = Task.Run(() => ReadBase(Patches, BaseCandidates ?? Array.Empty<Func<byte[]>>()));
+        var baseRead = Task.Run(() => ReadBase(Patches, BaseCandidates ?? Array.Empty<BaseCopy>()));
         while (!baseRead.IsCompleted) yield return null;
         if (baseRead.IsFaulted || baseRead.Result.Patch == null)
         {
@@ -95,19 +102,22 @@ public partial class DownloadTask
     }
 
     /// <summary>The first candidate copy whose digest one of the patches starts from; (null, null) when none.</summary>
-    private static (byte[] Bytes, PatchEntry Patch) ReadBase(IReadOnlyList<PatchEntry> patches, IReadOnlyList<Func<byte[]>> candidates)
+    private static (byte[] Bytes, PatchEntry Patch) ReadBase(IReadOnlyList<PatchEntry> patches, IReadOnlyList<BaseCopy> candidates)
     {
-        foreach (var read in candidates)
+        foreach (var copy in candidates)
         {
-            var bytes = read();
+            PatchEntry patch = null;
+            if (copy.Digest != null && (patch = Matching(patches, copy.Digest)) == null) continue;
+            var bytes = copy.Read();
             if (bytes == null) continue;
-            // The digest is of the very bytes the patch is applied to: a copy changed on disk meanwhile cannot match.
-            var digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
-            var patch = patches.FirstOrDefault(p => FileVersionList.SameDigest(p.FromMD5, digest));
+            patch ??= Matching(patches, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)));
             if (patch != null) return (bytes, patch);
         }
         return (null, null);
     }
+
+    private static PatchEntry Matching(IReadOnlyList<PatchEntry> patches, string digest) =>
+        patches.FirstOrDefault(p => FileVersionList.SameDigest(p.FromMD5, digest));
 
     /// <summary>A reader of the file at <paramref name="path"/>, pinned (the patch's prefix must not move); null when missing or too big.</summary>
     internal static Func<byte[]> FileReader(string path) => () =>
@@ -125,7 +135,9 @@ public partial class DownloadTask
     /// <summary>A reader of the package's copy of <paramref name="name"/>; null when the package has none.</summary>
     internal static Func<byte[]> PackageReader(string name) => () =>
     {
-        if (!KResourceModule.TryGetInAppStreamingUrl(name, false, out _)) return null;
+        if (!KResourceModule.TryGetInAppStreamingUrl(name, false, out var path)) return null;
+        // A package that is a folder is read straight into the pinned array.
+        if (File.Exists(path)) return FileReader(path)();
         var read = KResourceModule.LoadSyncFromStreamingAssets(name);
         if (read.Length > MaxBaseBytes) return null;
         var bytes = GC.AllocateUninitializedArray<byte>(read.Length, pinned: true);

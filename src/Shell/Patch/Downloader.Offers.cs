@@ -25,6 +25,12 @@ public partial class Downloader
     /// <summary>Files that came out of packs.</summary>
     public int PackedCount;
 
+    /// <summary>The digest of the copy at a full path as the list check found it, or null.</summary>
+    public Func<string, string> CheckedDigest;
+
+    /// <summary>The digest the package's list gives a name, or null.</summary>
+    public Func<string, string> PackageDigest;
+
     private readonly List<PackRun> _runs = new();
 
     // Files an offer failed for: fetched whole from then on.
@@ -49,7 +55,7 @@ public partial class Downloader
             }
             return (rest, members.Count == 0 ? new List<PackRun>() : PackRun.Plan(members, slots));
         });
-        while (!plan.IsCompleted) yield return null;
+        yield return WorkerWait.For(plan);
         var (rest, runs) = plan.GetAwaiter().GetResult();
         if (runs.Count == 0) yield break;
         Files = rest;
@@ -63,10 +69,14 @@ public partial class Downloader
         if (patches.Count == 0) return;
         task.Patches = patches;
         // The downloaded copy, for a staged folder also the copy in use, and the package's copy.
-        var candidates = new List<Func<byte[]>> { DownloadTask.FileReader(target) };
-        if (!string.IsNullOrEmpty(WritePrefix) && FileVersionList.IsInside(KResourceModule.DocumentPath, task.RemoteFile.Name))
-            candidates.Add(DownloadTask.FileReader(KResourceModule.DocumentPath + task.RemoteFile.Name));
-        candidates.Add(DownloadTask.PackageReader(task.RemoteFile.Name));
+        var name = task.RemoteFile.Name;
+        var candidates = new List<DownloadTask.BaseCopy> { new(DownloadTask.FileReader(target), CheckedDigest?.Invoke(target)) };
+        if (!string.IsNullOrEmpty(WritePrefix) && FileVersionList.IsInside(KResourceModule.DocumentPath, name))
+        {
+            var live = KResourceModule.DocumentPath + name;
+            candidates.Add(new(DownloadTask.FileReader(live), CheckedDigest?.Invoke(live)));
+        }
+        candidates.Add(new(DownloadTask.PackageReader(name), PackageDigest?.Invoke(name)));
         task.BaseCandidates = candidates;
         task.PatchUrl = Index.UrlOf;
     }

@@ -164,6 +164,9 @@ public partial class FileVersionList
             yield return plain;
     }
 
+    // Digests the check found, by full path: a patch starts from such a copy without digesting it again.
+    private readonly Dictionary<string, string> _checked = new(StringComparer.Ordinal);
+
     // Asked for with the first file to fetch, so that its round trip passes during the rest of the check.
     private UpdateIndex.Pending _offers;
 
@@ -179,6 +182,7 @@ public partial class FileVersionList
     {
         if (!KResourceModule.TryGetDocumentResourceUrl(relpath, false, out var path)) return false;
         var digest = _digests != null && _digests.TryTake(path, out var ahead) ? ahead : Util.md5file(path);
+        _checked[Path.GetFullPath(path)] = digest;
         if (!SameDigest(digest, remoteFile.MD5)) addNewFile(remoteFile);
         else if (relpath.StartsWith(PreHotUpdateDir + "/", StringComparison.Ordinal)) AllDownloadFiles.Add(remoteFile);
         return true;
@@ -198,6 +202,8 @@ public partial class FileVersionList
             // Into the installed resources: nothing counts until every file is verified.
             StageOnly = downloadDir.Length == 0,
             Index = offers,
+            CheckedDigest = path => _checked.GetValueOrDefault(Path.GetFullPath(path)),
+            PackageDigest = name => InApp.TryGetValue(name, out var packaged) ? packaged.MD5 : null,
         };
         yield return downloader.Start(false);
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_end : LossReason.resource_update_end, "1");

@@ -13,7 +13,7 @@ public static partial class InstallJournal
     public static IEnumerator CommitInBackground(string version, string listText, IReadOnlyList<(FileVersion File, string Target)> staged)
     {
         var moves = Task.Run(() => Commit(version, listText, staged));
-        while (!moves.IsCompleted) yield return null;
+        yield return WorkerWait.For(moves);
         moves.GetAwaiter().GetResult();
     }
 }

@@ -90,7 +90,7 @@ public sealed class UpdateIndex
                 // Read on a worker: an index of many thousand files takes longer than a frame.
                 var body = _request.downloadHandler.data;
                 var read = Task.Run(() => new UpdateIndex(_root, UpdateIndexFormat.Decompress(body)));
-                while (!read.IsCompleted) yield return null;
+                yield return WorkerWait.For(read);
                 if (read.IsCompletedSuccessfully)
                 {
                     index = read.Result;
