@@ -1,7 +1,8 @@
-using Corvane.Gate;
 using Corvane.Patch;
 using Engine.Core;
 using Corvane.Formats;
+using Corvane.Update;
+using Corvane.Sdk;
 
 namespace Shell.Tests.Patch;
 
