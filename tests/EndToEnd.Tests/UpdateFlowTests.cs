@@ -89,7 +89,8 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         foreach (var name in new[] { readme, "patch/notes.txt", "version.txt" })
             Assert.Equal(remote[name].MD5.ToLowerInvariant(), Md5(_w.DataFile(name)));
         // Only the stale copy and the new version file came over the wire; package copies that are current did not.
-        var fetched = _w.Served().Where(p => p.StartsWith("/1.0.1/", StringComparison.Ordinal)).ToList();
+        // (The update index is asked for too; this server offers none.)
+        var fetched = _w.Served().Where(p => p.StartsWith("/1.0.1/", StringComparison.Ordinal) && !p.EndsWith("/update_index", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { "/1.0.1/" + Bundles + "version_list", "/1.0.1/" + readme, "/1.0.1/version.txt" }.OrderBy(p => p), fetched.OrderBy(p => p));
         Assert.False(File.Exists(_w.DataFile("config.json")));
         Assert.True(_w.CountFunnel(Funnel(LossReason.resource_update_90per)) >= 1);
