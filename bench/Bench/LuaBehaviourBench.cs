@@ -37,8 +37,8 @@ public class LuaBehaviourBench
         Runtime.Reset(new ManualClock());
         Application.isEditor = true;
         ClientSession.EndProcess();
+        // after the reset: the authoring folder is session state
         KResourceModule.EditorProjectPath = Path.Combine(_root, "game");
-        ClientSession.EndProcess();
     }
 
     [GlobalSetup(Target = nameof(LuaUpdate))]
