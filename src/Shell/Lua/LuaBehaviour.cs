@@ -41,8 +41,6 @@ public class LuaBehaviour : Behaviour
     private int intervalTimer = 10;
     private bool _created;
 
-    static LuaBehaviour() => InstallReleaseTimer();
-
     // ---------------------------------------------------------------- attaching
 
     /// <summary>
@@ -167,7 +165,7 @@ public class LuaBehaviour : Behaviour
 
     protected override void Update()
     {
-        if (Restarting || _cacheTable == null) return;
+        if (_cacheTable == null || Restarting) return;
         luaUpdate?.Call(_cacheTable);
 
         bool focused = Application.isFocused;
@@ -183,14 +181,14 @@ public class LuaBehaviour : Behaviour
 
     protected override void LateUpdate()
     {
-        if (Restarting || _cacheTable == null) return;
+        if (_cacheTable == null || Restarting) return;
         luaLateUpdate?.Call(_cacheTable);
         if (autoBundleRelease) ReleaseBundlesWhenDue();
     }
 
     protected override void FixedUpdate()
     {
-        if (Restarting || _cacheTable == null) return;
+        if (_cacheTable == null || Restarting) return;
         luaFixedUpdate?.Call(_cacheTable);
     }
 
@@ -237,26 +235,12 @@ public class LuaBehaviour : Behaviour
         }
     }
 
-    // ---------------------------------------------------------------- bundle release clock
-
-    private static Func<float> s_engineTimer;
-    private static readonly Func<float> s_sharedTimer = () => currentTimer;
-
-    /// <summary>Release deadlines of the bundle manager are measured on <see cref="currentTimer"/>.</summary>
-    internal static void InstallReleaseTimer()
-    {
-        if (ResMgr.ReleaseTimer == s_sharedTimer) return;
-        s_engineTimer = ResMgr.ReleaseTimer;
-        ResMgr.ReleaseTimer = s_sharedTimer;
-    }
-
     /// <summary>What LuaBehaviour holds, owned by the client session (kept scope).</summary>
     private sealed class State : IDisposable
     {
         public void Dispose()
         {
             foreach (var behaviour in BehaviourList.Values.ToArray()) behaviour.ClearLuaTable();
-            if (s_engineTimer != null && ResMgr.ReleaseTimer == s_sharedTimer) ResMgr.ReleaseTimer = s_engineTimer;
         }
 
         public Dictionary<string, LuaBehaviour> Behaviours = new(StringComparer.Ordinal);

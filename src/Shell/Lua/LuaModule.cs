@@ -31,7 +31,6 @@ public class LuaModule
 
     private LuaModule()
     {
-        LuaBehaviour.InstallReleaseTimer();
         _luaEnv = NewEnv();
     }
 
