@@ -2,9 +2,9 @@ using Corvane.LuaBridge;
 using Corvane.Diagnostics;
 using Corvane.Resources;
 using Corvane.Session;
-using Corvane.Startup;
 using Engine.Core;
 using Engine.Interaction;
+using Corvane.Hosting;
 
 namespace Corvane.Lua;
 
@@ -75,7 +75,7 @@ public class LuaBehaviour : Behaviour
     /// <summary>Instantiates the object template and attaches a behaviour for the module path to the new object.</summary>
     public static GameObject Create(string templateName, string path)
     {
-        var go = ResMgr.Instance.Instantiate(templateName, out _)
+        var go = InstantiateTemplate?.Invoke(templateName)
                  ?? throw new InvalidOperationException($"LuaBehaviour.Create: there is no object template '{templateName}'");
         var behaviour = AddLuaComponent(go, path);
         if (Behaviours.ContainsKey(templateName))
@@ -222,7 +222,7 @@ public class LuaBehaviour : Behaviour
         }
     }
 
-    private static bool Restarting => Main.Instance is { } main && main.isRestart;
+    private static bool Restarting => GameHost.IsRestarting;
 
     /// <summary>Each behaviour adds its frame time to the shared clock; every interval it releases due bundles.</summary>
     private void ReleaseBundlesWhenDue()
@@ -231,9 +231,17 @@ public class LuaBehaviour : Behaviour
         if (currentTimer - lastGcTimer > intervalTimer)
         {
             lastGcTimer = currentTimer;
-            ResMgr.Instance.RealeaseBundleHandle(currentTimer);
+            BundlesDue?.Invoke(currentTimer);
         }
     }
+
+    // ---------------------------------------------------------------- hooks handed down by the start-up
+
+    /// <summary>Makes an object from a named template (the bundle manager's templates).</summary>
+    public static Func<string, GameObject> InstantiateTemplate;
+
+    /// <summary>Raised every release interval with the shared clock; the bundle manager releases what is due.</summary>
+    public static event Action<float> BundlesDue;
 
     /// <summary>What LuaBehaviour holds, owned by the client session (kept scope).</summary>
     private sealed class State : IDisposable

@@ -51,6 +51,9 @@ public class LuaModule
         return env;
     }
 
+    /// <summary>Reads a script by its lower-cased path ("ui/lobby.lua"); handed down by the start-up (the bundle manager).</summary>
+    public static Func<string, byte[]> ReadScript;
+
     // One delegate for every state: the bridge keeps loaders alive for the life of the process.
     private static readonly Func<string, byte[]> LoadModule = name => CustomLoader(ref name);
 
@@ -62,7 +65,7 @@ public class LuaModule
     {
         if (string.IsNullOrEmpty(filepath)) return null;
         var relPath = (filepath + ".lua").ToLowerInvariant();
-        var bytes = ResMgr.GetLuaFile(relPath);
+        var bytes = ReadScript?.Invoke(relPath);
         return bytes is { Length: > 0 } ? bytes : null;
     }
 

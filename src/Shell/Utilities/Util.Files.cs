@@ -95,11 +95,8 @@ public static partial class Util
 
     // ---------------------------------------------------------------- files
 
-    // Shows the loading screen's update-error alert while the loading screen is up; tests replace it.
-    internal static Action<Exception> UpdateErrorAlert = e =>
-    {
-        if (HULoading.ins != null) HULoading.AlertUpdateError(e);
-    };
+    // Tells the player a file could not be written; the start-up hands down the loading screen's alert, tests replace it.
+    internal static Action<Exception> UpdateErrorAlert;
 
     /// <summary>
     /// Writes the whole file (gzip first when <paramref name="compress"/>). The bytes go to a temporary file in the

@@ -1,11 +1,11 @@
 using System.IO.Compression;
 using System.Text;
-using Corvane.Gate;
 using Corvane.Patch;
 using Corvane.Resources;
 using Corvane.Utilities;
 using Engine.UI;
 using Corvane.Formats;
+using Corvane.Update;
 
 namespace Shell.Tests.Patch;
 
@@ -81,6 +81,22 @@ public sealed class InstallSafetyTests : IDisposable
         Assert.Equal("the list\n", Corvane.Utilities.Util.Unzip(File.ReadAllBytes(_w.Data + "/" + FileVersionList.versionListPath())));
         Assert.False(InstallJournal.Pending);
         Assert.Empty(Directory.GetFiles(_w.Data, "*" + DownloadTask.StagingSuffix, SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_commit_cut_between_moves_has_not_yet_moved_the_version_file()
+    {
+        _w.WriteData("version.txt", "1.0.0");
+        Stage("version.txt", "1.0.1");
+        Stage("a.bin", "new a");
+        // b's staged copy is gone, so the commit stops at its move, after a's.
+        var files = Staged(("version.txt", "1.0.1"), ("a.bin", "new a"), ("b.bin", "new b"));
+
+        Assert.ThrowsAny<IOException>(() => InstallJournal.Commit("1.0.1", "the list\n", files));
+
+        Assert.Equal("new a", File.ReadAllText(_w.Data + "/a.bin"));
+        Assert.Equal("1.0.0", File.ReadAllText(_w.Data + "/version.txt"));
+        Assert.True(InstallJournal.Pending);
     }
 
     [Fact]

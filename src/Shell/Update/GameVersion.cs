@@ -8,13 +8,14 @@ using Corvane.Patch;
 using Corvane.Resources;
 using Corvane.Sdk;
 using Corvane.Session;
-using Corvane.Startup;
 using Corvane.Utilities;
 using Engine.Core;
 using Version = Corvane.Patch.Version;
 using Corvane.Formats;
+using Corvane.Hosting;
+using Corvane.Gate;
 
-namespace Corvane.Gate;
+namespace Corvane.Update;
 
 /// <summary>The gate's update decision; the value is what the gate sends.</summary>
 public enum UpdateType
@@ -54,7 +55,7 @@ public static class GameVersion
     public static UpdateType UpdateType { get => S.Answer.UpdateType; set => S.Answer = S.Answer with { UpdateType = value }; }
 
     /// <summary>The player's country.</summary>
-    public static string Country { get => S.Country; set => S.Country = value; }
+    public static string Country { get => GateConfig.Country; set => GateConfig.Country = value; }
 
     public static PreReleaseDownloader PreDownloader { get => S.PreDownloader; set => S.PreDownloader = value; }
 
@@ -225,7 +226,6 @@ public static class GameVersion
 
     private static void onResult(string e)
     {
-        var main = Main.Instance;
         if (!string.IsNullOrEmpty(e))
         {
             HULoading.SetLoadingTipUp("重新检测版本信息");
@@ -234,7 +234,7 @@ public static class GameVersion
             if (retryCount < MaxRetries)
             {
                 retryCount += 1;
-                main.StartCoroutine(RetryAfter(1f));
+                GameHost.Run(RetryAfter(1f));
             }
             else
             {
@@ -250,7 +250,7 @@ public static class GameVersion
         retryCount = 0;
         if (ResMgr.IsReadDirect())
         {
-            main.GotoGame();
+            GameHost.Flow.GotoGame();
             return;
         }
         switch (answer.UpdateType)
@@ -258,15 +258,15 @@ public static class GameVersion
             case UpdateType.NoUpdate:
                 Decided("不需要更新", "进入游戏");
                 processPreReleaseUpdateCheck();
-                main.GotoGame();
+                GameHost.Flow.GotoGame();
                 break;
             case UpdateType.PreHotUpdate:
                 Decided("静默下载", "下载额外资源包");
-                main.StartCoroutine(ListErrorsAlert(preUpdate(answer)));
+                GameHost.Run(ListErrorsAlert(preUpdate(answer)));
                 break;
             case UpdateType.HotUpdate:
                 Decided("正常热更", "开始下载资源");
-                main.StartCoroutine(ListErrorsAlert(hotUpdate(answer)));
+                GameHost.Run(ListErrorsAlert(hotUpdate(answer)));
                 break;
             case UpdateType.ForceUpdate:
                 Log.Warning("强制更包");
@@ -310,7 +310,7 @@ public static class GameVersion
     public static void processPreReleaseUpdateCheck()
     {
         if (PreDownloader != null && PreDownloader.NeedDownloadPreRelease(LocalVersion))
-            Main.Instance.StartCoroutine(PreDownloader.DownloadPreRelease());
+            GameHost.Run(PreDownloader.DownloadPreRelease());
         else
             Log.Info("PreReleaseVersion is up to date");
     }
@@ -377,7 +377,7 @@ public static class GameVersion
     }
 
     // The restart's search strategy takes the version just written instead of reading it back.
-    private static void finishUpdate(Version installed) => Main.Instance.FinishInstalledUpdate(installed.String);
+    private static void finishUpdate(Version installed) => GameHost.Flow.FinishInstalledUpdate(installed.String);
 
     // ---------------------------------------------------------------- pre-hot update
 
@@ -385,16 +385,15 @@ public static class GameVersion
     {
         var list = new FileVersionList(FileVersionList.PreHotUpdateDir, true, SourceOf(answer));
         yield return list.Prepare();
-        var main = Main.Instance;
         if (list.NeedDown_loadFiles.Count > 0)
         {
-            main.StartCoroutine(list.Download(null, null, MaxDownloadTasks));
+            GameHost.Run(list.Download(null, null, MaxDownloadTasks));
             processPreReleaseUpdateCheck();
-            main.GotoGame();
+            GameHost.Flow.GotoGame();
         }
         else
         {
-            main.StartCoroutine(transferPreHot_UpdateFiles(answer.RemoteVersion, list.RemoteVersionListContent, list.AllDownloadFiles, list.RemoteVersionListBytes));
+            GameHost.Run(transferPreHot_UpdateFiles(answer.RemoteVersion, list.RemoteVersionListContent, list.AllDownloadFiles, list.RemoteVersionListBytes));
         }
     }
 
@@ -481,7 +480,6 @@ public static class GameVersion
         public Version LocalVersion = new();
         public Version InAppVersion = new();
         public GateAnswer Answer = GateAnswer.None;
-        public string Country = "";
         public PreReleaseDownloader PreDownloader;
         public bool IsFirstCheck = true;
         public int retryCount;
