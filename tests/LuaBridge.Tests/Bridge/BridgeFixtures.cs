@@ -1,8 +1,6 @@
 using Corvane.LuaBridge;
-using Corvane.Diagnostics;
-using Corvane.Startup;
 
-namespace Shell.Tests.Lua.Bridge;
+namespace LuaBridge.Tests.Bridge;
 
 [CollectionDefinition("Lua", DisableParallelization = true)]
 public class LuaCollection { }
