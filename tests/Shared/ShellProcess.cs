@@ -63,7 +63,6 @@ public sealed class ShellProcess : IDisposable
         Lines.Dispose();
         Runtime.Reset(new ManualClock());
         ClientSession.EndProcess();
-        Log.LogLevel = LogLevel.Info;
         PlayerPrefs.Close();
         PlayerPrefs.FilePath = null;
         Application.ResetPaths();

@@ -19,7 +19,8 @@ internal sealed class LogWorld : IDisposable
 
     public LogWorld()
     {
-        ResetLog();
+        // The facade's own start value (the process world reads the log at debug level).
+        Log.LogLevel = LogLevel.Info;
         Application.logMessageReceivedThreaded += OnLine;
     }
 
@@ -33,20 +34,9 @@ internal sealed class LogWorld : IDisposable
 
     public void Package(string name, string text) => File.WriteAllText(Path.Combine(PackageDir, name), text);
 
-    private static void ResetLog()
-    {
-        Log.LogLevel = LogLevel.Info;
-        Log.IsEditor = false;
-        Log.IsLogFile = false;
-        Log.ReloadStage(() => false);
-        Debuger.RecordPos = 0;
-        CVDebugLogger.SetLogHelper(null);
-    }
-
     public void Dispose()
     {
         Application.logMessageReceivedThreaded -= OnLine;
-        ResetLog();
         _process.Dispose();
     }
 }
