@@ -8,6 +8,7 @@ using Shell.Tests.Lua.Host;
 using Corvane.Net;
 using Corvane.Session;
 using Engine.Core;
+using TestKit;
 
 namespace Shell.Tests.Net;
 
@@ -19,7 +20,7 @@ internal sealed class NetWorld : IDisposable
 {
     public readonly HostWorld Host = new();
     public readonly NetworkManager Net;
-    private readonly ConcurrentQueue<string> _log = new();
+    private readonly LogTap _log = new();
 
     public const string RecordingModule = """
         local M = {}
@@ -35,14 +36,11 @@ internal sealed class NetWorld : IDisposable
     public NetWorld(string module = RecordingModule)
     {
         ClientSession.End();
-        Application.logMessageReceivedThreaded += OnLog;
         Host.Script("Net/Network.lua", module);
         Net = new GameObject("NetworkManager").AddComponent<NetworkManager>();
     }
 
-    private void OnLog(string text, string stack, LogType type) => _log.Enqueue(text);
-
-    public string[] LogLines => _log.ToArray();
+    public string[] LogLines => _log.Raw;
 
     /// <summary>The calls Lua recorded, in order.</summary>
     public static string[] Calls()
@@ -80,7 +78,7 @@ internal sealed class NetWorld : IDisposable
     public void Dispose()
     {
         ClientSession.End();
-        Application.logMessageReceivedThreaded -= OnLog;
+        _log.Dispose();
         Host.Dispose();
     }
 }

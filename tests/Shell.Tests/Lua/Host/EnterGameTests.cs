@@ -6,6 +6,7 @@ using Corvane.Startup;
 using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
+using TestKit;
 
 namespace Shell.Tests.Lua.Host;
 
@@ -48,7 +49,7 @@ public sealed class EnterGameTests : IDisposable
     private List<string> EnterGame()
     {
         bool entered = false;
-        var log = ResFixture.CaptureLog(() =>
+        var log = LogTap.During(() =>
         {
             _w.Stage("release", _gate.Config(GamePackage.GameDir()));
             PlayerPrefs.SetString(GateConfig.countryKey, "VN");
@@ -91,7 +92,7 @@ public sealed class EnterGameTests : IDisposable
         var oldEnv = LuaModule.Instance._luaEnv;
         var oldHero = Assert.Single(LuaBehaviour.BehaviourList.Values);
 
-        var log = ResFixture.CaptureLog(() =>
+        var log = LogTap.During(() =>
         {
             Main.Instance.Restart();
             Assert.True(StepUntil(() => Main.Instance.isRestart), "the restart never began");
