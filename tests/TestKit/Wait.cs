@@ -10,13 +10,19 @@ public static class Wait
 {
     /// <summary>Polls <paramref name="condition"/> until it holds; after <paramref name="seconds"/> of wall time
     /// throws a <see cref="TimeoutException"/> naming <paramref name="what"/>.</summary>
-    public static void Until(Func<bool> condition, string what, double seconds = 20)
+    public static void Until(Func<bool> condition, string what, double seconds = 20) => Until(condition, () => what, seconds);
+
+    /// <summary>As <see cref="Until(Func{bool}, string, double)"/>, the failure described when it happens (e.g. with what was seen).</summary>
+    public static void Until(Func<bool> condition, Func<string> describe, double seconds = 20)
     {
         var watch = Stopwatch.StartNew();
+        int pause = 1;
         while (!condition())
         {
-            if (watch.Elapsed.TotalSeconds >= seconds) throw new TimeoutException($"waited {seconds:0.###} s for {what}");
-            Thread.Sleep(2);
+            if (watch.Elapsed.TotalSeconds >= seconds) throw new TimeoutException($"waited {seconds:0.###} s for {describe()}");
+            Thread.Sleep(pause);
+            // Quick for what is nearly there, without spinning on a probe that starts a process.
+            pause = Math.Min(pause * 2, 20);
         }
     }
 
@@ -33,7 +39,7 @@ public static class Wait
         do
         {
             between?.Invoke();
-            Thread.Sleep(5);
+            Thread.Sleep(10);
             var now = probe();
             if (!EqualityComparer<T>.Default.Equals(start, now))
                 throw new InvalidOperationException($"{what}: expected nothing more, but {start} became {now}");

@@ -51,29 +51,16 @@ internal sealed class NetWorld : IDisposable
         return r;
     }
 
-    /// <summary>Runs frames until the condition holds; the socket threads work in wall time, so this waits in it too.</summary>
+    /// <summary>Runs frames until the condition holds; the socket threads work in wall time, so this waits in it too.
+    /// At least one frame runs, so what the socket threads queued before is delivered too.</summary>
     public static void Until(Func<bool> condition, string what, double seconds = 10)
     {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
-        {
-            Runtime.Step();
-            if (condition()) return;
-            if (DateTime.UtcNow > end) throw new TimeoutException("waited for " + what);
-            Thread.Sleep(2);
-        }
+        Runtime.Step();
+        TestKit.ShellProcess.Until(condition, what, seconds);
     }
 
     /// <summary>Runs frames for a short wall time (to see that nothing more arrives).</summary>
-    public static void Settle(int ms = 150)
-    {
-        var end = DateTime.UtcNow.AddMilliseconds(ms);
-        while (DateTime.UtcNow < end)
-        {
-            Runtime.Step();
-            Thread.Sleep(2);
-        }
-    }
+    public static void Settle(int ms = 150) => TestKit.ShellProcess.Pump(ms / 1000.0);
 
     public void Dispose()
     {
