@@ -5,6 +5,8 @@ using TestKit;
 
 namespace Shell.Tests.Patch;
 
+// One test reads the log, which the level set by other tests would filter.
+[Collection("Engine")]
 public sealed class VersionListFormatTests
 {
     [Fact]
