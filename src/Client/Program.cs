@@ -70,6 +70,8 @@ try
     Debug.Log($"client: package {Application.streamingAssetsPath}, data {Application.persistentDataPath}, {(window == null ? "headless" : $"window {Screen.width}x{Screen.height}")}");
 
     Corvane.Startup.StartupScene.Build();
+    // Development (scripts/dev.sh): the packer's watch writes this file after each pack; the Lua game reloads on it.
+    if (Environment.GetEnvironmentVariable(DevReload.EnvironmentVariable) is { Length: > 0 } reloadSignal) DevReload.Install(reloadSignal);
 
     Func<bool> keepRunning = options.RunSeconds > 0 ? () => Time.realtimeSinceStartupAsDouble < options.RunSeconds : null;
     if (window != null)

@@ -115,6 +115,9 @@ public static class VersionListFormat
     /// <summary>The list text of the gzip bytes; with <paramref name="maxBytes"/>, a body that inflates beyond it is unreadable.</summary>
     public static string Decompress(byte[] gzip, int maxBytes)
     {
+        // A portal's page or an empty answer would otherwise surface as the inflater's own words.
+        if (gzip == null || gzip.Length < 2 || gzip[0] != 0x1f || gzip[1] != 0x8b)
+            throw new InvalidDataException("the version list is not a gzip file");
         using var input = new MemoryStream(gzip ?? Array.Empty<byte>());
         using var gz = new GZipStream(input, CompressionMode.Decompress);
         using var output = new MemoryStream();

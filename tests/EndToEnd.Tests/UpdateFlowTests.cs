@@ -195,7 +195,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         _w.StartClient();
         Until(() => _w.CountStepPrefix("HULoading.AlertLoginFailed") > 0 || _w.CountStep("Main.FinishHotUpdate") > 0, "the login-failed alert");
 
-        Assert.Contains(_w.Steps(), e => e.StartsWith("HULoading.AlertLoginFailed", StringComparison.Ordinal) && e.Contains("version list unreadable"));
+        Assert.Contains(_w.Steps(), e => e.StartsWith("HULoading.AlertLoginFailed", StringComparison.Ordinal) && e.Contains("version list unreadable: the version list is not a gzip file"));
         Assert.Equal(0, _w.CountStep("Main.FinishHotUpdate"));
         Runtime.Advance(3);
         Assert.Equal(1, _w.Served().Count(p => p == listPath)); // no silent loop behind the alert

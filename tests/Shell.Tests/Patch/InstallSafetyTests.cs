@@ -84,6 +84,22 @@ public sealed class InstallSafetyTests : IDisposable
     }
 
     [Fact]
+    public void A_commit_cut_between_moves_has_not_yet_moved_the_version_file()
+    {
+        _w.WriteData("version.txt", "1.0.0");
+        Stage("version.txt", "1.0.1");
+        Stage("a.bin", "new a");
+        // b's staged copy is gone, so the commit stops at its move, after a's.
+        var files = Staged(("version.txt", "1.0.1"), ("a.bin", "new a"), ("b.bin", "new b"));
+
+        Assert.ThrowsAny<IOException>(() => InstallJournal.Commit("1.0.1", "the list\n", files));
+
+        Assert.Equal("new a", File.ReadAllText(_w.Data + "/a.bin"));
+        Assert.Equal("1.0.0", File.ReadAllText(_w.Data + "/version.txt"));
+        Assert.True(InstallJournal.Pending);
+    }
+
+    [Fact]
     public void An_install_that_cannot_be_finished_stops_claiming_its_version()
     {
         _w.WriteData("version.txt", "1.0.0");

@@ -1,6 +1,7 @@
 using Corvane.Patch;
 using Engine.Core;
 using Corvane.Formats;
+using Corvane.Net;
 using TestKit;
 
 namespace Shell.Tests.Patch;
@@ -20,6 +21,15 @@ public sealed class VersionListFormatTests
         Assert.Equal(12, parsed["b/x"].Size);
         Assert.Equal("http://h/1.0.1/b/x", parsed["b/x"].Url);
         Assert.Equal(0, parsed["b/x"].Priority);
+    }
+
+    [Theory]
+    [InlineData("<html>sign in to the hotel wifi</html>")]
+    [InlineData("")]
+    public void A_body_that_is_not_gzip_is_named_so(string body)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => FileVersionList.UnzipList(System.Text.Encoding.UTF8.GetBytes(body)));
+        Assert.Equal("the version list is not a gzip file", e.Message);
     }
 
     [Theory]
