@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Mutable process-wide storage of src/Shell: a static field that is neither const nor readonly, a static
-auto-property with a setter, or a static event. Properties with bodies (the ones that read through ClientSession)
+auto-property with a setter, or a field-like static event. Properties and events with bodies (the ones that read through ClientSession)
 hold nothing themselves. Which folder may use which is checked by the test suite
 (tests/Shell.Tests/Architecture/FolderDependencyTests.cs), not here.
 
@@ -26,7 +26,8 @@ def sources(top):
 
 field = re.compile(r'^\s*(?:\[[^\]]*\]\s*)*(?:(?:public|private|internal|protected|new|volatile|unsafe)\s+)*static\s+(?!readonly\b|class\b|partial\b|extern\b|implicit\b|explicit\b|async\b|event\b)(?:volatile\s+)?[\w<>\[\],.?() ]+?\s+(\w+)\s*(=[^>]|;)')
 auto = re.compile(r'^\s*(?:\[[^\]]*\]\s*)*(?:(?:public|private|internal|protected|new)\s+)*static\s+(?!readonly\b)[\w<>\[\],.?() ]+?\s+(\w+)\s*\{\s*get;\s*(?:(?:private|internal|protected)\s+)?(?:set|init);')
-event = re.compile(r'^\s*(?:(?:public|private|internal|protected)\s+)*static\s+event\s')
+# A field-like event holds its subscribers; one with add/remove bodies stores them elsewhere.
+event = re.compile(r'^\s*(?:(?:public|private|internal|protected)\s+)*static\s+event\s[^{]*;\s*$')
 count = 0
 for _, path in sources(root):
     for line in open(path, encoding='utf-8'):
