@@ -1529,6 +1529,8 @@ CS.Corvane.Message = {}
 --- The game-server connection for Lua: binds the module "Net/Network" and every frame delivers what the socket threads queued to its "OnConnect", "OnDisconnect" and "OnSocket", on the main thread.
 ---@class CS.Corvane.NetworkManager
 ---@field Instance CS.Corvane.NetworkManager (static, read-only) The live manager; Lua reaching for it before any exists gets one on a persistent object of its own.
+---@field connectTimeoutSeconds number Seconds a connect may take before it fails with one "OnDisconnect" (15 unless the game sets it).
+---@field maxRecordsPerFrame integer Records one frame may carry (10,000 unless the game sets it); a frame with more ends the connection with one "OnDisconnect" and none of its messages. Taken by the next connect.
 ---@field socket CS.Corvane.SocketClient (read-only) The connection of this run.
 ---@field timeout integer Seconds allowed to NetworkManager.Post and NetworkManager.PostCheckId.
 CS.Corvane.NetworkManager = {}
