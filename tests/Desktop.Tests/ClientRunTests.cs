@@ -178,13 +178,13 @@ public sealed class ClientHeadlessTests
     }
 }
 
-[Collection("Display")]
+[Collection("Clients")]
 public sealed class ClientWindowTests
 {
     private readonly DisplayFixture _display;
     private readonly ITestOutputHelper _out;
 
-    public ClientWindowTests(DisplayFixture display, ITestOutputHelper output)
+    public ClientWindowTests(OwnDisplayFixture display, ITestOutputHelper output)
     {
         _display = display;
         _out = output;

@@ -5,6 +5,7 @@ using System.Text;
 using Xunit.Abstractions;
 using Engine.Core;
 using Engine.Rendering;
+using TestKit;
 
 namespace Desktop.Tests;
 
@@ -43,15 +44,6 @@ public sealed class RunScriptTests
         return (p.ExitCode, stdout.ToString(), stderr.Result);
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     [Fact]
     public void A_dev_server_that_cannot_listen_stops_the_script_with_a_clear_line()
     {
@@ -60,7 +52,7 @@ public sealed class RunScriptTests
         try
         {
             var port = ((IPEndPoint)taken.LocalEndpoint).Port.ToString();
-            var (code, stdout, stderr) = RunScript(("SHELL_DEV_PORT", port), ("SHELL_GAME_PORT", FreePort().ToString()), ("SHELL_RUN_SECONDS", "2"));
+            var (code, stdout, stderr) = RunScript(("SHELL_DEV_PORT", port), ("SHELL_GAME_PORT", Ports.Free().ToString()), ("SHELL_RUN_SECONDS", "2"));
             Assert.NotEqual(0, code);
             Assert.Contains($"run.sh: the dev server is not listening on 127.0.0.1:{port}", stderr);
             Assert.DoesNotContain("client: package", stdout); // the client never started
@@ -76,8 +68,8 @@ public sealed class RunScriptTests
     {
         Skip.IfNot(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is not installed");
         var png = Path.Combine(Directory.CreateTempSubdirectory("run-sh-capture-").FullName, "lobby.png");
-        var (code, stdout, _) = RunScript(("DISPLAY", null), ("WAYLAND_DISPLAY", null), ("SHELL_DEV_PORT", FreePort().ToString()),
-            ("SHELL_GAME_PORT", FreePort().ToString()), ("SHELL_RUN_SECONDS", "16"), ("SHELL_CAPTURE", "14:" + png));
+        var (code, stdout, _) = RunScript(("DISPLAY", null), ("WAYLAND_DISPLAY", null), ("SHELL_DEV_PORT", Ports.Free().ToString()),
+            ("SHELL_GAME_PORT", Ports.Free().ToString()), ("SHELL_RUN_SECONDS", "16"), ("SHELL_CAPTURE", "14:" + png));
         Assert.Equal(0, code);
         Assert.Contains("running the client under xvfb-run", stdout);
         Assert.True(File.Exists(png), "no capture was written");

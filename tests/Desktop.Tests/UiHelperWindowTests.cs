@@ -8,6 +8,7 @@ using Engine.Core;
 using Engine.Interaction;
 using Engine.Rendering;
 using Engine.World;
+using TestKit;
 
 namespace Desktop.Tests;
 
@@ -185,14 +186,11 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
     [SkippableFact]
     public void The_backdrop_is_a_blurred_copy_of_the_scene_and_stays_frozen_while_it_moves()
     {
-        var warnings = new List<string>();
-        void OnLog(string m, string _, LogType t) { if (t == LogType.Warning) warnings.Add(m); }
-        Application.logMessageReceived += OnLog;
-        try { Backdrop(warnings); }
-        finally { Application.logMessageReceived -= OnLog; }
+        using var log = new LogTap(mainThreadOnly: true);
+        Backdrop(log);
     }
 
-    private void Backdrop(List<string> warnings)
+    private void Backdrop(LogTap log)
     {
         var w = Open();
         int sw = Screen.width, sh = Screen.height;
@@ -242,7 +240,7 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
         var top = ff.At(50, 50);
         var bottom = ff.At(50, sh - 50);
         Assert.True(top.r > top.g + 40 && Math.Abs(bottom.r - bottom.g) < 30, $"red at the top {top}, bottom {bottom}");
-        Assert.DoesNotContain(warnings, m => m.Contains("blur shader"));
+        Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Warning && e.Text.Contains("blur shader"));
 
         mover.SetXY(200, 300);
         Frames(w, 5);

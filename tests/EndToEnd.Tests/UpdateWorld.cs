@@ -141,16 +141,14 @@ internal sealed class UpdateWorld : IAsyncDisposable
     public IReadOnlyList<ServedRequest> Settled()
     {
         var last = Server.Requests;
-        var quietSince = DateTime.UtcNow;
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow - quietSince < TimeSpan.FromMilliseconds(100))
+        var quiet = System.Diagnostics.Stopwatch.StartNew();
+        Wait.Until(() =>
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited 20 s for the server's request record to settle");
-            Thread.Sleep(10);
             var now = Server.Requests;
-            if (now.Count != last.Count) quietSince = DateTime.UtcNow;
+            if (now.Count != last.Count) quiet.Restart();
             last = now;
-        }
+            return quiet.ElapsedMilliseconds >= 100;
+        }, "the server's request record to settle", 20);
         return last;
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Corvane.Diagnostics;
 using Corvane.Formats;
 using Corvane.Net;
+using Corvane.Session;
 using Corvane.Utilities;
 using Engine.Networking;
 
@@ -17,7 +18,9 @@ public partial class DownloadTask
     public const string StagingSuffix = Formats.VersionListFormat.StagingSuffix;
 
     /// <summary>Seconds without a byte after which a transfer counts as dropped (a slow one that moves never does).</summary>
-    public static int StallSeconds { get; set; } = 30;
+    public static int StallSeconds { get => ClientSession.Kept.Get<Settings>().StallSeconds; set => ClientSession.Kept.Get<Settings>().StallSeconds = value; }
+
+    private sealed class Settings { public int StallSeconds = 30; }
 
     public FileVersion RemoteFile;
     public string WriteTo;

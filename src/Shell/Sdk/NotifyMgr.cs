@@ -3,6 +3,7 @@ using Tmds.DBus.Protocol;
 using Corvane.Diagnostics;
 using Corvane.Lua;
 using Corvane.Net;
+using Corvane.Session;
 using Engine.Core;
 using Engine.Platform;
 
@@ -17,7 +18,15 @@ public class NotifyMgr : Behaviour
     public const string ObjectName = "NotifyMgr";
     public const string HandlerMethod = nameof(OnAction);
 
-    public static NotifyMgr Instance;
+    // The manager object lives as long as the process; a fresh process has none until one starts.
+    private sealed class Holder { public NotifyMgr Instance; }
+
+    public static NotifyMgr Instance
+    {
+        get => ClientSession.Kept.Get<Holder>().Instance;
+        set => ClientSession.Kept.Get<Holder>().Instance = value;
+    }
+
     public static string hexToken = "";
     public bool tokenSent;
     public bool notifyReceive;

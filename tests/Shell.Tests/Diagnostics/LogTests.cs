@@ -57,8 +57,8 @@ public sealed class LogTests : IDisposable
     {
         _w.Package("stage", stage);
         _w.Package("config.json", "{}");
+        // A fresh process reads the stage on its first line.
         ClientSession.EndProcess();
-        Log.ReloadStage();
         Log.LogLevel = LogLevel.All;
 
         WriteAt(level, "staged " + M);

@@ -3,6 +3,7 @@ using Engine.Core;
 using Corvane.Formats;
 using Corvane.Update;
 using Corvane.Sdk;
+using TestKit;
 
 namespace Shell.Tests.Patch;
 
@@ -134,22 +135,12 @@ public sealed class FileVersionListTests : IDisposable
     [Fact]
     public void The_list_drops_unsafe_names_with_a_log_line()
     {
-        var logs = new List<string>();
-        LogCallback cb = (c, _, _) => { lock (logs) logs.Add(c); };
-        Application.logMessageReceivedThreaded += cb;
-        try
+        var logs = LogTap.During(() =>
         {
             var map = FileVersionList.parse("http://h/1.0.1", $"ok={Old}=1\n../up={Old}=1\n/abs={Old}=1\n");
             Assert.Equal(new[] { "ok" }, map.Keys);
-        }
-        finally
-        {
-            Application.logMessageReceivedThreaded -= cb;
-        }
-        lock (logs)
-        {
-            Assert.Contains(logs, l => l.Contains("[Unsafe Path]") && l.Contains("../up"));
-            Assert.Contains(logs, l => l.Contains("[Unsafe Path]") && l.Contains("/abs"));
-        }
+        });
+        Assert.Contains(logs, l => l.Contains("[Unsafe Path]") && l.Contains("../up"));
+        Assert.Contains(logs, l => l.Contains("[Unsafe Path]") && l.Contains("/abs"));
     }
 }

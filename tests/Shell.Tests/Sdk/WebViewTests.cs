@@ -3,6 +3,7 @@ using Corvane.Net;
 using Corvane.Sdk;
 using Engine.Core;
 using Engine.Platform;
+using TestKit;
 
 namespace Shell.Tests.Sdk;
 
@@ -11,22 +12,19 @@ namespace Shell.Tests.Sdk;
 public sealed class WebViewTests : IDisposable
 {
     private readonly ShellWorld _w = new();
-    private readonly List<string> _log = new();
-    private readonly LogCallback _onLog;
+    private readonly LogTap _log = new();
 
     public WebViewTests()
     {
         Assert.True(ChromiumWebView.FindChromium() != null, "chromium is not installed (scripts/setup.sh installs it)");
         WebViews.Headless = true;
-        _onLog = (c, _, _) => { lock (_log) _log.Add(c); };
-        Application.logMessageReceivedThreaded += _onLog;
         _w.StartGate();
         _w.Start("local");
     }
 
     public void Dispose()
     {
-        Application.logMessageReceivedThreaded -= _onLog;
+        _log.Dispose();
         _w.Dispose(); // destroys the view, which ends its browser
     }
 
@@ -36,10 +34,10 @@ public sealed class WebViewTests : IDisposable
         return r.Length > 0 ? r[0] : null;
     }
 
-    private bool Logged(string text) { lock (_log) return _log.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+    private bool Logged(string text) => _log.Raw.Any(l => l.Contains(text, StringComparison.Ordinal));
 
     private void WaitForLog(string text) =>
-        Assert.True(SdkWait.Until(() => Logged(text), 30), "not logged: " + text + "\n" + string.Join("\n", _log.TakeLast(15)));
+        ShellProcess.Until(() => Logged(text), () => "the log line " + text + "; last lines:\n" + string.Join("\n", _log.Raw.TakeLast(15)), 30);
 
     private void Ship(string rel, string text)
     {
@@ -107,7 +105,7 @@ public sealed class WebViewTests : IDisposable
         var second = server.Url + "second.html";
         Lua($"local v = CS.Corvane.InGameWebView.Instance; v:SetUrl('{second}'); v:OpenUrl(true, 0, 0, 0, 0)");
         WaitForLog("CallOnLoaded[" + second + "]");
-        lock (_log) _log.Clear();
+        _log.Clear();
         Lua("CS.Corvane.InGameWebView.Instance:GoBack()");
         WaitForLog("CallOnLoaded[" + url.Replace(" ", "%20") + "]");
         Lua("CS.Corvane.InGameWebView.Instance:GoForward()");

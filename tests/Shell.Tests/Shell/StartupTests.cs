@@ -9,6 +9,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Corvane.Ui;
 using Corvane.Update;
+using TestKit;
 
 namespace Shell.Tests.Shell;
 
@@ -195,26 +196,19 @@ public sealed class StartupTests : IDisposable
     public void Data_cache_replaces_a_repeated_key_with_one_warning()
     {
         Log.ReloadStage(() => false); // warnings are written outside production
-        var lines = new List<string>();
-        LogCallback hook = (msg, _, _) => lines.Add(msg);
-        Application.logMessageReceivedThreaded += hook;
-        try
+        using var log = new LogTap();
         {
             var key = "k-" + Guid.NewGuid().ToString("N");
             var main = _w.Start("release");
             main.SetData(key, "a");
             main.SetData(key, "b");
             Assert.Equal("b", main.GetData(key));
-            Assert.Single(lines, l => l.Contains("SetDataCache repeat key: " + key));
+            Assert.Single(log.Raw, l => l.Contains("SetDataCache repeat key: " + key));
 
             main.DelData(key);
             main.DelData(key);
             Assert.Equal("", main.GetData(key));
             Assert.Equal("", Main.ReadData("never-set"));
-        }
-        finally
-        {
-            Application.logMessageReceivedThreaded -= hook;
         }
     }
 }

@@ -381,5 +381,5 @@ public sealed class PackerEncryptTests : IDisposable
 public sealed class PackerSecretsCollection { }
 
 /// <summary>Tests that run the engine's frame loop and scene objects.</summary>
-[CollectionDefinition("PackerEngine", DisableParallelization = true)]
+[CollectionDefinition("PackerEngine")]
 public sealed class PackerEngineCollection { }

@@ -3,6 +3,7 @@ using Shell.Tests.Resources;
 using Corvane.Lua;
 using Corvane.Net;
 using Corvane.Utilities;
+using TestKit;
 
 namespace Shell.Tests.Lua.Host;
 
@@ -188,7 +189,7 @@ public sealed class LuaModuleTests : IDisposable
         _w.Script("Plain.lua", "calls = 0 return function() calls = calls + 1 end");
 
         Exception error = null;
-        var log = ResFixture.CaptureLog(() => error = Record.Exception(() => Corvane.Utilities.Util.CallScriptMethod("Plain", "x")));
+        var log = LogTap.During(() => error = Record.Exception(() => Corvane.Utilities.Util.CallScriptMethod("Plain", "x")));
 
         Assert.Contains("Plain Script Must Return Lua Table with functions!", error?.Message);
         Assert.Contains(log, l => l.Contains("Assert Failed! Plain Script Must Return Lua Table with functions!"));
