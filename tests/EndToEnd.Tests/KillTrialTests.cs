@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using DevServer;
+using TestKit;
 using Xunit.Abstractions;
 using static EndToEnd.Tests.UpdateWorld;
 using Corvane.Patch;
@@ -30,10 +31,24 @@ public sealed class KillTrialTests : IAsyncLifetime
     {
         int trials = int.TryParse(Environment.GetEnvironmentVariable("KILL_TRIALS"), out var n) && n > 0 ? n : 2;
         var rng = new Random(int.TryParse(Environment.GetEnvironmentVariable("KILL_SEED"), out var seed) ? seed : 1224);
+        // A big file the package holds and 1.0.1 changes a little: it comes as a patch.
+        var big = new byte[2_000_000];
+        new Random(5).NextBytes(big);
+        _w.EditGameBytes("Assets/StreamingAssets/patch/big.bin", big);
+        _w.Repack();
+        big[1_000_000] ^= 1;
+        _w.EditGameBytes("Assets/StreamingAssets/patch/big.bin", big);
         for (int i = 0; i < 40; i++)
             _w.EditGame($"Assets/StreamingAssets/patch/part{i:D2}.bin", new string((char)('a' + i % 26), 150_000 + i));
         _w.EditGame("Assets/BundleResources/text/readme.txt", "the readme of 1.0.1");
-        _w.Publish("1.0.1");
+        // The first 20 parts (and the small files) also lie in packs.
+        var offered = _w.PublishWith("1.0.1", o =>
+        {
+            o.PatchFrom.Add(_w.Package);
+            o.PackBelow = 150_020;
+        }).Offered;
+        Assert.Contains(offered.Patches, p => p.Name == "patch/big.bin");
+        Assert.True(offered.Packed.Count >= 20);
         // The files 1.0.1 changes: the others stay the package's and are never fetched.
         var packaged = FileVersionList.parse("", _w.PackageList());
         var list = FileVersionList.parse("", _w.ServedList("1.0.1"))
@@ -41,13 +56,15 @@ public sealed class KillTrialTests : IAsyncLifetime
             .ToDictionary(e => e.Key, e => e.Value);
         Assert.True(list.Count > 40);
         _w.Server.AddFaults(new FaultRule { Prefix = "/1.0.1/patch/", DelayMs = 60 });
+        _w.Server.AddFaults(new FaultRule { Prefix = "/1.0.1/patches/", DelayMs = 400 });
+        _w.Server.AddFaults(new FaultRule { Prefix = "/1.0.1/packs/", DelayMs = 400 });
 
         for (int t = 0; t < trials; t++)
         {
             // Killed somewhere between the splash and the end of the download.
             _w.Gate("""{"default": {"updateType": "auto"}}""");
             var at = TimeSpan.FromSeconds(3.5 + rng.NextDouble() * 4);
-            RunClient(until: null, killAfter: at);
+            RunClient(until: null, killAfter: at, clientOnly: true);
             _out.WriteLine($"trial {t}: killed after {at.TotalSeconds:0.00} s; version {Installed()}; journal {File.Exists(_w.DataFile(InstallJournal.FileName))}");
 
             // The gate now lets the installed version play: it must be whole, whichever it is.
@@ -55,6 +72,7 @@ public sealed class KillTrialTests : IAsyncLifetime
             var second = RunClient(until: "gotoGame!!!!!!", killAfter: TimeSpan.FromSeconds(40));
             Assert.Contains("gotoGame!!!!!!", second);
             AssertWhole(list);
+            Assert.Empty(Directory.GetFiles(_w.Data, ".wf-*.tmp", SearchOption.AllDirectories));
 
             // The next trial starts from the old version again.
             if (Installed() == "1.0.1")
@@ -66,8 +84,10 @@ public sealed class KillTrialTests : IAsyncLifetime
 
         _w.Gate("""{"default": {"updateType": "auto"}}""");
         // The game is entered only after the update has been installed (and the client restarted into it).
-        RunClient(until: "gotoGame!!!!!!", killAfter: TimeSpan.FromSeconds(60));
+        var last = RunClient(until: "gotoGame!!!!!!", killAfter: TimeSpan.FromSeconds(60));
         Assert.Equal("1.0.1", Installed());
+        Assert.Contains("patched patch/big.bin", last);
+        Assert.Contains(_w.Served(), p => p.StartsWith("/1.0.1/packs/", StringComparison.Ordinal));
         AssertWhole(list);
     }
 
@@ -86,8 +106,9 @@ public sealed class KillTrialTests : IAsyncLifetime
         }
     }
 
-    /// <summary>Runs the client headless; kills it (SIGKILL) when a line contains <paramref name="until"/> or after the time.</summary>
-    private string RunClient(string until, TimeSpan killAfter)
+    /// <summary>Runs the client headless; kills it (SIGKILL) when a line contains <paramref name="until"/> or after the time.
+    /// With <paramref name="clientOnly"/> the client alone is killed, and its helper processes must end with it.</summary>
+    private string RunClient(string until, TimeSpan killAfter, bool clientOnly = false)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(ClientDll());
@@ -110,8 +131,11 @@ public sealed class KillTrialTests : IAsyncLifetime
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         done.Wait(killAfter);
-        if (!p.HasExited) p.Kill(true);
+        var helpers = Procs.Descendants(p.Id);
+        if (!p.HasExited) p.Kill(!clientOnly);
         p.WaitForExit();
+        if (clientOnly)
+            Procs.Until(() => helpers.All(h => !Procs.Alive(h)), 2, $"the killed client's helpers ({string.Join(", ", helpers.Select(Procs.Name))}) to end");
         lock (output) return output.ToString();
     }
 

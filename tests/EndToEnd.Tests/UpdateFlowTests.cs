@@ -89,7 +89,8 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         foreach (var name in new[] { readme, "patch/notes.txt", "version.txt" })
             Assert.Equal(remote[name].MD5.ToLowerInvariant(), Md5(_w.DataFile(name)));
         // Only the stale copy and the new version file came over the wire; package copies that are current did not.
-        var fetched = _w.Served().Where(p => p.StartsWith("/1.0.1/", StringComparison.Ordinal)).ToList();
+        // (The update index is asked for too; this server offers none.)
+        var fetched = _w.Served().Where(p => p.StartsWith("/1.0.1/", StringComparison.Ordinal) && !p.EndsWith("/update_index", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { "/1.0.1/" + Bundles + "version_list", "/1.0.1/" + readme, "/1.0.1/version.txt" }.OrderBy(p => p), fetched.OrderBy(p => p));
         Assert.False(File.Exists(_w.DataFile("config.json")));
         Assert.True(_w.CountFunnel(Funnel(LossReason.resource_update_90per)) >= 1);
@@ -182,6 +183,30 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         Assert.Equal(3, _w.CountFunnel(Funnel(LossReason.download_version_list_error)));
         Assert.Equal(3, _w.Posted().Count(e => e.StartsWith("custom_loss login_process") && e.Contains("50_resource_update_fail") && e.Contains(listPath)));
         Assert.Equal(4, _w.Served().Count(p => p == listPath));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(60)]
+    [InlineData(99)]
+    public void A_cut_off_version_list_alerts_and_installs_nothing_until_it_is_mended(int percent)
+    {
+        PublishPatch();
+        var file = Path.Combine(_w.Content, "1.0.1", Bundles + "version_list");
+        var whole = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, whole[..(whole.Length * percent / 100)]);
+
+        _w.StartClient();
+        Until(() => _w.CountStepPrefix("HULoading.AlertLoginFailed") > 0 || _w.CountStep("Main.FinishHotUpdate") > 0, "the login-failed alert");
+        Assert.Contains(_w.Steps(), e => e.StartsWith("HULoading.AlertLoginFailed", StringComparison.Ordinal) && e.Contains("version list unreadable"));
+        Assert.Equal(0, _w.CountStep("Main.FinishHotUpdate"));
+        Assert.NotEqual("1.0.1", File.Exists(_w.DataFile("version.txt")) ? _w.DataText("version.txt") : "");
+
+        // Once the server's list is whole again, the next check finds the update it never took.
+        File.WriteAllBytes(file, whole);
+        GameVersion.CheckUpdate();
+        _w.UntilStep("Main.FinishHotUpdate");
+        Assert.Equal("1.0.1", _w.DataText("version.txt"));
     }
 
     [Fact]

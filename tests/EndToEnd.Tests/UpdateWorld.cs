@@ -93,7 +93,20 @@ internal sealed class UpdateWorld : IAsyncDisposable
     public PublishResult Publish(string version, bool preRelease = false) =>
         Publisher.Publish(new PublishOptions { GameDir = Game, ContentRoot = Content, Version = version, PreRelease = preRelease, BasePackage = Package });
 
-    /// <summary>The published list of a version, as text.</summary>
+    /// <summary>Publishes as <see cref="Publish"/> does, with the options <paramref name="edit"/> sets (patches, packs).</summary>
+    public PublishResult PublishWith(string version, Action<PublishOptions> edit)
+    {
+        var o = new PublishOptions { GameDir = Game, ContentRoot = Content, Version = version, BasePackage = Package };
+        edit(o);
+        return Publisher.Publish(o);
+    }
+
+    /// <summary>Packs the installed package 1.0.0 again from the game as it is now.</summary>
+    public void Repack() => Packer.Pack(new PackOptions { GameDir = Game, PackageDir = Package, Version = PackageVersion });
+
+    public void EditGameBytes(string rel, byte[] bytes) => WriteBytes(Path.Combine(Game, rel), bytes);
+
+        /// <summary>The published list of a version, as text.</summary>
     public string ServedList(string version) => FileVersionList.Decompress(File.ReadAllBytes(Path.Combine(Content, version, Bundles + "version_list")));
 
     public void ServeList(string version, string text) =>

@@ -122,14 +122,30 @@ public sealed class ChromiumWebView : IWebView
         psi.ArgumentList.Add($"--window-size={w},{h}");
         psi.ArgumentList.Add(_headless ? "about:blank" : "--app=about:blank");
 
-        _process = Process.Start(psi) ?? throw new IOException("chromium did not start");
+        _process = BoundChildren.Start(psi);
         _process.OutputDataReceived += (_, _) => { };
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+        try
+        {
+            await Connect(portFile);
+        }
+        catch
+        {
+            // A browser that never became usable is ended here, not left running beside the game.
+            EndProcess();
+            throw;
+        }
+    }
 
+    /// <summary>How long Chromium may take to open its DevTools port and page.</summary>
+    public static TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    private async Task Connect(string portFile)
+    {
         int port = 0;
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow + StartTimeout;
         while (port == 0)
         {
             if (_process.HasExited) throw new IOException("chromium exited with " + _process.ExitCode);
@@ -346,12 +362,19 @@ public sealed class ChromiumWebView : IWebView
         }
         _stop.Cancel();
         try { _socket?.Dispose(); } catch (ObjectDisposedException) { }
+        EndProcess();
+        _process?.Dispose();
+    }
+
+    private void EndProcess()
+    {
+        var p = _process;
+        if (p == null) return;
         try
         {
-            if (_process is { HasExited: false }) _process.Kill(entireProcessTree: true);
-            _process?.WaitForExit(5000);
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
         }
         catch (InvalidOperationException) { }
-        _process?.Dispose();
     }
 }

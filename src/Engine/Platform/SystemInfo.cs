@@ -55,8 +55,10 @@ public static class SystemInfo
                 File.Move(tmp, file, true);
                 return s_uid = id;
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // A full disk leaves no half-written id behind; the next start tries again.
+                try { File.Delete(file + ".tmp"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
                 return s_uid = Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(Environment.MachineName))).ToLowerInvariant();
             }
         }

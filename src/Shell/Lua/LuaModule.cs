@@ -42,6 +42,7 @@ public class LuaModule
         {
             env.AddLoader(LoadModule);
             CustomLuaExtension.RegisterAll(env);
+            env.DoString(OneModulePerFile, "=host");
         }
         catch
         {
@@ -50,6 +51,17 @@ public class LuaModule
         }
         return env;
     }
+
+    // The loader finds a module's file by its lower-cased name, and Import requires the lower-cased path, so
+    // require("World/WorldMap") and a behaviour made from "World/WorldMap" must share one module, not load the
+    // file twice: modules are kept under their lower-cased names and found by any case.
+    private const string OneModulePerFile = """
+        local rawget, rawset, type, lower = rawget, rawset, type, string.lower
+        setmetatable(package.loaded, {
+          __index = function(t, k) if type(k) == 'string' then return rawget(t, lower(k)) end end,
+          __newindex = function(t, k, v) rawset(t, type(k) == 'string' and lower(k) or k, v) end,
+        })
+        """;
 
     /// <summary>Reads a script by its lower-cased path ("ui/lobby.lua"); handed down by the start-up (the bundle manager).</summary>
     public static Func<string, byte[]> ReadScript;

@@ -11,7 +11,7 @@ namespace Corvane.Patch;
 /// The transfer of one file: one GET streamed into a staging file beside the target, its MD5 computed while the
 /// bytes arrive; only a successful answer whose digest matches becomes the target.
 /// </summary>
-public class DownloadTask
+public partial class DownloadTask
 {
     /// <summary>Suffix of the staging file a download is written to before it becomes its target.</summary>
     public const string StagingSuffix = Formats.VersionListFormat.StagingSuffix;
@@ -36,6 +36,11 @@ public class DownloadTask
     /// <summary>Runs the transfer; <paramref name="progress"/> receives byte increments, and the remainder at the end.</summary>
     public IEnumerator Start(Action<long> progress)
     {
+        if (Patches is { Count: > 0 })
+        {
+            yield return TryPatch(progress);
+            if (Success) yield break;
+        }
         long lastDownloaded = 0;
         var staging = StagingPath;
         var sink = new DownloadHandlerFile(staging) { computeMD5 = true, removeFileOnAbort = true };

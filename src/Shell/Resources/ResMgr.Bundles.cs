@@ -44,6 +44,10 @@ public partial class ResMgr
     /// <summary>Raised when the downloaded set's manifest cannot be read, before the package's own is tried.</summary>
     public static event Action ManifestUnreadable;
 
+    /// <summary>Raised for every bundle the data directory may hold: its name, the file found (null for none) and
+    /// whether it opened; the update check finds damaged installed files with it.</summary>
+    public static event Action<string, string, bool> BundleOpened;
+
     /// <summary>Raised when every bundle and cached asset was let go, for the caches built on them.</summary>
     public static event Action AllUnloaded;
 
@@ -68,9 +72,12 @@ public partial class ResMgr
         }
         else if (KResourceModule.GetResourceFullPath(path, false, out full, containDocFiles) == GetResourceFullPathType.Invalid)
         {
+            BundleOpened?.Invoke(relPath, null, false);
             return null;
         }
-        return AssetBundle.LoadFromFile(full, offset);
+        var bundle = AssetBundle.LoadFromFile(full, offset);
+        BundleOpened?.Invoke(relPath, full, bundle != null);
+        return bundle;
     }
 
     public static void PreloadManifest()

@@ -4,6 +4,7 @@ using Corvane.Funnel;
 using Corvane.Gate;
 using Corvane.Loading;
 using Corvane.Lua;
+using Corvane.Patch;
 using Corvane.Resources;
 using Corvane.Sdk;
 using Corvane.Ui;
@@ -34,6 +35,7 @@ internal static class Composition
         ResMgr.ReleaseTimer = () => LuaBehaviour.currentTimer;
         ResMgr.ManifestUnreadable += GameVersion.CleanHot_UpdateSt;
         ResMgr.AllUnloaded += UIExtend.CleaCache;
+        ResMgr.BundleOpened += InstalledRepair.Check;
 
         Util.UpdateErrorAlert = e =>
         {

@@ -234,6 +234,31 @@ public class Main : Behaviour, IStartupFlow
         _isRestarted = false;
     }
 
+    /// <summary>
+    /// Starts the Lua game again at once on the package as it is now (the development reload): bundles, manifest,
+    /// UI packages and sounds are read again and "Init" runs in a new state; no update check, and the window and the
+    /// connections to the servers stay.
+    /// </summary>
+    public void ReloadLuaGame()
+    {
+        CancelInvoke(nameof(DelayCheckUpdate));
+        StopGameService();
+        isFinishHotUpdate = true;
+        doStartGame();
+        CancelInvoke(nameof(DelayCheckUpdate));
+        // Entered on the next frame, once the objects of the old game are destroyed.
+        Invoke(nameof(EnterReloadedGame), 0f);
+    }
+
+    private void EnterReloadedGame()
+    {
+        // As on a fresh start: the records of LuaBehaviour.Create name behaviours the stop destroyed.
+        foreach (var dead in LuaBehaviour.Behaviours.Where(b => !IsAlive(b.Value)).Select(b => b.Key).ToArray())
+            LuaBehaviour.Behaviours.Remove(dead);
+        isRestart = false;
+        GotoGame();
+    }
+
     /// <summary>Restarts on the next frame, never inside the caller's frame step.</summary>
     public void Restart() => Invoke(nameof(executeRestart), 0f);
 

@@ -14,6 +14,8 @@ using Version = Corvane.Patch.Version;
 using Corvane.Formats;
 using Corvane.Hosting;
 using Corvane.Gate;
+using Corvane.Startup;
+using Engine.Platform;
 
 namespace Corvane.Update;
 
@@ -79,7 +81,39 @@ public static class GameVersion
     {
         HULoading.Open();
         RecoverInstall();
-        checkDelOldRes();
+        if (!WriteStartState(out var error))
+        {
+            GameHost.Run(WaitForRoom(error));
+            return;
+        }
+        initVars();
+        processUpdateCheck();
+    }
+
+    private static bool WriteStartState(out Exception error)
+    {
+        try
+        {
+            checkDelOldRes();
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e;
+            return false;
+        }
+    }
+
+    /// <summary>A full or unwritable disk at start shows its tip; the check goes on once the start's own state
+    /// can be written, and the preferences held in memory meanwhile reach their file.</summary>
+    private static IEnumerator WaitForRoom(Exception first)
+    {
+        Log.Warning("the start's state cannot be written: {0}", first.Message);
+        HULoading.AlertUpdateError(first);
+        do yield return new WaitForSeconds(1f);
+        while (!WriteStartState(out _));
+        PlayerPrefs.Save();
         initVars();
         processUpdateCheck();
     }
@@ -255,6 +289,14 @@ public static class GameVersion
         }
         switch (answer.UpdateType)
         {
+            case UpdateType.NoUpdate when InstalledRepair.Pending && LocalVersion != null && !string.IsNullOrEmpty(LocalVersion.String):
+                // Installed files that no longer match their list are fetched again: an update to the version installed.
+                Log.Warning("repairing the installed files of {0}", LocalVersion.String);
+                Decided("正常热更", "开始下载资源");
+                var repair = answer with { RemoteVersion = LocalVersion, UpdateType = UpdateType.HotUpdate };
+                S.Answer = repair;
+                GameHost.Run(ListErrorsAlert(hotUpdate(repair)));
+                break;
             case UpdateType.NoUpdate:
                 Decided("不需要更新", "进入游戏");
                 processPreReleaseUpdateCheck();
@@ -374,6 +416,7 @@ public static class GameVersion
         else SetLocalVersionList(list);
         SetLocalVersion(target.String);
         InstallJournal.End();
+        InstalledRepair.Clear();
     }
 
     // The restart's search strategy takes the version just written instead of reading it back.

@@ -84,6 +84,29 @@ public sealed class InstallSafetyTests : IDisposable
     }
 
     [Fact]
+    public void An_install_in_the_background_moves_every_file_under_the_journal_while_frames_go_on()
+    {
+        _w.WriteData("version.txt", "1.0.0");
+        var files = Enumerable.Range(0, 200).Select(i => ($"d{i % 7}/f{i}.bin", "new " + i)).Append(("version.txt", "1.0.1")).ToArray();
+        foreach (var (name, text) in files) Stage(name, text);
+
+        PatchWorld.RunToEnd(InstallJournal.CommitInBackground("1.0.1", "the list\n", Staged(files)));
+
+        foreach (var (name, text) in files) Assert.Equal(text, File.ReadAllText(_w.Data + "/" + name));
+        // Until the version files are written, a start still finds the journal.
+        Assert.True(InstallJournal.Pending);
+        Assert.Empty(Directory.GetFiles(_w.Data, "*" + DownloadTask.StagingSuffix, SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_move_that_fails_in_the_background_is_raised_to_the_update()
+    {
+        Stage("a.bin", "new a");
+        var missing = Staged(("a.bin", "new a"), ("b.bin", "never staged"));
+        Assert.ThrowsAny<IOException>(() => PatchWorld.RunToEnd(InstallJournal.CommitInBackground("1.0.1", "", missing)));
+    }
+
+    [Fact]
     public void A_commit_cut_between_moves_has_not_yet_moved_the_version_file()
     {
         _w.WriteData("version.txt", "1.0.0");
@@ -174,5 +197,37 @@ public sealed class InstallSafetyTests : IDisposable
             var e = GameVersion.applyAnswer(sb.ToString());
             Assert.True(e == "" || e.StartsWith("invalid gate answer", StringComparison.Ordinal), e);
         }
+    }
+
+    [Fact]
+    public void Fuzzed_gzip_lists_are_read_whole_or_refused_never_read_as_a_shorter_list()
+    {
+        var rng = new Random(20270103);
+        var text = string.Concat(Enumerable.Range(0, 400).Select(i => $"f{i}={i * 7919:x32}={i}\n"));
+        var whole = FileVersionList.Compress(text);
+        for (int i = 0; i < 3000; i++)
+        {
+            var body = rng.Next(3) switch
+            {
+                0 => whole[..rng.Next(whole.Length)],
+                1 => Flipped(whole, rng),
+                _ => whole.Concat(whole[..rng.Next(whole.Length)]).ToArray(),
+            };
+            try
+            {
+                var read = FileVersionList.UnzipList(body);
+                Assert.True(read == text || read == text + text, $"case {i}: a list of {read.Length} characters from {body.Length} bytes");
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+    }
+
+    private static byte[] Flipped(byte[] bytes, Random rng)
+    {
+        var b = (byte[])bytes.Clone();
+        for (int k = rng.Next(1, 4); k > 0; k--) b[rng.Next(b.Length)] ^= (byte)rng.Next(1, 256);
+        return b;
     }
 }
