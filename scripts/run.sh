@@ -39,8 +39,10 @@ echo '{ "default": { "updateType": "auto" } }' > "$run/gate.json"
 dotnet "$root/artifacts/bin/DevServer/release/DevServer.dll" --content "$run/content" --http "$port" \
   --gate-config "$run/gate.json" --events "$run/events.db" > "$run/devserver.log" 2>&1 &
 server=$!
-# The game server keeps its players and units in run/gameserver-state.json across runs.
-dotnet "$root/artifacts/bin/GameServer/release/GameServer.dll" --port "$game_port" --state "$run/gameserver-state.json" \
+# The game server keeps its world in run/gameserver.db across runs (an older run/gameserver-state.json is read in
+# once) and confirms sign-ins and orders with the dev server. SHELL_SEASON_SECONDS shortens the season.
+dotnet "$root/artifacts/bin/GameServer/release/GameServer.dll" --port "$game_port" --db "$run/gameserver.db" \
+  --state "$run/gameserver-state.json" --dev-server "http://127.0.0.1:$port" --season-seconds "${SHELL_SEASON_SECONDS:-600}" \
   > "$run/gameserver.log" 2>&1 &
 game_server=$!
 trap 'kill $server $game_server 2>/dev/null || true' EXIT

@@ -114,7 +114,7 @@ public static class NetBench
 
     private static void RoundTrip(int n)
     {
-        var host = new GameServerHost(new ServerOptions { Quiet = true });
+        var host = new GameServerHost(new ServerOptions { TrustDeviceIds = true, Quiet = true });
         host.Start();
         try
         {
@@ -244,7 +244,7 @@ public static class NetBench
 
     private static void Flood(int messages)
     {
-        var host = new GameServerHost(new ServerOptions { Quiet = true, GzipAbove = int.MaxValue });
+        var host = new GameServerHost(new ServerOptions { TrustDeviceIds = true, Quiet = true, GzipAbove = int.MaxValue });
         host.Start();
         try
         {

@@ -74,7 +74,7 @@ public sealed class GameServerRunTests : IDisposable
     {
         _display = display;
         _out = output;
-        _game = new ServerProcess("GameServer", "--port", "0", "--state", Path.Combine(_root, "state.json"));
+        _game = new ServerProcess("GameServer", "--port", "0", "--db", Path.Combine(_root, "world.db"), "--trust-device-ids");
         Directory.CreateDirectory(Path.Combine(_root, "content"));
         _gate = new ServerProcess("DevServer", "--content", Path.Combine(_root, "content"), "--http", "0");
         _package = Pack();
@@ -139,10 +139,13 @@ public sealed class GameServerRunTests : IDisposable
         var env = ClientProcess.Env(_package, ("SHELL_HEADLESS", "1"), ("SHELL_RUN_SECONDS", "12"));
         var (code, output) = ClientProcess.Client(env);
         AssertPlayed(code, output);
-        // The state file keeps the player and the moved unit for the next run.
+        // The database keeps the player and its units for the next run.
         Assert.Equal(0, _game.Stop());
         Assert.Contains("stopped", _game.Output);
-        Assert.Contains("\"Players\"", File.ReadAllText(Path.Combine(_root, "state.json")));
+        var psi = new ProcessStartInfo("sqlite3", new[] { Path.Combine(_root, "world.db"), "SELECT count(*) FROM players JOIN units ON units.owner = players.id" })
+        { RedirectStandardOutput = true };
+        using var sqlite = Process.Start(psi)!;
+        Assert.Equal("3", sqlite.StandardOutput.ReadToEnd().Trim());
     }
 
     [SkippableFact]

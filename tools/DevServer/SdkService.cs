@@ -15,7 +15,7 @@ public sealed record StoredOrder(long Id, string ReceivedAt, string Uid, string 
 /// bind/unbind, the product list and payments. The rules (test accounts, products and the outcome each product's
 /// payment gets) come from the SDK rules file or POST /_dev/sdk; orders are recorded in the events file.
 /// </summary>
-sealed class SdkService : IDisposable
+sealed partial class SdkService : IDisposable
 {
     static readonly Lazy<bool> Initialised = new(() => { Batteries_V2.Init(); return true; });
 
@@ -112,6 +112,8 @@ sealed class SdkService : IDisposable
             "/sdk/pay" => Pay(body),
             "/sdk/role" => Store(body, "role"),
             "/sdk/extra" => Store(body, "extra"),
+            "/sdk/verify" => Verify(body),
+            "/sdk/order" => OrderOf(body),
             _ => (404, Error("404", "not found")),
         };
         _log?.Invoke("sdk " + path + " -> " + status + " " + answer.ToJsonString());

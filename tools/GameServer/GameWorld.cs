@@ -1,131 +1,180 @@
-using System.Text.Json;
 using Game;
+using static GameServer.Messages;
 
 namespace GameServer;
 
 /// <summary>
-/// Players, their units and the recent chat. Every change is written through to the state file (a temporary file
-/// that replaces the old one), so a killed server loses nothing it had answered.
+/// The authoritative world, as the server's connections and clock use it. Every call takes the world's one lock;
+/// the part it goes to checks what it is asked, changes memory and writes the touched rows in one transaction, and a
+/// request that cannot be honoured throws <see cref="Refusal"/> before anything changed.
 /// </summary>
-public sealed class GameWorld
+public sealed class GameWorld : IDisposable
 {
-    public const int ChatLines = 10;
-    public const int MapSize = 100;
-
-    private sealed class Saved
-    {
-        public Dictionary<string, SavedPlayer> Players { get; set; } = new();
-        public List<SavedUnit> Units { get; set; } = new();
-        public int NextUnitId { get; set; } = 1;
-    }
-
-    private sealed class SavedPlayer
-    {
-        public string Name { get; set; }
-        public int Level { get; set; }
-        public int Gold { get; set; }
-    }
-
-    private sealed class SavedUnit
-    {
-        public int Id { get; set; }
-        public string Owner { get; set; }
-        public string Kind { get; set; }
-        public int X { get; set; }
-        public int Y { get; set; }
-    }
-
     private readonly object _lock = new();
-    private readonly string _file;
-    private readonly Saved _s;
-    private readonly LinkedList<ChatMsg> _chat = new();
+    private readonly WorldState _s;
+    private readonly Economy _economy;
+    private readonly Town _town;
+    private readonly WorldMap _map;
+    private readonly Seasons _seasons;
+    private readonly ChatRoom _chat;
+    private readonly Shop _shop;
+    private readonly PushBuffer _pushes;
 
-    public GameWorld(string stateFile)
+    public GameWorld(WorldStore store, Rules rules, IClock clock, IPushes pushes)
     {
-        _file = stateFile;
-        _s = new Saved();
-        if (_file != null && File.Exists(_file))
-        {
-            try
-            {
-                _s = JsonSerializer.Deserialize<Saved>(File.ReadAllText(_file)) ?? throw new InvalidDataException("empty state");
-            }
-            catch (JsonException e)
-            {
-                // Never overwrite a state file we cannot read: the operator decides what to do with it.
-                throw new InvalidDataException($"state file {_file} is not valid ({e.Message}); move it away to start afresh");
-            }
-        }
+        _pushes = new PushBuffer(pushes);
+        _s = new WorldState(store, rules, clock, _pushes);
+        _economy = new Economy(_s);
+        _town = new Town(_s, _economy);
+        _map = new WorldMap(_s, _economy);
+        _chat = new ChatRoom(_s);
+        _shop = new Shop(_s, _economy);
+        if (_s.Nodes.Count == 0) store.Change(_map.PlaceNodes);
+        _seasons = new Seasons(_s, _economy, _town, _map);
     }
 
-    public Player Login(string deviceId, string name)
+    /// <summary>
+    /// The player of a confirmed sign-in, made on the first login. A name given follows the latest sign-in; without
+    /// one the player keeps theirs, and a new player is "Guest-" and the end of the id.
+    /// </summary>
+    public Player Login(string id, string name)
     {
         lock (_lock)
         {
-            if (!_s.Players.TryGetValue(deviceId, out var p))
+            long now = _s.Now;
+            if (_s.Players.TryGetValue(id, out var p))
             {
-                p = new SavedPlayer { Name = string.IsNullOrWhiteSpace(name) ? "Player-" + deviceId[..Math.Min(6, deviceId.Length)] : name, Level = 1, Gold = 100 };
-                _s.Players[deviceId] = p;
-                int seed = Math.Abs(deviceId.GetHashCode() % 50);
-                foreach (var (kind, dx) in new[] { ("knight", 0), ("archer", 2), ("scout", 4) })
-                    _s.Units.Add(new SavedUnit { Id = _s.NextUnitId++, Owner = deviceId, Kind = kind, X = 10 + seed + dx, Y = 10 + seed });
-                Save();
+                if (name != null && p.Name != name)
+                {
+                    _economy.Accrue(p, now);
+                    p.Name = name;
+                    _s.Store.Save(p);
+                }
+                return ToPlayer(p);
             }
-            return new Player { DeviceId = deviceId, Name = p.Name, Level = p.Level, Gold = p.Gold };
+            p = NewPlayer(id, name ?? "Guest-" + id[Math.Max(0, id.Length - 4)..], now);
+            var units = new List<UnitRec>();
+            _s.Store.Change(() =>
+            {
+                _s.Store.Save(p);
+                foreach (var lot in p.Lots) _s.Store.Save(p.Id, lot);
+                foreach (var kind in new[] { "knight", "archer", "scout" })
+                {
+                    var u = new UnitRec { Id = _s.NewUnitId(), Owner = id, Kind = kind, X = p.HomeX, Y = p.HomeY };
+                    _s.Store.Save(u);
+                    units.Add(u);
+                }
+            });
+            _s.Players[id] = p;
+            foreach (var u in units) _s.AddUnit(u);
+            return ToPlayer(p);
         }
     }
 
-    public string NameOf(string deviceId)
+    /// <summary>A new player's town: the keep at level 1, empty lots, the starting stores, a home on the map.</summary>
+    internal static PlayerRec NewPlayer(string id, string name, long now)
     {
-        lock (_lock) return _s.Players.TryGetValue(deviceId, out var p) ? p.Name : deviceId;
+        uint h = Hash(id);
+        var p = new PlayerRec
+        {
+            Id = id, Name = name, Wood = Rules.StartWood, Stone = Rules.StartStone, Gold = Rules.StartGold, AccruedAt = now,
+            HomeX = 10 + (int)(h % 80), HomeY = 10 + (int)(h / 80 % 80),
+        };
+        for (int i = 0; i < p.Lots.Length; i++) p.Lots[i] = new LotRec { Id = i };
+        p.Lots[0].Kind = "keep";
+        p.Lots[0].Level = 1;
+        return p;
+    }
+
+    // FNV-1a: the same home for the same id in every run.
+    private static uint Hash(string s)
+    {
+        uint h = 2166136261;
+        foreach (char c in s) h = (h ^ c) * 16777619;
+        return h;
+    }
+
+    public StateResp State(string id)
+    {
+        lock (_lock)
+        {
+            var p = _s.Player(id);
+            long now = _s.Now;
+            _economy.Accrue(p, now);
+            var s = new StateResp
+            {
+                Player = ToPlayer(p), Resources = _economy.ToResources(p, now), Season = _seasons.Current(now), Defense = _town.Defense(p),
+                Home = new Point { X = p.HomeX, Y = p.HomeY }, TimeMs = now, UnitCap = _town.UnitCap(p),
+            };
+            s.Lots.AddRange(p.Lots.Select(ToLot));
+            s.Units.AddRange(_s.UnitsOf(id).Select(ToUnit));
+            s.Nodes.AddRange(_s.Nodes.Values.OrderBy(n => n.Id).Select(ToNode));
+            s.Marches.AddRange(_s.Marches.Values.OrderBy(m => m.Id).Select(_map.ToMessage));
+            s.Buildings.AddRange(_s.Rules.BuildingTable());
+            s.UnitKinds.AddRange(_s.Rules.UnitTable());
+            return s;
+        }
     }
 
     public IReadOnlyList<Unit> Units()
     {
-        lock (_lock) return _s.Units.Select(ToUnit).ToList();
+        lock (_lock) return _s.Units.Values.OrderBy(u => u.Id).Select(ToUnit).ToList();
     }
 
-    /// <summary>Moves a unit of <paramref name="owner"/>; an error text when it is not theirs or the place is off the map.</summary>
-    public (Unit unit, string error) Move(string owner, int unitId, int x, int y)
+    public string NameOf(string id)
     {
-        lock (_lock)
-        {
-            var u = _s.Units.FirstOrDefault(u => u.Id == unitId);
-            if (u == null) return (null, $"there is no unit {unitId}");
-            if (u.Owner != owner) return (null, $"unit {unitId} is not yours");
-            if (x < 0 || y < 0 || x >= MapSize || y >= MapSize) return (null, $"({x},{y}) is off the {MapSize}x{MapSize} map");
-            u.X = x;
-            u.Y = y;
-            Save();
-            return (ToUnit(u), null);
-        }
+        lock (_lock) return _s.NameOf(id);
     }
 
-    public ChatMsg Chat(string from, string text)
+    public BuildResp Build(string id, int lot, string kind) => Locked(() => _town.Build(id, lot, kind));
+
+    public TrainResp Train(string id, string kind, int count) => Locked(() => _town.Train(id, kind, count));
+
+    public MarchResp March(string id, int nodeId, IReadOnlyCollection<int> unitIds) => Locked(() => _map.March(id, nodeId, unitIds));
+
+    // Under the lock; the pushes it made go out after it.
+    private T Locked<T>(Func<T> change)
     {
-        var m = new ChatMsg { From = from, Text = text ?? "", TimeMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() };
-        lock (_lock)
+        try
         {
-            _chat.AddLast(m);
-            while (_chat.Count > ChatLines) _chat.RemoveFirst();
+            lock (_lock) return change();
         }
-        return m;
+        finally { _pushes.Flush(_lock); }
+    }
+
+    public UnitMoved Move(string id, int unitId, int x, int y)
+    {
+        lock (_lock) return _map.Move(id, unitId, x, y);
+    }
+
+    public ChatMsg Chat(string id, string text)
+    {
+        lock (_lock) return _chat.Say(id, text);
     }
 
     public IReadOnlyList<ChatMsg> RecentChat()
     {
-        lock (_lock) return _chat.ToList();
+        lock (_lock) return _chat.Recent();
     }
 
-    private static Unit ToUnit(SavedUnit u) => new() { Id = u.Id, Owner = u.Owner, Kind = u.Kind, X = u.X, Y = u.Y };
-
-    private void Save()
+    public CreditResp Credit(string id, StoreOrder order)
     {
-        if (_file == null) return;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(_file))!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(_file) + ".tmp");
-        File.WriteAllText(tmp, JsonSerializer.Serialize(_s, new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(tmp, _file, overwrite: true);
+        lock (_lock) return _shop.Credit(id, order);
+    }
+
+    /// <summary>The server clock's step: whatever fell due since the last one happens, in order.</summary>
+    public void Tick() => Locked(() =>
+    {
+        long now = _s.Now;
+        _town.FinishDue(now);
+        _map.AdvanceMarches(now);
+        _seasons.WinterIfDue(now);
+        _economy.AccrueAll(now);
+        return 0;
+    });
+
+    public void Dispose()
+    {
+        lock (_lock) _s.Store.Dispose();
     }
 }

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using GameServer;
 
-// The sample game server: dotnet run --project tools/GameServer -- --port PORT [--state FILE]
+// The sample game server: dotnet GameServer.dll --port PORT --dev-server URL [--db FILE] (see README.md)
 ServerOptions options;
 try
 {
@@ -30,12 +30,14 @@ try
     server = new GameServerHost(options, output);
     server.Start();
 }
-catch (Exception e) when (e is InvalidDataException or System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
+catch (Exception e) when (e is ArgumentException or InvalidDataException or System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
 {
     Console.Error.WriteLine("GameServer: " + e.Message);
     return 1;
 }
 Console.Out.Flush();
 await stop.Task;
+output.WriteLine(server.Latency.Summary());
+output.WriteLine(FormattableString.Invariant($"heap {GC.GetTotalMemory(true) / 1048576.0:F1} MB live after a collection"));
 await server.DisposeAsync();
 return 0;

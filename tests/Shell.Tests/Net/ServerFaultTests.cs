@@ -28,7 +28,7 @@ public sealed class ServerFaultTests : IDisposable
     [MemberData(nameof(Faults))]
     public async Task Every_fault_is_one_disconnect_with_a_log_line(string what, Action<ServerOptions> fault, string logged, int least, int most)
     {
-        var o = new ServerOptions();
+        var o = new ServerOptions { TrustDeviceIds = true };
         fault(o);
         await using var server = new GameServerHost(o);
         server.Start();
@@ -62,7 +62,7 @@ public sealed class BackpressureTests : IDisposable
     [Fact]
     public async Task The_queue_is_bounded_while_frames_stall_and_everything_arrives_once_they_run()
     {
-        await using var server = new GameServerHost(new ServerOptions { Quiet = true });
+        await using var server = new GameServerHost(new ServerOptions { TrustDeviceIds = true, Quiet = true });
         server.Start();
         HostWorld.Lua($"CS.Corvane.NetworkManager.Instance:ConnectServer('127.0.0.1', {server.Port})");
         Until(() => HostWorld.Lua("return connected") is true, "OnConnect");

@@ -97,6 +97,7 @@ public sealed class GameServerTests : IAsyncLifetime
     {
         if (_host != null) await _host.DisposeAsync();
         o ??= new ServerOptions();
+        o.TrustDeviceIds = true;
         o.StateFile ??= _state;
         _host = new GameServerHost(o);
         _host.Start();
@@ -264,10 +265,21 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.True(sw.ElapsedMilliseconds >= 280, $"answered after {sw.ElapsedMilliseconds} ms");
     }
 
+    // Sign-ins and orders are confirmed on this machine only: a player's token never goes elsewhere.
+    [Theory]
+    [InlineData("http://example.com:5080", "must be on this machine")]
+    [InlineData("ftp://127.0.0.1:21", "needs an http URL")]
+    public void A_dev_server_elsewhere_is_refused_at_start(string url, string message)
+    {
+        Assert.Contains(message, Assert.Throws<ArgumentException>(() => new GameServerHost(new ServerOptions { DevServerUrl = url })).Message);
+    }
+
     [Theory]
     [InlineData(new string[0], "--port is required")]
     [InlineData(new[] { "--port", "x" }, "--port needs a whole number")]
     [InlineData(new[] { "--port", "1", "--nope" }, "unknown argument '--nope'")]
+    [InlineData(new[] { "--port", "1", "--speed", "0" }, "--speed needs a number above 0")]
+    [InlineData(new[] { "--port", "1", "--season-seconds", "0" }, "--season-seconds needs a whole number of at least 1")]
     public void Bad_command_lines_are_named(string[] args, string message)
     {
         Assert.Contains(message, Assert.Throws<ArgumentException>(() => ServerOptions.Parse(args)).Message);
