@@ -105,7 +105,8 @@ public class Main : Behaviour
     private void PrepareFpsOverlay()
     {
         if (!showFPS) return;
-        if (GateConfig.IsProduction())
+        // The frame-rate label is a developer's tool: never on a player's screen, whatever the stage.
+        if (!Debug.isDebugBuild || GateConfig.IsProduction())
         {
             showFPS = false;
             return;
