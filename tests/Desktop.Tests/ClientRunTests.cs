@@ -3,6 +3,8 @@ using System.Text;
 using Engine;
 using Xunit.Abstractions;
 
+using TestKit;
+
 namespace Desktop.Tests;
 
 /// <summary>The built player as a person starts it: a child process with the environment variables.</summary>
@@ -19,6 +21,8 @@ internal static class ClientProcess
         var (code, output) = Run(TestPaths.Built("Packer", "Packer.dll"), new Dictionary<string, string>(), 120,
             "pack", Path.Combine(TestPaths.RepoRoot, "game"), dir, "--version", "1.0.0");
         if (code != 0) throw new InvalidOperationException("packing the sample game failed:\n" + output);
+        var config = Path.Combine(dir, "config.json");
+        File.WriteAllText(config, SampleAddresses.Retarget(File.ReadAllText(config)));
         return dir;
     }
 
@@ -84,7 +88,7 @@ internal static class ClientProcess
             File.Copy(f, to);
         }
         var config = Path.Combine(package, "config.json");
-        File.WriteAllText(config, File.ReadAllText(config).Replace("http://127.0.0.1:5080", gateUrl));
+        File.WriteAllText(config, SampleAddresses.Retarget(File.ReadAllText(config), gateUrl));
         return package;
     }
 
@@ -188,14 +192,16 @@ public sealed class ClientWindowTests
         _out = output;
     }
 
-    [SkippableFact]
-    public void A_windowed_run_saves_the_frame_asked_for_with_the_FPS_overlay()
+    [SkippableTheory]
+    [InlineData("1", true)]
+    [InlineData(null, false)]
+    public void A_windowed_run_saves_the_frame_asked_for_with_the_FPS_overlay_in_development_builds_only(string debugBuild, bool overlay)
     {
         _display.Require();
-        var png = Path.Combine(TestPaths.OutputDir, "client-window.png");
+        var png = Path.Combine(TestPaths.OutputDir, $"client-window-{overlay}.png");
         File.Delete(png);
         var env = ClientProcess.Env(ClientProcess.SamplePackage,
-            ("SHELL_RUN_SECONDS", "3"), ("SHELL_CAPTURE", "1.5:" + png), ("DISPLAY", _display.Display));
+            ("SHELL_RUN_SECONDS", "3"), ("SHELL_CAPTURE", "1.5:" + png), ("DISPLAY", _display.Display), ("SHELL_DEBUG_BUILD", debugBuild));
         var (code, output) = ClientProcess.Client(env);
         _out.WriteLine(output);
         _out.WriteLine("frame: " + png);
@@ -206,7 +212,8 @@ public sealed class ClientWindowTests
         Assert.True(tex.height > tex.width, "the window is not portrait");
         var frame = new Frame(tex);
         int red = frame.Count(Frame.Reddish, new Rect(10, 10, 200, 75));
-        Assert.True(red > 150, $"only {red} red pixels where the FPS overlay is drawn");
+        if (overlay) Assert.True(red > 150, $"only {red} red pixels where the FPS overlay is drawn");
+        else Assert.True(red < 20, $"{red} red pixels where the FPS overlay would be drawn");
     }
 
     [SkippableFact]

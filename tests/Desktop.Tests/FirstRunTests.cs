@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
+using TestKit;
+
 namespace Desktop.Tests;
 
 /// <summary>What a person meets who starts the client wrongly: one clear line, never a stack trace or a hang.</summary>
@@ -124,7 +126,7 @@ public sealed class FirstRunTests
         var package = Path.Combine(Temp("client-pkg-"), "package");
         CopyTree(ClientProcess.SamplePackage, package);
         var config = Path.Combine(package, "config.json");
-        File.WriteAllText(config, File.ReadAllText(config).Replace("http://127.0.0.1:5080", server.Url));
+        File.WriteAllText(config, SampleAddresses.Retarget(File.ReadAllText(config), server.Url));
         foreach (var f in Directory.GetFiles(Path.Combine(package, "Bundles", "Linux", "ldt")))
         {
             using var s = new FileStream(f, FileMode.Open);
