@@ -167,6 +167,17 @@ public sealed class ClientHeadlessTests
         Assert.True(lines >= 2, "the start-up logged nothing to stdout");
     }
 
+    [Fact]
+    public void Without_a_package_the_hint_names_the_packer_and_the_servers_the_game_needs()
+    {
+        var missing = Path.Combine(Directory.CreateTempSubdirectory("client-nopkg-").FullName, "package");
+        var (code, output) = ClientProcess.Client(ClientProcess.Env(missing, ("SHELL_HEADLESS", "1")));
+        Assert.Equal(1, code);
+        Assert.Contains($"client: no player package at {missing} (the folder does not exist)", output);
+        foreach (var step in new[] { "tools/Packer -- pack game", "tools/DevServer", "tools/GameServer", "scripts/run.sh" })
+            Assert.Contains(step, output);
+    }
+
     [Theory]
     [InlineData("SHELL_RUN_SECONDS", "soon", "SHELL_RUN_SECONDS")]
     [InlineData("SHELL_CAPTURE", "nopath", "SHELL_CAPTURE")]
