@@ -11,6 +11,7 @@ using Engine;
 using Engine.Desktop;
 
 Debug.EchoToStdout = true;
+Debug.EchoText = Corvane.Log.EchoLine;
 
 ClientOptions options;
 try

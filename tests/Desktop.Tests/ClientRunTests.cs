@@ -168,6 +168,24 @@ public sealed class ClientHeadlessTests
     }
 
     [Fact]
+    public void Standard_output_is_one_line_per_entry_each_once_without_the_build_machines_paths()
+    {
+        // The gate refuses: the start-up logs its errors and retries.
+        var env = ClientProcess.Env(ClientProcess.SamplePackage, ("SHELL_HEADLESS", "1"), ("SHELL_RUN_SECONDS", "7"));
+        var (code, output) = ClientProcess.Client(env);
+        _out.WriteLine(output);
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        var lines = output[..output.IndexOf("--- stderr ---", StringComparison.Ordinal)].TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Contains(lines, l => l.Contains("err: Connection refused"));
+        Assert.DoesNotContain(lines, l => l.Trim().Length == 0 || l.Trim().Trim('=').Length == 0);
+        Assert.DoesNotContain(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\[\d\d:\d\d:\d\d\.\d{4}\]$"));
+        // every entry carries its time to the ten-thousandth: a line twice is an entry echoed twice
+        var twice = lines.Where(l => l.Contains("]")).GroupBy(l => l).Where(g => g.Count() > 1).Select(g => g.Key).ToArray();
+        Assert.True(twice.Length == 0, "echoed twice:\n" + string.Join("\n", twice));
+        Assert.DoesNotContain(TestPaths.RepoRoot, output);
+    }
+
+    [Fact]
     public void Without_a_package_the_hint_names_the_packer_and_the_servers_the_game_needs()
     {
         var missing = Path.Combine(Directory.CreateTempSubdirectory("client-nopkg-").FullName, "package");

@@ -23,11 +23,16 @@ public static class SampleAddresses
     /// <summary>A loopback address nobody listens on for as long as the test process lives.</summary>
     public static string RefusingGameServer => "127.0.0.1:" + ((IPEndPoint)Refusing.Value.LocalEndPoint!).Port;
 
-    /// <summary>The sample's config.json text with the gate at <paramref name="gateUrl"/> (when given) and the game server
-    /// at <paramref name="gameServer"/>, or at a refusing port.</summary>
+    /// <summary>The same address as a gate URL.</summary>
+    public static string RefusingGate => "http://" + RefusingGameServer;
+
+    /// <summary>The sample's config.json text with the gate at <paramref name="gateUrl"/> and the game server at
+    /// <paramref name="gameServer"/>; each at the refusing address when not given. A text already retargeted to the
+    /// refusing gate is moved to <paramref name="gateUrl"/> as well.</summary>
     public static string Retarget(string config, string gateUrl = null, string gameServer = null)
     {
-        if (gateUrl != null) config = config.Replace(Gate, gateUrl);
+        config = config.Replace(Gate, gateUrl ?? RefusingGate);
+        if (gateUrl != null) config = config.Replace(RefusingGate, gateUrl);
         return config.Replace(GameServer, gameServer ?? RefusingGameServer);
     }
 }

@@ -37,6 +37,7 @@ public class LuaModule
     private static LuaEnv NewEnv()
     {
         var env = new LuaEnv(LuaClassRegistry.Default);
+        Log.ScriptTraceback ??= LuaRuntime.CallerTraceback;
         try
         {
             env.AddLoader(LoadModule);

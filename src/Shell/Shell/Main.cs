@@ -195,7 +195,7 @@ public class Main : Behaviour
     /// <param name="installedVersion">the version the update has just written; null when it is to be read from the data directory</param>
     internal void FinishInstalledUpdate(string installedVersion)
     {
-        Log.Warning("FinishHot_Update1111111111111111111111111111111111111111111111111");
+        Log.Info("FinishHot_Update1111111111111111111111111111111111111111111111111");
         isFinishHotUpdate = true;
         _installedVersion = installedVersion;
         Invoke(nameof(doFinishHot_Update), 0.1f);

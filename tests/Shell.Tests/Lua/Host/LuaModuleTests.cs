@@ -180,4 +180,29 @@ public sealed class LuaModuleTests : IDisposable
         Assert.Contains(log, l => l.Contains("Assert Failed! Plain Script Must Return Lua Table with functions!"));
         Assert.Equal(0, HostWorld.Count("calls"));
     }
+
+    [Fact]
+    public void An_error_a_script_logs_is_placed_by_the_script_lines_not_the_bridge_frames()
+    {
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Engine.LogCallback hook = (text, _, _) => logged.Enqueue(text);
+        Engine.Application.logMessageReceivedThreaded += hook;
+        try
+        {
+            _w.Script("Ui/Shop.lua", "return { open = function() Corvane.Log.Error('shop broken') end }");
+            HostWorld.Lua("require('Ui/Shop').open()");
+            Log.Error("native broken");
+        }
+        finally
+        {
+            Engine.Application.logMessageReceivedThreaded -= hook;
+        }
+
+        var raw = Assert.Single(logged, l => l.Contains("shop broken"));
+        Assert.Contains("stack traceback:", raw);
+        Assert.Contains("Ui/Shop", raw, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("lambda_method", raw);
+        // outside a script call the C# position is kept, by the file's name
+        Assert.Matches(@"native broken\n\nLuaModuleTests\.cs:\d+\t", Assert.Single(logged, l => l.Contains("native broken")));
+    }
 }
