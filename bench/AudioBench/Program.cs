@@ -8,10 +8,11 @@
 // of the recorded mix.
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Corvane;
-using Engine;
 using Engine.Desktop;
 using RL = Raylib_cs;
+using Corvane.Audio;
+using Engine.Content;
+using Engine.Core;
 
 const int Effects = 32;
 const double Seconds = 6, EffectSeconds = 3, Fps = 60;

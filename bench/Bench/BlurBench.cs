@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
 using SkiaSharp;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Bench;
 

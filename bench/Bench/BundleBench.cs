@@ -1,7 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Engine;
 using Corvane.Formats;
+using Engine.Content;
 
 namespace Bench;
 

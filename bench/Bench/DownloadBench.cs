@@ -6,8 +6,16 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.NoEmit;
-using Corvane;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Gate;
+using Corvane.Patch;
+using Corvane.Resources;
+using Corvane.Session;
+using Corvane.Startup;
+using Corvane.Utilities;
+using Engine.Core;
+using Engine.Platform;
+using Corvane.Formats;
 
 namespace Bench;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Corvane;
-using Engine;
 using TestKit;
+using Corvane.GameCamera;
+using Corvane.Gestures;
+using Corvane.Session;
+using Engine.Core;
+using Engine.Interaction;
 
 namespace Bench;
 

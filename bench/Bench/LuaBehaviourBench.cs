@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Corvane;
-using Engine;
+using Corvane.Lua;
+using Corvane.Resources;
+using Corvane.Session;
+using Engine.Core;
 
 namespace Bench;
 

@@ -4,12 +4,16 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Corvane;
 using Corvane.LuaBridge;
-using Engine;
 using Game;
 using GameServer;
 using Google.Protobuf;
+using Corvane.Diagnostics;
+using Corvane.Lua;
+using Corvane.Net;
+using Corvane.Resources;
+using Corvane.Session;
+using Engine.Core;
 
 namespace Bench;
 

@@ -2,10 +2,14 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Corvane;
 using Corvane.LuaBridge;
-using Engine;
 using Shell.Tests.Net;
+using Corvane.Diagnostics;
+using Corvane.Lua;
+using Corvane.Net;
+using Corvane.Resources;
+using Corvane.Session;
+using Engine.Core;
 
 namespace Bench;
 

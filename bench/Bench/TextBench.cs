@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
 using SkiaSharp;
+using Engine.Rendering;
 
 namespace Bench;
 

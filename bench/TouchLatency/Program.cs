@@ -1,9 +1,13 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Corvane;
-using Engine;
 using Engine.Desktop;
 using TestKit;
+using Corvane.GameCamera;
+using Corvane.Session;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Interaction;
+using Engine.Rendering;
 
 namespace TouchLatency;
 
@@ -23,7 +27,7 @@ public static class Program
 
     private sealed class Markers : Behaviour
     {
-        public Engine.Camera Camera;
+        public Engine.Rendering.Camera Camera;
         public Vector3 World;
         protected override void OnGUI()
         {
@@ -110,7 +114,7 @@ public static class Program
         return (rn > 0 ? (double)rs / rn : -1, gn > 0 ? (double)gs / gn : -1);
     }
 
-    private static Engine.Camera BuildMap(out CameraCtrl ctrl)
+    private static Engine.Rendering.Camera BuildMap(out CameraCtrl ctrl)
     {
         var scene = MapCameraScene.Build(maskSize: 400, units: 1000);
         ctrl = scene.AddController();

@@ -9,12 +9,19 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
-using Corvane;
-using Engine;
 using Engine.Desktop;
 using Engine.Tweening;
 using RL = Raylib_cs;
 using Corvane.Formats;
+using Corvane.Objects;
+using Corvane.Resources;
+using Corvane.Session;
+using Corvane.Utilities;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Engine.World;
 
 int frames = 350, spriteCount = 2000, modelCount = 100;
 for (int i = 0; i < args.Length - 1; i++)

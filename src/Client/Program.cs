@@ -7,11 +7,15 @@
 // SHELL_CAPTURE asked for a frame that was never saved, also when its path could not be written. Error log lines
 // alone (a failed connection, a missing file) do not fail the run.
 using Client;
-using Engine;
 using Engine.Desktop;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Platform;
 
 Debug.EchoToStdout = true;
-Debug.EchoText = Corvane.Log.EchoLine;
+Debug.EchoText = Corvane.Diagnostics.Log.EchoLine;
 
 ClientOptions options;
 try
@@ -66,7 +70,7 @@ try
 {
     Debug.Log($"client: package {Application.streamingAssetsPath}, data {Application.persistentDataPath}, {(window == null ? "headless" : $"window {Screen.width}x{Screen.height}")}");
 
-    Corvane.StartupScene.Build();
+    Corvane.Startup.StartupScene.Build();
 
     Func<bool> keepRunning = options.RunSeconds > 0 ? () => Time.realtimeSinceStartupAsDouble < options.RunSeconds : null;
     if (window != null)

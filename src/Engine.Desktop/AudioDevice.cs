@@ -1,5 +1,8 @@
 using System.Runtime.InteropServices;
 using RL = Raylib_cs;
+using Engine.Audio;
+using Engine.Content;
+using Engine.Core;
 
 namespace Engine.Desktop;
 

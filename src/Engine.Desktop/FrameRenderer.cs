@@ -1,5 +1,7 @@
 using System.Numerics;
 using RL = Raylib_cs;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.Desktop;
 

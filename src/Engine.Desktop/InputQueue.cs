@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using RL = Raylib_cs;
+using Engine.Core;
 
 namespace Engine.Desktop;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using SkiaSharp;
 using RL = Raylib_cs;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.Desktop;
 

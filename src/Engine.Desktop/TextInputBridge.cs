@@ -1,4 +1,5 @@
 using RL = Raylib_cs;
+using Engine.Interaction;
 
 namespace Engine.Desktop;
 

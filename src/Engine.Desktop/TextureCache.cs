@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using RL = Raylib_cs;
+using Engine.Rendering;
 
 namespace Engine.Desktop;
 

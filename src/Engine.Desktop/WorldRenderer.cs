@@ -1,5 +1,8 @@
 using System.Numerics;
 using RL = Raylib_cs;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.World;
 
 namespace Engine.Desktop;
 

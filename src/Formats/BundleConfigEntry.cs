@@ -1,4 +1,4 @@
-namespace Corvane;
+namespace Corvane.Formats;
 
 /// <summary>One entry of "bundle.txt" as written: a pack directory with its grouping and naming switches.</summary>
 public class BundleConfigEntry

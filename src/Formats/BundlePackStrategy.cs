@@ -1,4 +1,4 @@
-namespace Corvane;
+namespace Corvane.Formats;
 
 /// <summary>How the assets below a pack directory are grouped into bundles.</summary>
 public enum BundlePackStrategy

@@ -1,4 +1,4 @@
-namespace Corvane;
+namespace Corvane.Formats;
 
 /// <summary>One pack rule as the naming code uses it.</summary>
 public class BundleSetting

@@ -1,4 +1,4 @@
-namespace Corvane;
+namespace Corvane.Formats;
 
 /// <summary>One file of a version list: its relative name, download URL, digest, size and download order hint.</summary>
 public class FileVersion

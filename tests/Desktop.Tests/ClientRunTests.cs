@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Text;
-using Engine;
 using Xunit.Abstractions;
+using Corvane.Diagnostics;
+using Engine.Core;
+using Engine.Rendering;
 
 using TestKit;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Engine;
 using Engine.Desktop;
+using Engine.Core;
+using Engine.Interaction;
 
 namespace Desktop.Tests;
 

@@ -1,5 +1,6 @@
-using Engine;
 using Engine.Desktop;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Desktop.Tests;
 

@@ -1,5 +1,7 @@
 using Xunit.Abstractions;
 using static Desktop.Tests.X11;
+using Corvane.Diagnostics;
+using Engine.Rendering;
 
 namespace Desktop.Tests;
 
@@ -74,7 +76,7 @@ public sealed class LobbyWindowTests
         int taps = client.Log().Split('\n').Count(l => l.Contains("Lobby: play clicked"));
         Assert.Equal(10, taps);
         Assert.True(File.Exists(png), "no capture of the landscape lobby");
-        var frame = new Frame(Engine.Texture2D.FromImage(File.ReadAllBytes(png)));
+        var frame = new Frame(Engine.Rendering.Texture2D.FromImage(File.ReadAllBytes(png)));
         Assert.Equal((W, H), (frame.Width, frame.Height));
     }
 }

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Corvane;
-using Engine;
 using Engine.Desktop;
 using static Desktop.Tests.X11;
+using Corvane.GameCamera;
+using Corvane.Session;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Desktop.Tests;
 
@@ -31,7 +34,7 @@ public sealed class MapPanTests : IClassFixture<WindowTests.WindowHolder>, IDisp
     /// <summary>Draws a red square where a world point is on the screen, so a captured frame shows where the map is.</summary>
     private sealed class Marker : Behaviour
     {
-        public Engine.Camera Camera;
+        public Engine.Rendering.Camera Camera;
         public Vector3 World;
         public const int Layer = -10;
         protected override void OnGUI()
@@ -42,7 +45,7 @@ public sealed class MapPanTests : IClassFixture<WindowTests.WindowHolder>, IDisp
         }
     }
 
-    private static CameraCtrl MapScene(out Engine.Camera cam)
+    private static CameraCtrl MapScene(out Engine.Rendering.Camera cam)
     {
         var scene = TestKit.MapCameraScene.Build(maskSize: 200, units: 0);
         cam = scene.Camera;

@@ -1,6 +1,6 @@
-using Corvane;
-using Engine;
 using Engine.Desktop;
+using Corvane.Diagnostics;
+using Engine.Core;
 
 namespace Desktop.Tests;
 

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Engine;
 using Engine.Desktop;
 using Xunit.Abstractions;
 using static Desktop.Tests.X11;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Engine.World;
 
 namespace Desktop.Tests;
 

@@ -1,6 +1,8 @@
-using Engine;
 using Engine.Desktop;
 using static Desktop.Tests.X11;
+using Engine.Core;
+using Engine.Interaction;
+using Engine.UI;
 
 namespace Desktop.Tests;
 

@@ -3,6 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Xunit.Abstractions;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Desktop.Tests;
 
@@ -84,8 +86,8 @@ public sealed class RunScriptTests
         Assert.Equal(0, code);
         Assert.Contains("running the client under xvfb-run", stdout);
         Assert.True(File.Exists(png), "no capture was written");
-        var frame = new Frame(Engine.Texture2D.FromImage(File.ReadAllBytes(png)));
-        Assert.True(frame.Count(Frame.Lit, new Engine.Rect(0, 0, frame.Width, frame.Height)) > frame.Width * frame.Height / 20, "the capture is dark");
+        var frame = new Frame(Engine.Rendering.Texture2D.FromImage(File.ReadAllBytes(png)));
+        Assert.True(frame.Count(Frame.Lit, new Engine.Core.Rect(0, 0, frame.Width, frame.Height)) > frame.Width * frame.Height / 20, "the capture is dark");
     }
 
     [Theory]

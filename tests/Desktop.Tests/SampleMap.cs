@@ -1,5 +1,7 @@
-using Corvane;
-using Engine;
+using Corvane.Lua;
+using Corvane.Resources;
+using Corvane.Session;
+using Engine.Core;
 
 namespace Desktop.Tests;
 

@@ -1,9 +1,15 @@
 using System.Numerics;
-using Corvane;
-using Engine;
 using Engine.Desktop;
 using Xunit.Abstractions;
 using static Desktop.Tests.X11;
+using Corvane.GameCamera;
+using Corvane.Lua;
+using Corvane.Objects;
+using Corvane.Session;
+using Corvane.Ui;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Desktop.Tests;
 
@@ -88,7 +94,7 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
         OpenSampleMap();
         Frames(5);
         Assert.Equal(true, Lua("return world.Current().mapCamera ~= nil")[0]);
-        var cam = Engine.Camera.main;
+        var cam = Engine.Rendering.Camera.main;
         var ctrl = (CameraCtrl)Lua("return world.Current().mapCamera.ctrl")[0];
 
         _x = XOpenDisplay(null);
@@ -156,7 +162,7 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
         OpenSampleMap();
         Frames(3);
         // Play in the lobby switches: the map goes back to its pools and the town opens.
-        var ctrl = (Game.GameCamera.CameraController)Lua("local c = require('City/CityView'); c.Toggle() return c.controller")[0];
+        var ctrl = (Corvane.GameCamera.CameraController)Lua("local c = require('City/CityView'); c.Toggle() return c.controller")[0];
         Frames(5);
         Assert.Equal(true, Lua("return world.Current() == nil")[0]);
         var rig = ctrl.transform;
@@ -197,6 +203,6 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
         Lua("require('City/CityView').Toggle()");
         Frames(3);
         Assert.Equal(true, Lua("return world.Current() ~= nil and world.Current().mapCamera ~= nil")[0]);
-        Assert.Equal("WorldCamera", Engine.Camera.main.name);
+        Assert.Equal("WorldCamera", Engine.Rendering.Camera.main.name);
     }
 }

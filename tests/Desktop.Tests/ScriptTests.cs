@@ -1,8 +1,10 @@
-using Engine;
 using Engine.Desktop;
 using SkiaSharp;
 using SkiaSharp.HarfBuzz;
 using Xunit.Abstractions;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Desktop.Tests;
 
@@ -56,7 +58,7 @@ public sealed class ScriptTests : IClassFixture<ScriptTests.WindowHolder>, IDisp
     /// <summary>The same text shaped by HarfBuzz and drawn by Skia, white on black, as a lit mask.</summary>
     private static bool[,] Reference(string text, string fontFile, out int width, out int height)
     {
-        using var face = SKTypeface.FromFile(fontFile ?? Engine.Font.DefaultCjk.FilePath);
+        using var face = SKTypeface.FromFile(fontFile ?? Engine.Rendering.Font.DefaultCjk.FilePath);
         using var font = new SKFont(face, Size) { Subpixel = true, Edging = SKFontEdging.Antialias };
         using var shaper = new SKShaper(face);
         using var bmp = new SKBitmap(new SKImageInfo(800, 160, SKColorType.Rgba8888, SKAlphaType.Unpremul));

@@ -1,5 +1,6 @@
 using Xunit.Abstractions;
 using static Desktop.Tests.X11;
+using Corvane.Diagnostics;
 
 namespace Desktop.Tests;
 

@@ -1,5 +1,5 @@
-using Engine;
 using Engine.Desktop;
+using Engine.Rendering;
 
 namespace Desktop.Tests;
 

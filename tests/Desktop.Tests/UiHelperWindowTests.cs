@@ -1,8 +1,13 @@
-using Engine;
 using Engine.Desktop;
 using Engine.UI;
 using SkiaSharp;
 using static Desktop.Tests.X11;
+using Corvane.Ui;
+using Engine.Content;
+using Engine.Core;
+using Engine.Interaction;
+using Engine.Rendering;
+using Engine.World;
 
 namespace Desktop.Tests;
 
@@ -20,7 +25,7 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
         _holder = holder;
         Runtime.Reset(new ManualClock());
         UIPackage.RemoveAllPackages();
-        Msg.EmojiMgr.getInstance().ClearAll();
+        Corvane.Ui.EmojiMgr.getInstance().ClearAll();
         Directory.CreateDirectory(_dir);
         // "1f600": a solid red picture
         File.WriteAllText(Path.Combine(_dir, "E_fui.json"), """
@@ -31,13 +36,13 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
         for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) red.SetPixel(x, y, Color.red);
         File.WriteAllBytes(Path.Combine(_dir, "E_a0.png"), red.EncodeToPNG());
         UIPackage.AddPackage(Path.Combine(_dir, "E"));
-        Msg.EmojiMgr.getInstance().AddEmoji(0x1f600, "E", "");
+        Corvane.Ui.EmojiMgr.getInstance().AddEmoji(0x1f600, "E", "");
     }
 
     public void Dispose()
     {
         Stage.inst.Dispose();
-        Msg.EmojiMgr.getInstance().ClearAll();
+        Corvane.Ui.EmojiMgr.getInstance().ClearAll();
         UIPackage.RemoveAllPackages();
         Runtime.Reset(new ManualClock());
         try { Directory.Delete(_dir, true); } catch (IOException) { }
@@ -134,7 +139,7 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
     public void Typing_caret_moves_selection_paste_and_an_emoji_reach_the_input()
     {
         var w = Open();
-        var input = new GTextInput { fontSize = 30, color = Color.white, singleLine = true, emojies = Msg.EmojiMgr.getInstance().GetEmoji() };
+        var input = new GTextInput { fontSize = 30, color = Color.white, singleLine = true, emojies = Corvane.Ui.EmojiMgr.getInstance().GetEmoji() };
         input.SetXY(20, 20);
         input.SetSize(320, 50);
         GRoot.inst.AddChild(input);
@@ -174,7 +179,7 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
             XCloseDisplay(x);
         }
 
-        Msg.EmojiMgr.getInstance().TextInputAddEmoji(input, "1f600");
+        Corvane.Ui.EmojiMgr.getInstance().TextInputAddEmoji(input, "1f600");
         Frames(w);
         Assert.Equal("he there \U0001F600o", input.text);
         var f = new Frame(w.Capture());
@@ -185,7 +190,7 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
     public void An_emoji_in_rich_text_stands_on_the_baseline_of_its_line()
     {
         var w = Open();
-        var rt = new GRichTextField { fontSize = 40, color = Color.white, emojies = Msg.EmojiMgr.getInstance().GetEmoji() };
+        var rt = new GRichTextField { fontSize = 40, color = Color.white, emojies = Corvane.Ui.EmojiMgr.getInstance().GetEmoji() };
         rt.SetXY(20, 100);
         rt.SetSize(300, 80);
         rt.text = "H\U0001F600H";
@@ -198,7 +203,7 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
         Assert.True(redBottom > 0 && inkBottom > 0, "nothing drawn");
         Assert.InRange(redBottom - inkBottom, -2, 2); // "H" has no descender: its ink ends at the baseline
 
-        using var face = SKTypeface.FromFile(Engine.Font.DefaultCjk.FilePath);
+        using var face = SKTypeface.FromFile(Engine.Rendering.Font.DefaultCjk.FilePath);
         using var font = new SKFont(face, 40);
         Assert.InRange(inkBottom, 100 - font.Metrics.Ascent - 3, 100 - font.Metrics.Ascent + 3);
     }
@@ -263,7 +268,7 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
         var dialog = new GComponent();
         dialog.SetSize(sw, sh);
         GRoot.inst.AddChild(dialog);
-        var layer = Corvane.UIGaussianBlurLayer.Create(dialog, 0, null, 3);
+        var layer = Corvane.Ui.UIGaussianBlurLayer.Create(dialog, 0, null, 3);
         Pump(w, () => layer.isFrozen);
         Assert.True(layer.isFrozen, "no blurred picture arrived");
         Frames(w);
@@ -313,7 +318,7 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
         var dialog = new GComponent();
         dialog.SetSize(Screen.width, Screen.height);
         GRoot.inst.AddChild(dialog);
-        var layer = Corvane.UIGaussianBlurLayer.Create(dialog, 0, cam, 2);
+        var layer = Corvane.Ui.UIGaussianBlurLayer.Create(dialog, 0, cam, 2);
         Pump(w, () => layer.isFrozen);
         Assert.True(layer.isFrozen, "no blurred picture arrived");
         Assert.False(cam.enabled);

@@ -1,8 +1,11 @@
-using Engine;
 using Engine.Desktop;
 using SkiaSharp;
 using Xunit.Abstractions;
 using static Desktop.Tests.X11;
+using Engine.Core;
+using Engine.Interaction;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Desktop.Tests;
 
@@ -56,7 +59,7 @@ public sealed class WindowTests : IClassFixture<WindowTests.WindowHolder>, IDisp
     /// <summary>Lit pixels and ink width of the same text drawn by another rasteriser with the same font.</summary>
     private static (int lit, int width) Reference(string text, float size)
     {
-        using var typeface = SKTypeface.FromFile(Engine.Font.DefaultCjk.FilePath, 0);
+        using var typeface = SKTypeface.FromFile(Engine.Rendering.Font.DefaultCjk.FilePath, 0);
         using var font = new SKFont(typeface, size);
         var info = new SKImageInfo(600, 150, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bmp = new SKBitmap(info);

@@ -1,8 +1,16 @@
 using System.Numerics;
-using Corvane;
-using Engine;
 using Engine.Desktop;
 using Xunit.Abstractions;
+using Corvane.Lua;
+using Corvane.Objects;
+using Corvane.Session;
+using Corvane.Ui;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Tweening;
+using Engine.UI;
+using Engine.World;
 
 namespace Desktop.Tests;
 

@@ -1,7 +1,8 @@
-using Corvane;
 using DevServer;
-using Engine;
 using static EndToEnd.Tests.UpdateWorld;
+using Corvane.Patch;
+using Engine.Core;
+using Corvane.Formats;
 
 namespace EndToEnd.Tests;
 

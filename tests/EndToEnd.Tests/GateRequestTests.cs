@@ -1,7 +1,12 @@
 using System.Text.Json;
-using Corvane;
-using Engine;
 using static EndToEnd.Tests.UpdateWorld;
+using Corvane.Gate;
+using Corvane.Patch;
+using Corvane.Sdk;
+using Corvane.Session;
+using Corvane.Utilities;
+using Engine.Core;
+using Engine.Platform;
 
 namespace EndToEnd.Tests;
 
@@ -39,8 +44,8 @@ public sealed class GateRequestTests : IDisposable
     public void The_request_posts_five_texts_in_order_and_the_answer_is_taken_over()
     {
         _gate.Answer = r => (200, "{\"isWhiteDevice\":\"false\",\"updateType\":\"2\",\"target\":\"1.0.4\",\"country\":\"TH\"}", 0);
-        GameVersion.LocalVersion = new Corvane.Version("1.0.2");
-        GameVersion.InAppVersion = new Corvane.Version("1.0.3");
+        GameVersion.LocalVersion = new Corvane.Patch.Version("1.0.2");
+        GameVersion.InAppVersion = new Corvane.Patch.Version("1.0.3");
         string result = null;
 
         GameVersion.requestUpdateInfo(e => result = e);

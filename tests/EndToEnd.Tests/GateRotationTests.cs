@@ -1,11 +1,15 @@
 using IPAddress = System.Net.IPAddress;
 using IPEndPoint = System.Net.IPEndPoint;
 using System.Net.Sockets;
-using Corvane;
 using Corvane.Tools;
 using DevServer;
-using Engine;
 using static EndToEnd.Tests.UpdateWorld;
+using Corvane.Gate;
+using Corvane.Patch;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Networking;
+using Engine.Platform;
 
 namespace EndToEnd.Tests;
 

@@ -1,9 +1,15 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using Corvane;
 using DevServer;
-using Engine;
 using static EndToEnd.Tests.UpdateWorld;
+using Corvane.Gate;
+using Corvane.Loading;
+using Corvane.Patch;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Platform;
+using Engine.UI;
+using Corvane.Formats;
 
 namespace EndToEnd.Tests;
 

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Text;
-using Corvane;
 using DevServer;
 using Xunit.Abstractions;
 using static EndToEnd.Tests.UpdateWorld;
+using Corvane.Patch;
+using Corvane.Formats;
 
 namespace EndToEnd.Tests;
 

@@ -1,7 +1,7 @@
-using Corvane;
-using Engine;
 using Engine.UI;
 using static EndToEnd.Tests.UpdateWorld;
+using Corvane.Audio;
+using Engine.Core;
 
 namespace EndToEnd.Tests;
 

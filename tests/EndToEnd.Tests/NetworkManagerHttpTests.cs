@@ -1,7 +1,8 @@
-using Corvane;
 using DevServer;
-using Engine;
 using static EndToEnd.Tests.UpdateWorld;
+using Corvane.Net;
+using Engine.Core;
+using Engine.Networking;
 
 namespace EndToEnd.Tests;
 

@@ -1,7 +1,9 @@
-using Corvane;
 using Corvane.Tools;
 using DevServer;
 using static EndToEnd.Tests.UpdateWorld;
+using Corvane.Funnel;
+using Corvane.Patch;
+using Engine.Core;
 
 namespace EndToEnd.Tests;
 

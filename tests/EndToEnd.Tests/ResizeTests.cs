@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
 using static EndToEnd.Tests.UpdateWorld;
+using Engine.Core;
+using Engine.Interaction;
 
 namespace EndToEnd.Tests;
 

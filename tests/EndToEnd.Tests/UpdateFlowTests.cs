@@ -1,7 +1,15 @@
-using Corvane;
 using DevServer;
-using Engine;
 using static EndToEnd.Tests.UpdateWorld;
+using Corvane.Funnel;
+using Corvane.Gate;
+using Corvane.Loading.HotUpdate;
+using Corvane.Patch;
+using Corvane.Resources;
+using Corvane.Startup;
+using Corvane.Tools;
+using Corvane.Utilities;
+using Engine.Core;
+using Engine.UI;
 
 namespace EndToEnd.Tests;
 

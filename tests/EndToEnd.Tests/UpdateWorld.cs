@@ -1,11 +1,18 @@
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
-using Corvane;
 using Corvane.Tools;
 using DevServer;
-using Engine;
 using TestKit;
+using Corvane.Funnel;
+using Corvane.Gate;
+using Corvane.Patch;
+using Corvane.Resources;
+using Corvane.Session;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Platform;
+using Engine.UI;
 
 namespace EndToEnd.Tests;
 

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using Corvane;
-using Engine;
 using static EndToEnd.Tests.UpdateWorld;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace EndToEnd.Tests;
 

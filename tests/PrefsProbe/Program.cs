@@ -2,7 +2,7 @@
 //   PrefsProbe write FILE key=value...   sets each key, prints "written", then sleeps until killed
 //   PrefsProbe read FILE key...          prints each key as the write argument it came from (or "key!" when absent)
 using System.Text;
-using Engine;
+using Engine.Platform;
 
 Console.OutputEncoding = new UTF8Encoding(false);
 if (args.Length < 2) { Console.Error.WriteLine("usage: PrefsProbe write|read FILE ..."); return 2; }

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Corvane;
-using Engine;
+using Corvane.GameCamera;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.World;
 
 namespace TestKit;
 
@@ -10,14 +12,14 @@ namespace TestKit;
 /// </summary>
 public sealed class MapCameraScene
 {
-    public Engine.Camera Camera;
+    public Engine.Rendering.Camera Camera;
     public CameraBrain Brain;
     public BoxCollider TouchMask;
 
     public static MapCameraScene Build(float maskSize, int units)
     {
         var camGo = new GameObject("MapCamera");
-        var scene = new MapCameraScene { Camera = camGo.AddComponent<Engine.Camera>(), Brain = camGo.AddComponent<CameraBrain>() };
+        var scene = new MapCameraScene { Camera = camGo.AddComponent<Engine.Rendering.Camera>(), Brain = camGo.AddComponent<CameraBrain>() };
         scene.Camera.orthographic = true;
         var mask = new GameObject("TouchMask") { layer = 10 };
         mask.transform.eulerAngles = new Vector3(90, 0, 0);

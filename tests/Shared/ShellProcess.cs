@@ -1,5 +1,8 @@
-using Corvane;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Session;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Platform;
 
 namespace TestKit;
 

@@ -1,8 +1,10 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine;
 using Corvane.Formats;
+using Engine.Content;
+using Engine.Rendering;
+using Engine.World;
 
 namespace Corvane.Tools;
 

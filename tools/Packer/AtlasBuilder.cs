@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Engine;
 using SkiaSharp;
+using Engine.Content;
+using Engine.Core;
 
 namespace Corvane.Tools;
 

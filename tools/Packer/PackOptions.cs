@@ -1,3 +1,6 @@
+using Engine.UI;
+using Corvane.Formats;
+
 namespace Corvane.Tools;
 
 public sealed class PackOptions

@@ -4,7 +4,11 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine;
+using Engine.Content;
+using Engine.Core;
+using Engine.UI;
+using Corvane.Net;
+using Corvane.Patch;
 
 namespace Corvane.Tools;
 

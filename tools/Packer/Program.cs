@@ -1,4 +1,5 @@
 using Corvane.Tools;
+using Engine.UI;
 
 // Build-side tool: packs the authoring folder into a player package, or encrypts a folder in place.
 return PackerCli.Run(args, Console.Out, Console.Error);

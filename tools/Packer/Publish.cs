@@ -1,5 +1,6 @@
 using Corvane.Formats;
 using System.Security.Cryptography;
+using Engine.UI;
 
 namespace Corvane.Tools;
 

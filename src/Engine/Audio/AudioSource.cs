@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Content;
+using Engine.Core;
+
+namespace Engine.Audio;
 
 /// <summary>Where a source is in its playback.</summary>
 public enum AudioPlayback

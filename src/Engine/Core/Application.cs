@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Core;
 
 public enum RuntimePlatform
 {

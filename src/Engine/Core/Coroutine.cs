@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A running step sequence. Yield null for the next frame, or one of the wait objects.</summary>
 public sealed class Coroutine

@@ -1,6 +1,6 @@
 using System.Threading;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Base of everything the engine owns: scene objects, components and assets.</summary>
 public abstract class EngineObject

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Interaction;
+using Engine.Rendering;
+using Engine.World;
+
+namespace Engine.Core;
 
 /// <summary>
 /// The frame loop. A host (the desktop window, the headless player, or a test) calls <see cref="Tick"/>

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Frame time as seen by game code. Advanced only by the frame loop.</summary>
 public static class Time

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>All live scene state of one runtime: scenes, behaviours, step sequences, deferred calls, pending destroys.</summary>
 internal sealed class World

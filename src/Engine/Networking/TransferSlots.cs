@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Networking;
 
 /// <summary>
 /// A first-come, first-served limit on how many web requests of one owner transfer at the same time. Requests

@@ -3,8 +3,10 @@ using System.Net.Http.Headers;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Networking;
 
 public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
 

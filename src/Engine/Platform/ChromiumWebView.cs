@@ -5,8 +5,10 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Core;
+using Debug = Engine.Core.Debug;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// A web view backed by this machine's Chromium: an app window placed over the game window (or headless), with its

@@ -1,6 +1,6 @@
 using Tmds.DBus.Protocol;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Freedesktop notifications (org.freedesktop.Notifications) over the D-Bus session bus. Clicks and closes are

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Facts about the graphics device and the machine: vendor and video memory from the kernel's DRM devices

@@ -1,6 +1,7 @@
 using SQLitePCL;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Persistent key-value preferences in an SQLite file. Every set is committed before it returns, so a killed

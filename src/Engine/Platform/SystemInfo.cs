@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>Facts about the device, read from the operating system.</summary>
 public static class SystemInfo

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Engine.Core;
+using Debug = Engine.Core.Debug;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// A browser view over the game window. Callbacks are raised on the main thread. <see cref="HasCallbacks"/> is

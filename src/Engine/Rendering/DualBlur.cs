@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The two-pass blur behind dialog backdrops: pass 0 halves the picture with a five-tap filter, pass 1 doubles it

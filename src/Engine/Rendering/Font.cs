@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Rendering;
 
 /// <summary>A font face from a TrueType/OpenType file; the backend rasterises the glyphs it needs.</summary>
 public sealed class Font : EngineObject

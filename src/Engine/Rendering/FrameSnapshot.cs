@@ -1,6 +1,7 @@
 using SkiaSharp;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A request for a blurred copy of the frame as drawn up to a point: whoever draws the frame (the window, or the CPU

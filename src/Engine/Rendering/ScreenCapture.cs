@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Rendering;
 
 /// <summary>Reads back the drawn frame. Only a host with a window can; headless captures fail with a log line.</summary>
 public static class ScreenCapture

@@ -4,7 +4,7 @@ using System.Text;
 using SkiaSharp;
 using SkiaSharp.HarfBuzz;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Text that a font's code-point glyphs cannot show as written: joined scripts (Arabic), scripts whose marks move

@@ -1,6 +1,7 @@
 using SkiaSharp;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>A 2D image held as RGBA32 pixels, top row first. The backend uploads it when <see cref="Revision"/> changes.</summary>
 public class Texture2D : EngineObject

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Core;
+using Debug = Engine.Core.Debug;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>A video file of the package (or any path), decoded by FFmpeg when played.</summary>
 public sealed class VideoClip

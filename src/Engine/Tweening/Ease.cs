@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Engine.Tweening;
 
 /// <summary>The standard ease shapes. <see cref="Unset"/> takes the library default (<see cref="TweenEngine.defaultEase"/>).</summary>

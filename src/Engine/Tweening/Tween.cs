@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Content;
+using Engine.Core;
+using Engine.UI;
 
 namespace Engine.Tweening;
 

@@ -1,4 +1,5 @@
 using System.Xml.Linq;
+using Engine.Rendering;
 
 namespace Engine.UI;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.UI;
 

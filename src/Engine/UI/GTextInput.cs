@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Text;
+using Engine.Core;
+using Engine.Interaction;
+using Engine.Rendering;
 
 namespace Engine.UI;
 

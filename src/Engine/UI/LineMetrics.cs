@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Engine.Rendering;
 
 namespace Engine.UI;
 

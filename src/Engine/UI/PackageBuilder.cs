@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.UI;
 
 /// <summary>Turns a component item's description into children, controllers, page rules and transitions.</summary>

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Tweening;
 
 namespace Engine.UI;
 

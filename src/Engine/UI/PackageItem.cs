@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.UI;
 
 /// <summary>One item of a package: a component, an image (a region of an atlas), an atlas texture, or data.</summary>

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Engine.Core;
+using Engine.Tweening;
 
 namespace Engine.UI;
 

@@ -1,4 +1,7 @@
 using System.Reflection;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.UI;
 

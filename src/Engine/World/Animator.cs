@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Content;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.World;
 
 /// <summary>
 /// Plays the clips of an animation controller on the objects below it: one state (clip) at a time, chosen by name,

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.World;
 
 /// <summary>
 /// Particles emitted from the object's position at a rate and in bursts, each living a fixed time, moving at a

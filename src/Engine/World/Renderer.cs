@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Content;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.World;
 
 /// <summary>
 /// Something drawn in the world. Enabled renderers on active objects are listed for the cameras; a camera draws

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Engine.Content;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.World;
 
 /// <summary>
 /// A 2D skeletal animation: bones (each a child object, optionally with a sprite attachment) posed by keyed

@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.World;
 
 /// <summary>
 /// A skinned model with its animation clips, kept as the glTF (text with embedded buffers, or GLB) it was loaded

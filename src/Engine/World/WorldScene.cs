@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.World;
 
 /// <summary>
 /// What each camera draws: the enabled renderers on active objects in the camera's culling mask, beneath first

@@ -1,7 +1,13 @@
 using System.Collections;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Resources;
+using Corvane.Session;
+using Corvane.Startup;
+using Engine.Audio;
+using Engine.Content;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Audio;
 
 /// <summary>
 /// Music and effects for the Lua game: one music source, one shared source for exclusive effects (the later

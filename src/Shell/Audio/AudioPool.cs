@@ -1,4 +1,4 @@
-namespace Corvane;
+namespace Corvane.Audio;
 
 /// <summary>A first-in first-out pool of idle objects of one type, made and disposed of by the given functions.</summary>
 public class AudioPool<T> where T : class

@@ -1,4 +1,6 @@
 using CVDebugger.Runtime;
+using Engine.Core;
+using Corvane.Diagnostics;
 
 namespace CVDebugger.Runtime
 {
@@ -11,14 +13,14 @@ namespace CVDebugger.Runtime
         Fatal = 4,
     }
 
-    /// <summary>Receives the messages of <see cref="Corvane.CVDebugLogger"/>.</summary>
+    /// <summary>Receives the messages of <see cref="Corvane.Diagnostics.CVDebugLogger"/>.</summary>
     public interface ILogHelper
     {
         void Log(LogLevel level, object message);
     }
 }
 
-namespace Corvane
+namespace Corvane.Diagnostics
 {
     /// <summary>
     /// A pluggable logger: every call goes to the installed helper, formatted only then; without a helper nothing

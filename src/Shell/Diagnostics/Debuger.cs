@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Engine;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Diagnostics;
 
 /// <summary>Checks, assertions and nested timing records for development.</summary>
 public class Debuger

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Platform;
 
-namespace Corvane;
+namespace Corvane.Diagnostics;
 
 /// <summary>The Lua-debug switches of a development build. In this build every switch reads as off.</summary>
 public static class Debugger

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Corvane;
+namespace Corvane.Diagnostics;
 
 /// <summary>A smoothed frame rate and the managed memory in use, kept as texts for an on-screen label.</summary>
 public class FpsWatcher

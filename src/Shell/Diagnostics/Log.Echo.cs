@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Engine;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Diagnostics;
 
 // The standard-output echo: one line per entry, without the file's blank lines and rules or the build machine's paths.
 public partial class Log

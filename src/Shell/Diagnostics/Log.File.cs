@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Engine;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Diagnostics;
 
 // The per-day log file: a mirror of everything the engine logs, appended by any thread.
 public partial class Log

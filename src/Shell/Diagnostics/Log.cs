@@ -2,9 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Engine;
+using Corvane.Gate;
+using Corvane.Net;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Diagnostics;
 
 public enum LogLevel
 {
@@ -269,13 +271,13 @@ public partial class Log
         {
             case LogLevel.Trace:
             case LogLevel.Warning:
-                Engine.Debug.LogWarning(line);
+                Engine.Core.Debug.LogWarning(line);
                 break;
             case LogLevel.Error:
-                Engine.Debug.LogError(line);
+                Engine.Core.Debug.LogError(line);
                 break;
             default:
-                Engine.Debug.Log(line);
+                Engine.Core.Debug.Log(line);
                 break;
         }
     }

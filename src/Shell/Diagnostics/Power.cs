@@ -1,7 +1,8 @@
 using System.Globalization;
-using Engine;
+using Corvane.Net;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Diagnostics;
 
 /// <summary>
 /// The battery: current, voltage and an estimate of the full charge. On Linux it reads the kernel's power-supply

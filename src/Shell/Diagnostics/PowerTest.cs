@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Corvane;
+namespace Corvane.Diagnostics;
 
 /// <summary>An overlay with the battery current, power and hours left, and the frame-rate settings.</summary>
 public class PowerTest : Behaviour

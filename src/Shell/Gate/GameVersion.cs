@@ -1,8 +1,20 @@
 using System.Collections;
 using System.Text.Json.Nodes;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Funnel;
+using Corvane.Loading;
+using Corvane.Net;
+using Corvane.Patch;
+using Corvane.Resources;
+using Corvane.Sdk;
+using Corvane.Session;
+using Corvane.Startup;
+using Corvane.Utilities;
+using Engine.Core;
+using Version = Corvane.Patch.Version;
+using Corvane.Formats;
 
-namespace Corvane;
+namespace Corvane.Gate;
 
 /// <summary>The gate's update decision; the value is what the gate sends.</summary>
 public enum UpdateType

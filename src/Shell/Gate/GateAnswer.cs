@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Corvane.Net;
+using Corvane.Patch;
+using Version = Corvane.Patch.Version;
 
-namespace Corvane;
+namespace Corvane.Gate;
 
 /// <summary>
 /// The gate's answer to one update check, read once from the reply. The check hands it to the list fetch, the

@@ -1,8 +1,14 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Formats;
+using Corvane.Resources;
+using Corvane.Sdk;
+using Corvane.Session;
+using Engine.Platform;
+using Engine.UI;
 
-namespace Corvane;
+namespace Corvane.Gate;
 
 /// <summary>
 /// The deployment stage and the server addresses of "config.json", the backup-gate choice kept in the

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Corvane.Utilities;
+using Engine.Core;
+using Engine.Networking;
 
-namespace Corvane;
+namespace Corvane.Gate;
 
 /// <summary>The measurement of one backup gate: a short series of speed-test requests.</summary>
 public class GateHost

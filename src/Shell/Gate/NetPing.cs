@@ -1,7 +1,12 @@
 using System.Collections;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Funnel;
+using Corvane.Session;
+using Corvane.Startup;
+using Corvane.Utilities;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Gate;
 
 /// <summary>
 /// Measures the backup gates, ranks them by success rate and delay and recommends one. Recommendations without

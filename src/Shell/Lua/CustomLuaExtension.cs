@@ -1,7 +1,7 @@
 using Corvane.LuaBridge;
-using Corvane.LuaModules;
+using Corvane.LuaBridge.Modules;
 
-namespace Corvane;
+namespace Corvane.Lua;
 
 /// <summary>The native modules every Lua state of the host gets: require "CJson", "sqlite" and "pb".</summary>
 public static class CustomLuaExtension

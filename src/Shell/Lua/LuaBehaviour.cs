@@ -1,7 +1,12 @@
 using Corvane.LuaBridge;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Resources;
+using Corvane.Session;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Interaction;
 
-namespace Corvane;
+namespace Corvane.Lua;
 
 /// <summary>
 /// Binds one Lua object to a scene object and forwards the frame steps, focus, pause, the Escape key and

@@ -1,6 +1,7 @@
 using Corvane.LuaBridge;
+using Corvane.Session;
 
-namespace Corvane;
+namespace Corvane.Lua;
 
 /// <summary>
 /// The Lua event table: event name → one Lua function. Native code raises events by name without knowing

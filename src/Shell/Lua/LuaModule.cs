@@ -1,7 +1,10 @@
 using System.Text;
 using Corvane.LuaBridge;
+using Corvane.Resources;
+using Corvane.Session;
+using Corvane.Diagnostics;
 
-namespace Corvane;
+namespace Corvane.Lua;
 
 /// <summary>
 /// The Lua host: owns the game's Lua state, finds every required script through <see cref="CustomLoader"/>,

@@ -1,8 +1,8 @@
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
-using Engine;
+using Engine.Networking;
 
-namespace Corvane;
+namespace Corvane.Net;
 
 /// <summary>
 /// The certificate handler every web request of the client carries. Despite its name it bypasses nothing: it

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Corvane;
+namespace Corvane.Net;
 
 /// <summary>
 /// Big-endian binary reader and writer over one memory stream; writer and reader share the stream's position.

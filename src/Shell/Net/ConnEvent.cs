@@ -1,4 +1,4 @@
-namespace Corvane;
+namespace Corvane.Net;
 
 /// <summary>A change of the game connection, delivered to Lua as "OnConnect" or "OnDisconnect".</summary>
 public enum ConnEvent

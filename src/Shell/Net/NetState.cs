@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using Corvane.LuaBridge;
-using Engine;
+using Corvane.Diagnostics;
 
-namespace Corvane;
+namespace Corvane.Net;
 
 /// <summary>
 /// The network manager's state for one run: the connection, the two queues the socket threads fill, and the Lua

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Text;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Session;
+using Corvane.Utilities;
+using Engine.Core;
+using Engine.Networking;
 
-namespace Corvane;
+namespace Corvane.Net;
 
 // The HTTP POST helpers. Every callback receives (error text, response body); the error text is "" on success.
 public partial class NetworkManager : Behaviour

@@ -1,7 +1,10 @@
 using Corvane.LuaBridge;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Lua;
+using Corvane.Session;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Net;
 
 /// <summary>
 /// The game-server connection for Lua: binds the module "Net/Network" and every frame delivers what the socket

@@ -1,8 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Corvane.Diagnostics;
 
-namespace Corvane;
+namespace Corvane.Net;
 
 /// <summary>
 /// The one TCP connection to the game server: asynchronous connect (IPv4 or IPv6), framed sends, and a chained

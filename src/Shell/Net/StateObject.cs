@@ -2,8 +2,9 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Net.Sockets;
 using System.Text;
+using Corvane.Formats;
 
-namespace Corvane;
+namespace Corvane.Net;
 
 /// <summary>
 /// One socket and its receive state: the receive target, the accumulated bytes that do not yet form a frame and the

@@ -1,6 +1,8 @@
-using Engine;
+using Corvane.Resources;
+using Engine.Content;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Objects;
 
 /// <summary>One managed object: the scene object made from a template, its id and its pool state.</summary>
 public sealed class ObjData

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Engine;
+using Corvane.Session;
+using Engine.Core;
+using Engine.World;
 
-namespace Corvane;
+namespace Corvane.Objects;
 
 /// <summary>This run's object manager; a restart's session renewal starts a fresh one.</summary>
 internal sealed class ObjectsState

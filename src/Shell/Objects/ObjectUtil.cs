@@ -1,7 +1,11 @@
 using System.Numerics;
-using Engine;
+using Corvane.Diagnostics;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.World;
 
-namespace Corvane;
+namespace Corvane.Objects;
 
 /// <summary>Static helpers on plain scene objects for Lua.</summary>
 public static class ObjectUtil
@@ -46,7 +50,7 @@ public static class ObjectUtil
 
     public static void LogPos(GameObject obj)
     {
-        if (obj != null) Engine.Debug.Log($"{obj.name} position {obj.transform.position}");
+        if (obj != null) Engine.Core.Debug.Log($"{obj.name} position {obj.transform.position}");
     }
 
     public static Transform GetCameraTran() => Camera.main?.transform;
@@ -54,7 +58,7 @@ public static class ObjectUtil
     public static void SetCameraPos(float x, float y, float z)
     {
         var cam = Camera.main;
-        Engine.Debug.Log($"SetCameraPos: main camera {(cam != null ? cam.name : "none")} to ({x}, {y}, {z})");
+        Engine.Core.Debug.Log($"SetCameraPos: main camera {(cam != null ? cam.name : "none")} to ({x}, {y}, {z})");
         if (cam != null) cam.transform.position = new Vector3(x, y, z);
     }
 

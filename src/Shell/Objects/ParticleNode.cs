@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Engine.World;
 
-namespace Corvane;
+namespace Corvane.Objects;
 
 /// <summary>An effect made of the particle systems below it; <see cref="Play"/> starts the first <see cref="_count"/> of them.</summary>
 public sealed class ParticleNode : Behaviour

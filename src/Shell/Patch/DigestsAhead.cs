@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Corvane.Utilities;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// MD5 digests of files computed on worker threads ahead of a walk over numbered entries: at most a window of

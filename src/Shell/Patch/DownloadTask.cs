@@ -1,7 +1,11 @@
 using System.Collections;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Formats;
+using Corvane.Net;
+using Corvane.Utilities;
+using Engine.Networking;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// The transfer of one file: one GET streamed into a staging file beside the target, its MD5 computed while the

@@ -1,7 +1,14 @@
 using System.Collections;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Loading;
+using Corvane.Resources;
+using Corvane.Sdk;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Networking;
+using Corvane.Formats;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// Fetches files into the data directory, at most <see cref="MaxDown_load"/> at a time and at most one new

@@ -1,7 +1,16 @@
 using System.Collections;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Formats;
+using Corvane.Funnel;
+using Corvane.Loading;
+using Corvane.Net;
+using Corvane.Resources;
+using Corvane.Sdk;
+using Corvane.Utilities;
+using Engine.Core;
+using Engine.Networking;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// One update run: the package's list, the server's list and what is already on disk give the files to download,

@@ -1,6 +1,10 @@
 using Corvane.Formats;
+using Corvane.Diagnostics;
+using Corvane.Resources;
+using Engine.Core;
+using Engine.Platform;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>The version list of the client: the file format itself is <see cref="VersionListFormat"/>.</summary>
 public partial class FileVersionList
@@ -29,11 +33,11 @@ public partial class FileVersionList
             var doc = KResourceModule.DocumentPath;
             if (string.IsNullOrEmpty(doc)) return false;
             var full = Path.GetFullPath(doc + name);
-            var prefs = Path.GetFullPath(Engine.PlayerPrefs.FilePath);
+            var prefs = Path.GetFullPath(Engine.Platform.PlayerPrefs.FilePath);
             string[] state =
             {
                 prefs, prefs + "-wal", prefs + "-shm", prefs + "-journal",
-                Path.GetFullPath(Path.Combine(Engine.Application.persistentDataPath, Engine.SystemInfo.DeviceIdFileName)),
+                Path.GetFullPath(Path.Combine(Engine.Core.Application.persistentDataPath, Engine.Platform.SystemInfo.DeviceIdFileName)),
                 Path.GetFullPath(doc + Version.TransferedVersionFileName),
                 Path.GetFullPath(doc + versionListPath()),
                 Path.GetFullPath(doc + InstallJournal.FileName),

@@ -1,6 +1,11 @@
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Corvane.Resources;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// The loading screen's replaceable background: a picture that came with the downloaded resources under

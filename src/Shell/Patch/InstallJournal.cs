@@ -1,6 +1,11 @@
 using System.Text.Json;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Corvane.Resources;
+using Corvane.Utilities;
+using Corvane.Formats;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// Makes an update's install all or nothing across a killed process. The downloaded files wait, verified, beside

@@ -1,6 +1,10 @@
 using System.Collections;
+using Corvane.Diagnostics;
+using Corvane.Loading;
+using Corvane.Resources;
+using Corvane.Utilities;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 public partial class PreReleaseDownloader
 {

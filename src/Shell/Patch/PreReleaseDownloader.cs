@@ -1,8 +1,15 @@
 using System.Collections;
 using System.Text;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Formats;
+using Corvane.Funnel;
+using Corvane.Loading;
+using Corvane.Net;
+using Corvane.Resources;
+using Corvane.Utilities;
+using Engine.Networking;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// Fetches, while the game runs, the files of an announced resource set that the player does not have yet into

@@ -1,4 +1,4 @@
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// Where the files of one update come from, as the gate's answer gives them: the target version, its version root

@@ -1,6 +1,9 @@
 using System.Globalization;
+using Corvane.Formats;
+using Corvane.Resources;
+using Corvane.Startup;
 
-namespace Corvane;
+namespace Corvane.Patch;
 
 /// <summary>
 /// A resource version main.sub.fix as written in "version.txt", ordered by its three numbers.

@@ -1,7 +1,11 @@
 using System.Text.Json;
-using Engine;
+using Corvane.Formats;
+using Corvane.Net;
+using Corvane.Session;
+using Engine.Content;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 /// <summary>Process-wide pack rules and the map from Lua script paths to their bundles.</summary>
 public static class BundleConfig

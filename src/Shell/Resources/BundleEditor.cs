@@ -1,7 +1,8 @@
 using Corvane.Formats;
-using Engine;
+using Corvane.Session;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 /// <summary>The parsed pack rules of "bundle.txt", read from the authoring folder in the editor and from the
 /// configuration bundle on a device.</summary>

@@ -1,7 +1,10 @@
-using Engine;
 using Engine.UI;
+using Corvane.Session;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 /// <summary>
 /// The loader through which the UI framework reads packages from bundles. A package N lives in "ui/n_fui" (its

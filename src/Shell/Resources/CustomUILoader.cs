@@ -1,9 +1,16 @@
 using System.Collections;
-using Engine;
 using Engine.UI;
 using Corvane.LuaBridge;
+using Corvane.Diagnostics;
+using Corvane.Lua;
+using Corvane.Net;
+using Corvane.Session;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Networking;
+using Engine.Rendering;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 /// <summary>
 /// The loader every UI loader is made of once the game runs. URLs that are not package items are web images

@@ -1,4 +1,4 @@
-namespace Corvane;
+namespace Corvane.Resources;
 
 /// <summary>Names of the build-side folders.</summary>
 public static class EngineDef

@@ -1,6 +1,7 @@
 using Corvane.Formats;
+using Corvane.Diagnostics;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 /// <summary>
 /// Build-side AES tool for files of the streaming-assets folder (see <see cref="FileEncryption"/>). The key and IV

@@ -1,6 +1,8 @@
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Session;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 /// <summary>Where a relative resource path was found.</summary>
 public enum GetResourceFullPathType

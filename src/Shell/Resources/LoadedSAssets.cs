@@ -1,6 +1,8 @@
-using Engine;
+using Corvane.Utilities;
+using Engine.Content;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 /// <summary>
 /// The asset cache: every asset taken out of a bundle by name, with a use count. Each use also holds one

@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Corvane.Net;
+using Corvane.Session;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 /// <summary>One packaging target of "pkg.txt": identity and the platform project files of a channel package.</summary>
 public class PkgConf

@@ -1,7 +1,11 @@
 using System.Collections;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 public partial class ResMgr
 {

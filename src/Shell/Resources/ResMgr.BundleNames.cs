@@ -1,6 +1,8 @@
 using Corvane.Formats;
+using Corvane.Session;
+using Corvane.Utilities;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 // Mapping from asset paths to bundle paths. The packer calls the same functions of the formats, so what it
 // writes and what the client looks for can never drift apart.

@@ -1,6 +1,14 @@
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Funnel;
+using Corvane.Gate;
+using Corvane.Lua;
+using Corvane.Session;
+using Corvane.Ui;
+using Corvane.Utilities;
+using Engine.Content;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 public partial class ResMgr
 {

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Text;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Formats;
+using Corvane.Patch;
+using Corvane.Utilities;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 public partial class ResMgr
 {

@@ -1,6 +1,8 @@
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Utilities;
+using Engine.Content;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 public partial class ResMgr
 {

@@ -1,9 +1,16 @@
 using System.Collections;
 using System.IO.Compression;
-using Engine;
 using Engine.UI;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Corvane.Session;
+using Corvane.Utilities;
+using Engine.Content;
+using Engine.Core;
+using Engine.Networking;
+using Engine.Rendering;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 // Services for the Lua game outside the bundle scheme: the protocol archive and its descriptor, pictures by URL,
 // the screenshot and the UI language's string table.

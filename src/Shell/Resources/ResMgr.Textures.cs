@@ -1,6 +1,9 @@
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Session;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 public partial class ResMgr
 {

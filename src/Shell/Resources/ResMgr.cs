@@ -1,6 +1,7 @@
-using Engine;
+using Corvane.Session;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 /// <summary>
 /// The one bundle manager and resource service. Its bookkeeping is process-wide (static); the component instance

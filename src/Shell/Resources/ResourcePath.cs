@@ -1,7 +1,9 @@
 using System.Text;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Utilities;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 /// <summary>A relative resource path and where it resolves in the package and in the data directory.</summary>
 public readonly struct ResourcePath

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 /// <summary>One cached asset with its use count and the bundle it came from.</summary>
 public class SAsset<T> : ISAsset where T : EngineObject

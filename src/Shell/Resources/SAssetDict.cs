@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Resources;
 
 /// <summary>The cached assets of one type, by key and by object.</summary>
 public static class SAssetDict<T> where T : EngineObject

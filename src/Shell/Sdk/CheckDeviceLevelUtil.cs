@@ -1,6 +1,7 @@
-using Engine;
+using Corvane.Diagnostics;
+using Engine.Platform;
 
-namespace Corvane;
+namespace Corvane.Sdk;
 
 public enum DeviceLevel
 {

@@ -1,4 +1,4 @@
-namespace Corvane;
+namespace Corvane.Sdk;
 
 /// <summary>Names of the SDK events that travel as "luaFun" through <see cref="InitSdk.JavaCallLua"/>.</summary>
 public static class CorvEvent

@@ -1,4 +1,4 @@
-namespace Corvane;
+namespace Corvane.Sdk;
 
 /// <summary>The iOS SDK wrapper. It forwards to <see cref="CorvaneSDKImpChina"/>, which does nothing off iOS.</summary>
 public class CorvaneSDKChina

@@ -1,8 +1,12 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Gate;
+using Corvane.Net;
+using Corvane.Session;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Sdk;
 
 /// <summary>
 /// Receives the native SDK's callbacks on its own scene object "CorvaneSDKEventHandler" and hands each to the

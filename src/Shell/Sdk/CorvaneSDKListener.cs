@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Sdk;
 
 /// <summary>The receiving side of the native SDK's callbacks; the entry points forward to the overridable steps.</summary>
 public abstract class CorvaneSDKListener : Behaviour

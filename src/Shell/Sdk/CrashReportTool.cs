@@ -1,8 +1,15 @@
 using System.Text.RegularExpressions;
-using Engine;
 using Sentry;
+using Corvane.Diagnostics;
+using Corvane.Gate;
+using Corvane.Net;
+using Corvane.Resources;
+using Corvane.Session;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Platform;
 
-namespace Corvane;
+namespace Corvane.Sdk;
 
 /// <summary>
 /// Crash reporting through the Sentry agent, in production stages only: unhandled exceptions, exceptions the engine

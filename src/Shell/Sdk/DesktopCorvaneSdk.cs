@@ -2,9 +2,13 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Gate;
+using Engine.Core;
+using Engine.Networking;
+using Engine.Platform;
 
-namespace Corvane;
+namespace Corvane.Sdk;
 
 /// <summary>
 /// The native SDK of the desktop player. Like the international SDK it starts itself and reports readiness with an

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Sdk;
 
 /// <summary>
 /// The publisher's native SDK as the shell sees it: one call per native method (named as on the native side),

@@ -1,6 +1,11 @@
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Corvane.Resources;
+using Corvane.Session;
+using Engine.Core;
+using Engine.Platform;
 
-namespace Corvane;
+namespace Corvane.Sdk;
 
 /// <summary>
 /// The in-game web view: remote pages, or pages shipped in the package, which are copied (picture, script,

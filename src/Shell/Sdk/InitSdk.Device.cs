@@ -1,10 +1,15 @@
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine;
 using SkiaSharp;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
 
-namespace Corvane;
+namespace Corvane.Sdk;
 
 public partial class InitSdk
 {

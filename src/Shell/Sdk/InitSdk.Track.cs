@@ -1,9 +1,14 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Gate;
+using Corvane.Net;
+using Corvane.Session;
+using Corvane.Utilities;
+using Engine.Core;
 
-namespace Corvane;
+namespace Corvane.Sdk;
 
 public partial class InitSdk
 {

@@ -1,8 +1,15 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Gate;
+using Corvane.Lua;
+using Corvane.Net;
+using Corvane.Session;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.UI;
 
-namespace Corvane;
+namespace Corvane.Sdk;
 
 /// <summary>
 /// The component through which the shell talks to the native SDK: starts it as the stage requires, tells the

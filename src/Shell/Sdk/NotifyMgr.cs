@@ -1,8 +1,12 @@
 using System.Collections;
-using Engine;
 using Tmds.DBus.Protocol;
+using Corvane.Diagnostics;
+using Corvane.Lua;
+using Corvane.Net;
+using Engine.Core;
+using Engine.Platform;
 
-namespace Corvane;
+namespace Corvane.Sdk;
 
 /// <summary>
 /// Local notifications: scheduled after a delay in seconds, shown through the desktop's notification service

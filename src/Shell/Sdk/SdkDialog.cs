@@ -1,6 +1,11 @@
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Engine.Core;
+using Engine.Interaction;
+using Engine.Rendering;
+using Engine.UI;
 
-namespace Corvane;
+namespace Corvane.Sdk;
 
 /// <summary>
 /// The desktop SDK's own small dialog (sign-in, purchase confirmation, ...), drawn over the game with the

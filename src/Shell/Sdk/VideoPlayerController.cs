@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Corvane;
+namespace Corvane.Sdk;
 
 /// <summary>Plays the clips of its scene object's video player: play/pause, previous and next with wrap-around.</summary>
 public class VideoPlayerController : Behaviour

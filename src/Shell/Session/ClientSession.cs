@@ -1,4 +1,6 @@
-namespace Corvane;
+using Engine.Core;
+
+namespace Corvane.Session;
 
 /// <summary>
 /// The owner of the shell's state. Each subsystem keeps its state in one class of its own, reached through
@@ -118,7 +120,7 @@ public sealed class ClientSession
         {
             if (parts[i] is not IDisposable d) continue;
             try { d.Dispose(); }
-            catch (Exception e) { Engine.Debug.LogError($"session teardown of {parts[i].GetType().Name} failed: {e.Message}"); }
+            catch (Exception e) { Engine.Core.Debug.LogError($"session teardown of {parts[i].GetType().Name} failed: {e.Message}"); }
         }
     }
 }

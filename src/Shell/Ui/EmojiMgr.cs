@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.UI;
 
-namespace Msg;
+namespace Corvane.Ui;
 
 /// <summary>
 /// The emoji of rich text and text inputs: code point → the package item that draws it. Lua hands

@@ -1,8 +1,14 @@
 using System.Numerics;
-using Engine;
 using Engine.Tweening;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Corvane.Objects;
+using Engine.Content;
+using Engine.Core;
+using Engine.UI;
+using Engine.World;
 
-namespace Corvane;
+namespace Corvane.Ui;
 
 /// <summary>
 /// Tweens of object-manager objects by id for Lua: the id's transform (through the manager's per-name cache) goes to

@@ -1,7 +1,8 @@
 using Corvane.LuaBridge;
 using Engine.UI;
+using Corvane.Lua;
 
-namespace Corvane;
+namespace Corvane.Ui;
 
 /// <summary>
 /// A window whose life is written in Lua: construction runs New(controller) of the Lua module

@@ -1,7 +1,10 @@
-using Engine;
 using Engine.UI;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Corvane;
+namespace Corvane.Ui;
 
 /// <summary>Texture wrappers for the UI, cached by the engine texture's instance id, and the line-mesh factory of a graph.</summary>
 public static class UIExtend

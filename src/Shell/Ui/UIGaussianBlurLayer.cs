@@ -1,7 +1,8 @@
-using Engine;
 using Engine.UI;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Corvane;
+namespace Corvane.Ui;
 
 /// <summary>
 /// A dialog backdrop: when started (and whenever enabled again) it takes one blurred picture of the camera's

@@ -1,8 +1,13 @@
 using Corvane.LuaBridge;
-using Engine;
 using Engine.UI;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Corvane.Session;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Platform;
 
-namespace Corvane;
+namespace Corvane.Ui;
 
 /// <summary>
 /// UI glue for Lua: component extensions written in Lua, font replacement, the in-game log console (the newest 50

@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using Engine;
 using Engine.Desktop;
+using Engine.Audio;
+using Engine.Content;
+using Engine.Core;
 
 namespace Desktop.Tests.Audio;
 

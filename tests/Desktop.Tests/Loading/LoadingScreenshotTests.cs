@@ -1,9 +1,13 @@
 using System.Numerics;
-using Corvane;
-using Engine;
 using Engine.Desktop;
 using Engine.UI;
 using Xunit.Abstractions;
+using Corvane.Gate;
+using Corvane.Loading;
+using Corvane.Loading.HotUpdate;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
 
 namespace Desktop.Tests.Loading;
 

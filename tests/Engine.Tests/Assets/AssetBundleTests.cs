@@ -2,6 +2,9 @@ using System.Numerics;
 using System.Text;
 using SkiaSharp;
 using Corvane.Formats;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.Tests.Assets;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text;
 using Corvane.Formats;
+using Engine.Content;
+using Engine.Rendering;
 
 namespace Engine.Tests.Assets;
 

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using SkiaSharp;
 using Corvane.Formats;
+using Engine.Content;
+using Engine.Core;
 
 namespace Engine.Tests.Assets;
 

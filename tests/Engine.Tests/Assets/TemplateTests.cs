@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text;
 using SkiaSharp;
 using Corvane.Formats;
+using Engine.Content;
+using Engine.Core;
 
 namespace Engine.Tests.Assets;
 
@@ -86,7 +88,7 @@ public sealed class TemplateTests : IDisposable
         Assert.False(s.target.activeSelf);
 
         // Instances never share mutable values.
-        var second = Engine.Assets.Instantiate(template);
+        var second = Engine.Content.Assets.Instantiate(template);
         second.GetComponent<TemplateSpinner>().steps.Add(4);
         Assert.Equal(3, s.steps.Count);
     }
@@ -109,7 +111,7 @@ public sealed class TemplateTests : IDisposable
         original.GetComponent<TemplateSpinner>().steps.Add(9);
         original.transform.Find("Body").GetComponent<TemplateSpinner>().target = outside;
 
-        var copy = Engine.Assets.Instantiate(original);
+        var copy = Engine.Content.Assets.Instantiate(original);
         Assert.NotSame(original, copy);
         var s = copy.GetComponent<TemplateSpinner>();
         Assert.Equal(new[] { 1, 2, 3, 9 }, s.steps);

@@ -1,4 +1,6 @@
 using SkiaSharp;
+using Engine.Content;
+using Engine.Rendering;
 
 namespace Engine.Tests.Assets;
 

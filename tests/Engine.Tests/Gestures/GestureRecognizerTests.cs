@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine.UI;
 using TestKit;
+using Engine.Core;
+using Engine.Interaction;
+using Engine.Rendering;
+using Engine.World;
 
 namespace Engine.Tests.Gestures;
 

@@ -1,3 +1,5 @@
+using Engine.Interaction;
+
 namespace Engine.Tests.Gestures;
 
 /// <summary>Every recognizer callback, in the order raised, with a copy of its record.</summary>

@@ -1,4 +1,6 @@
 using TestKit;
+using Engine.Core;
+using Engine.Networking;
 
 namespace Engine.Tests.Networking;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.World;
 
 namespace Engine.Tests.Physics;
 
@@ -25,7 +28,7 @@ public sealed class PhysicsTests : IDisposable
         new object[] { "straight down onto the near box", new Vector3(0, 10, 0), new Vector3(0, -1, 0), (float)100, ~0, "near", (float)(9f) },
         new object[] { "too short to reach", new Vector3(0, 10, 0), new Vector3(0, -1, 0), (float)8.5f, ~0, "", (float)(0f) },
         new object[] { "mask without the near box's layer", new Vector3(0, 10, 0), new Vector3(0, -1, 0), (float)100, 1 << 0, "far", (float)(14f) },
-        new object[] { "the default mask skips layer 2", new Vector3(5, 10, 0), new Vector3(0, -1, 0), (float)100, global::Engine.Physics.DefaultRaycastLayers, "ground", (float)(20f) },
+        new object[] { "the default mask skips layer 2", new Vector3(5, 10, 0), new Vector3(0, -1, 0), (float)100, global::Engine.World.Physics.DefaultRaycastLayers, "ground", (float)(20f) },
         new object[] { "the rotated box is hit on its turned corner", new Vector3(20, 0, -10), new Vector3(0, 0, 1), (float)100, ~0, "turned", (float)(10f - MathF.Sqrt(2)) },
         new object[] { "scaled box is larger", new Vector3(-20, 10, 0), new Vector3(0, -1, 0), (float)100, ~0, "scaled", (float)(8f) },
         new object[] { "a ray starting inside hits at once", new Vector3(0, 0.5f, 0), new Vector3(0, 1, 0), (float)100, 1 << 3, "near", (float)(0f) },
@@ -47,7 +50,7 @@ public sealed class PhysicsTests : IDisposable
         ground.transform.position = new Vector3(0, -10, 0);
         ground.AddComponent<PlaneCollider>();
 
-        bool hit = global::Engine.Physics.Raycast(new Ray(origin, dir), out var h, max, mask);
+        bool hit = global::Engine.World.Physics.Raycast(new Ray(origin, dir), out var h, max, mask);
 
         Assert.Equal(expected != "", hit);
         if (!hit) { Assert.Null(h.collider); return; }
@@ -66,16 +69,16 @@ public sealed class PhysicsTests : IDisposable
         var down = new Ray(new Vector3(0, 10, 0), -Vector3.UnitY);
 
         box.enabled = false;
-        Assert.True(global::Engine.Physics.Raycast(down, out var h));
+        Assert.True(global::Engine.World.Physics.Raycast(down, out var h));
         Assert.Equal("plane", h.collider.name);
         Assert.Equal(Vector3.UnitY, h.normal);
         EngineObject.DestroyImmediate(plane.gameObject);
-        Assert.False(global::Engine.Physics.Raycast(down, out _));
+        Assert.False(global::Engine.World.Physics.Raycast(down, out _));
 
         var edge = new GameObject("edge").AddComponent<PlaneCollider>();
         edge.size = new Vector2(4, 4);
-        Assert.False(global::Engine.Physics.Raycast(new Ray(new Vector3(2.5f, 10, 0), -Vector3.UnitY), out _));
-        Assert.True(global::Engine.Physics.Raycast(new Ray(new Vector3(1.5f, 10, 0), -Vector3.UnitY), out _));
+        Assert.False(global::Engine.World.Physics.Raycast(new Ray(new Vector3(2.5f, 10, 0), -Vector3.UnitY), out _));
+        Assert.True(global::Engine.World.Physics.Raycast(new Ray(new Vector3(1.5f, 10, 0), -Vector3.UnitY), out _));
     }
 
     [Fact]

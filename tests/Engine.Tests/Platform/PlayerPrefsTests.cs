@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Engine.Platform;
 
 namespace Engine.Tests.Platform;
 

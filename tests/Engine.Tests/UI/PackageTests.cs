@@ -1,4 +1,7 @@
 using Engine.UI;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.Tests.UI;
 

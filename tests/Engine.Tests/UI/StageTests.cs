@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine.UI;
+using Engine.Core;
+using Engine.Interaction;
+using Engine.Rendering;
 
 namespace Engine.Tests.UI;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.World;
 
 namespace Engine.Tests.World;
 
@@ -57,7 +61,7 @@ public sealed class CameraAndSceneTests : IDisposable
         var go = new GameObject(name) { layer = layer };
         go.transform.position = at;
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = Engine.Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        sr.sprite = Engine.Content.Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
         sr.sortingOrder = order;
         return sr;
     }
@@ -91,7 +95,7 @@ public sealed class CameraAndSceneTests : IDisposable
     {
         var go = new GameObject("s");
         var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = Engine.Sprite.Create(new Texture2D(64, 32), new Rect(0, 0, 64, 32), new Vector2(0.25f, 0f), 32);
+        sr.sprite = Engine.Content.Sprite.Create(new Texture2D(64, 32), new Rect(0, 0, 64, 32), new Vector2(0.25f, 0f), 32);
         var (min, max) = sr.LocalRect();
         Assert.Equal(new Vector2(-0.5f, 0f), min);
         Assert.Equal(new Vector2(1.5f, 1f), max);

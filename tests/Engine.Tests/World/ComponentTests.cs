@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Text;
+using Engine.Content;
+using Engine.Core;
+using Engine.World;
 
 namespace Engine.Tests.World;
 

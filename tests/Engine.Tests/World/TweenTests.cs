@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine.Tweening;
+using Engine.Content;
+using Engine.Core;
+using Engine.UI;
 
 namespace Engine.Tests.World;
 

@@ -1,6 +1,7 @@
-using Corvane;
-using Engine;
 using Shell.Tests.Lua.Host;
+using Corvane.Audio;
+using Engine.Audio;
+using Engine.Content;
 
 namespace Shell.Tests.Audio;
 

@@ -1,7 +1,9 @@
-using Corvane;
-using Engine;
 using Shell.Tests.Resources;
 using Corvane.Formats;
+using Corvane.Audio;
+using Corvane.Resources;
+using Engine.Audio;
+using Engine.Core;
 
 namespace Shell.Tests.Audio;
 

@@ -1,10 +1,13 @@
 using System.Numerics;
-using Corvane;
-using Engine;
-using Game.GameCamera;
 using Shell.Tests.Gestures;
 using Shell.Tests.Lua.Host;
 using TestKit;
+using Corvane.GameCamera;
+using Corvane.Session;
+using Engine.Core;
+using Engine.Interaction;
+using Engine.Rendering;
+using Engine.World;
 
 namespace Shell.Tests.Cameras;
 
@@ -15,7 +18,7 @@ public sealed class CameraControllerTests : IDisposable
     private readonly HostWorld _w = new();
     private readonly Fingers _f = new();
     private readonly CameraController _c;
-    private readonly Engine.Camera _cam;
+    private readonly Engine.Rendering.Camera _cam;
     private readonly VirtualCamera _v;
 
     public CameraControllerTests()
@@ -24,7 +27,7 @@ public sealed class CameraControllerTests : IDisposable
         Application.targetFrameRate = 50;
         Screen.SetSize(1000, 500);
         var camGo = new GameObject("cam");
-        _cam = camGo.AddComponent<Engine.Camera>();
+        _cam = camGo.AddComponent<Engine.Rendering.Camera>();
         _cam.orthographic = true;
         _cam.orthographicSize = 5;
         _v = new GameObject("vcam").AddComponent<VirtualCamera>();
@@ -177,7 +180,7 @@ public sealed class CameraControllerTests : IDisposable
     public void Camera_copy_keeps_a_second_camera_identical_and_does_nothing_without_one()
     {
         var go = new GameObject("copy");
-        var own = go.AddComponent<Engine.Camera>();
+        var own = go.AddComponent<Engine.Rendering.Camera>();
         var copy = go.AddComponent<CameraCopy>();
         Runtime.Step();
         Assert.Equal(5f, own.orthographicSize);           // nothing to copy yet

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Corvane;
-using Engine;
 using Shell.Tests.Gestures;
 using TestKit;
+using Corvane.Gestures;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Shell.Tests.Cameras;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Corvane;
-using Engine;
+using Corvane.GameCamera;
+using Corvane.Session;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.World;
 
 namespace Shell.Tests.Cameras;
 
@@ -11,7 +14,7 @@ namespace Shell.Tests.Cameras;
 /// </summary>
 internal sealed class MapScene : IDisposable
 {
-    public readonly Engine.Camera Camera;
+    public readonly Engine.Rendering.Camera Camera;
     public readonly CameraBrain Brain;
     public readonly VirtualCamera Map, StandbyMove, StandbyClose;
     public readonly BoxCollider Mask;
@@ -28,7 +31,7 @@ internal sealed class MapScene : IDisposable
         Application.logMessageReceived += OnLog;
 
         var camGo = new GameObject("MapCamera");
-        Camera = camGo.AddComponent<Engine.Camera>();
+        Camera = camGo.AddComponent<Engine.Rendering.Camera>();
         Camera.orthographic = true;
         Brain = camGo.AddComponent<CameraBrain>();
         Map = VCam("MapVCamera", 10);
@@ -75,7 +78,7 @@ internal sealed class MapScene : IDisposable
     /// <summary>The ground point under a screen point of the real map camera.</summary>
     public Vector3 Ground(float x, float y)
     {
-        Assert.True(Engine.Physics.Raycast(Camera.ScreenPointToRay(new Vector2(x, y)), out var hit, 5000, 1 << 11));
+        Assert.True(Engine.World.Physics.Raycast(Camera.ScreenPointToRay(new Vector2(x, y)), out var hit, 5000, 1 << 11));
         return hit.point;
     }
 

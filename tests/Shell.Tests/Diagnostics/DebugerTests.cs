@@ -1,7 +1,8 @@
 using System.Text.RegularExpressions;
-using Corvane;
 using CVDebugger.Runtime;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Engine.Core;
 
 namespace Shell.Tests.Diagnostics;
 

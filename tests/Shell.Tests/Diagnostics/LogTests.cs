@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
-using Corvane;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Net;
+using Corvane.Session;
+using Engine.Core;
 
 namespace Shell.Tests.Diagnostics;
 
@@ -248,11 +250,11 @@ public sealed class LogTests : IDisposable
 
     public static TheoryData<string, Action<string>, LogLevel> EngineMessages() => new()
     {
-        { "log", m => Engine.Debug.Log(m), LogLevel.Info },
-        { "warning", m => Engine.Debug.LogWarning(m), LogLevel.Warning },
-        { "error", m => Engine.Debug.LogError(m), LogLevel.Error },
-        { "assert", m => Engine.Debug.Assert(false, m), LogLevel.Info },
-        { "exception", m => Engine.Debug.LogException(new InvalidOperationException(m)), LogLevel.Info },
+        { "log", m => Engine.Core.Debug.Log(m), LogLevel.Info },
+        { "warning", m => Engine.Core.Debug.LogWarning(m), LogLevel.Warning },
+        { "error", m => Engine.Core.Debug.LogError(m), LogLevel.Error },
+        { "assert", m => Engine.Core.Debug.Assert(false, m), LogLevel.Info },
+        { "exception", m => Engine.Core.Debug.LogException(new InvalidOperationException(m)), LogLevel.Info },
     };
 
     [Theory]
@@ -305,7 +307,7 @@ public sealed class LogTests : IDisposable
     {
         Assert.False(Log.HasLogFile());
         Log.IsLogFile = true;
-        Engine.Debug.LogException(new InvalidOperationException("boom " + M));
+        Engine.Core.Debug.LogException(new InvalidOperationException("boom " + M));
         Log.Error("bad " + M);
         Log.IsLogFile = false;
         Log.Info("after " + M);
@@ -333,7 +335,7 @@ public sealed class LogTests : IDisposable
             for (int i = 0; i < each; i++)
             {
                 if (i % 2 == 0) Log.Warning(Body(t, i));
-                else Engine.Debug.LogError(Body(t, i));
+                else Engine.Core.Debug.LogError(Body(t, i));
             }
         })).ToArray();
         foreach (var th in workers) th.Start();

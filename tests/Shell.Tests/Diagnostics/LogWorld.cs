@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using Corvane;
-using Engine;
+using Corvane.Diagnostics;
+using Engine.Core;
 
 namespace Shell.Tests.Diagnostics;
 

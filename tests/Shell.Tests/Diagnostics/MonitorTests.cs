@@ -1,5 +1,6 @@
-using Corvane;
-using Engine;
+using Corvane.Diagnostics;
+using Engine.Core;
+using Engine.Platform;
 
 namespace Shell.Tests.Diagnostics;
 

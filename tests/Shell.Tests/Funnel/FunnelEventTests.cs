@@ -1,7 +1,12 @@
 using System.Text.Json;
-using Corvane;
-using Engine;
 using Shell.Tests.Resources;
+using Corvane.Funnel;
+using Corvane.Net;
+using Corvane.Sdk;
+using Corvane.Utilities;
+using Engine.Core;
+using Engine.Platform;
+using Engine.UI;
 
 namespace Shell.Tests.Funnel;
 
@@ -63,7 +68,7 @@ public sealed class FunnelEventTests
         Assert.Equal(LoginProcessFields, Names(record));
         Assert.Equal("", Field(bodies[2], "device_id"));
         Assert.Equal(SystemInfo.deviceUniqueIdentifier, Field(record, "device_id"));
-        Assert.Equal(Corvane.Util.GetDeviceOS().ToUpperInvariant(), Field(record, "device_os"));
+        Assert.Equal(Corvane.Utilities.Util.GetDeviceOS().ToUpperInvariant(), Field(record, "device_os"));
         Assert.Equal(("r1", "s1", "a1", "20_check_update_fail", "503", "网关不可用"),
             (Field(record, "role_id"), Field(record, "user_sever_id"), Field(record, "account_id"), Field(record, "step"),
                 Field(record, "failed_code"), Field(record, "failed_description")));

@@ -1,10 +1,13 @@
 using IPAddress = System.Net.IPAddress;
 using IPEndPoint = System.Net.IPEndPoint;
 using System.Net.Sockets;
-using Corvane;
 using DevServer;
-using Engine;
 using TestKit;
+using Corvane.Resources;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Networking;
+using Engine.UI;
 
 namespace Shell.Tests.Funnel;
 

@@ -1,6 +1,10 @@
-using Corvane;
 using Shell.Tests.Patch;
-using Version = Corvane.Version;
+using Version = Corvane.Patch.Version;
+using Corvane.Gate;
+using Corvane.Patch;
+using Corvane.Resources;
+using Corvane.Sdk;
+using Corvane.Utilities;
 
 namespace Shell.Tests.Gate;
 
@@ -19,7 +23,7 @@ public sealed class GameVersionTests : IDisposable
         // The package's own version list (empty), which each gate answer's pre-release downloader reads.
         var list = Path.Combine(_w.Package, "Bundles", KResourceModule.PlatformName_Linux, "version_list");
         Directory.CreateDirectory(Path.GetDirectoryName(list)!);
-        File.WriteAllBytes(list, Corvane.Util.Zip(""));
+        File.WriteAllBytes(list, Corvane.Utilities.Util.Zip(""));
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
-using Corvane;
-using Engine;
+using Corvane.Gate;
+using Corvane.Sdk;
+using Engine.Platform;
 
 namespace Shell.Tests.Gate;
 

@@ -1,7 +1,11 @@
-using Corvane;
 using DevServer;
-using Engine;
 using Shell.Tests.Funnel;
+using Corvane.Gate;
+using Corvane.Session;
+using Corvane.Startup;
+using Engine.Networking;
+using Engine.Platform;
+using Engine.UI;
 
 namespace Shell.Tests.Gate;
 

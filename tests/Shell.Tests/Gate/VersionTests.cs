@@ -1,6 +1,10 @@
-using Corvane;
 using Shell.Tests.Diagnostics;
-using Version = Corvane.Version;
+using Version = Corvane.Patch.Version;
+using Corvane.Net;
+using Corvane.Patch;
+using Corvane.Resources;
+using Corvane.Session;
+using Corvane.Startup;
 
 namespace Shell.Tests.Gate;
 

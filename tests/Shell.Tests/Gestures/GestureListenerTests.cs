@@ -1,8 +1,12 @@
 using System.Numerics;
-using Corvane;
-using Engine;
 using Shell.Tests.Lua.Host;
 using TestKit;
+using Corvane.Gestures;
+using Corvane.Session;
+using Engine.Core;
+using Engine.Interaction;
+using Engine.Rendering;
+using Engine.World;
 
 namespace Shell.Tests.Gestures;
 
@@ -93,7 +97,7 @@ public sealed class GestureListenerTests : IDisposable
     public void Ray_casts_give_the_hit_point_as_numbers_and_a_miss_gives_false_and_zeros()
     {
         var camGo = new GameObject("cam");
-        var cam = camGo.AddComponent<Engine.Camera>();
+        var cam = camGo.AddComponent<Engine.Rendering.Camera>();
         cam.orthographic = true;
         camGo.transform.position = new Vector3(0, 0, -10);
         var box = new GameObject("box") { layer = 11 };

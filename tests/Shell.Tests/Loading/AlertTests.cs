@@ -1,7 +1,10 @@
 using System.Numerics;
-using Corvane;
-using Engine;
 using Engine.UI;
+using Corvane.Loading;
+using Corvane.Loading.HotUpdate;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Interaction;
 
 namespace Shell.Tests.Loading;
 

@@ -1,5 +1,6 @@
-using Corvane;
-using Engine;
+using Corvane.Sdk;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Shell.Tests.Loading;
 

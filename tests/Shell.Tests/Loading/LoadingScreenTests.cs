@@ -1,6 +1,13 @@
-using Corvane;
-using Engine;
 using Engine.UI;
+using Corvane.Gate;
+using Corvane.Loading;
+using Corvane.Loading.HotUpdate;
+using Corvane.Patch;
+using Corvane.Resources;
+using Corvane.Sdk;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Platform;
 
 namespace Shell.Tests.Loading;
 

@@ -1,4 +1,4 @@
-using Corvane;
+using Corvane.Loading;
 
 namespace Shell.Tests.Loading;
 

@@ -1,5 +1,7 @@
-using Corvane;
-using Engine;
+using Corvane.Patch;
+using Corvane.Resources;
+using Engine.Core;
+using Engine.Platform;
 
 namespace Shell.Tests.Loading;
 

@@ -1,10 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
-using Corvane;
-using Engine;
 using Engine.UI;
 using Shell.Tests.Lua.Host;
 using Shell.Tests.Resources;
+using Corvane.Lua;
+using Corvane.Resources;
+using Corvane.Startup;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Shell.Tests.Loading;
 

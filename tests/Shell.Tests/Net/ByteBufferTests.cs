@@ -1,5 +1,5 @@
-using Corvane;
 using Shell.Tests.Lua.Host;
+using Corvane.Net;
 
 namespace Shell.Tests.Net;
 

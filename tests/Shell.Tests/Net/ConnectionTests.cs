@@ -1,10 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Corvane;
-using Engine;
 using Shell.Tests.Lua.Host;
 using static Shell.Tests.Net.NetWorld;
+using Corvane.Net;
+using Corvane.Session;
+using Engine.Core;
 
 namespace Shell.Tests.Net;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Corvane;
+using Corvane.Net;
 
 namespace Shell.Tests.Net;
 

@@ -4,9 +4,10 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Corvane;
-using Engine;
 using Shell.Tests.Lua.Host;
+using Corvane.Net;
+using Corvane.Session;
+using Engine.Core;
 
 namespace Shell.Tests.Net;
 

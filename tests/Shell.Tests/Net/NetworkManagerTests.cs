@@ -1,8 +1,9 @@
 using System.Net.Sockets;
-using Corvane;
-using Engine;
 using Shell.Tests.Lua.Host;
 using static Shell.Tests.Net.NetWorld;
+using Corvane.Net;
+using Corvane.Session;
+using Engine.Core;
 
 namespace Shell.Tests.Net;
 

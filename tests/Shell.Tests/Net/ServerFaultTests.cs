@@ -1,9 +1,10 @@
-using Corvane;
 using Game;
 using GameServer;
 using Google.Protobuf;
 using Shell.Tests.Lua.Host;
 using static Shell.Tests.Net.NetWorld;
+using Corvane.Net;
+using Corvane.Session;
 
 namespace Shell.Tests.Net;
 

@@ -1,9 +1,12 @@
 using System.Numerics;
 using System.Text;
-using Corvane;
-using Engine;
 using Shell.Tests.Resources;
 using Corvane.Formats;
+using Corvane.Net;
+using Corvane.Objects;
+using Corvane.Session;
+using Engine.Core;
+using Engine.World;
 
 namespace Shell.Tests.Objects;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Corvane;
-using Engine;
+using Corvane.Objects;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Shell.Tests.Objects;
 

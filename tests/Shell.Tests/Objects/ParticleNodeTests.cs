@@ -1,7 +1,8 @@
 using System.Text;
-using Corvane;
-using Engine;
 using Shell.Tests.Resources;
+using Corvane.Objects;
+using Engine.Content;
+using Engine.Core;
 
 namespace Shell.Tests.Objects;
 

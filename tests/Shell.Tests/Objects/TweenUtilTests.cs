@@ -1,10 +1,14 @@
 using System.Numerics;
 using System.Text;
-using Corvane;
-using Engine;
 using Engine.Tweening;
 using Shell.Tests.Resources;
 using Corvane.Formats;
+using Corvane.Objects;
+using Corvane.Session;
+using Corvane.Ui;
+using Engine.Core;
+using Engine.UI;
+using Engine.World;
 
 namespace Shell.Tests.Objects;
 

@@ -1,5 +1,8 @@
-using Corvane;
-using Engine;
+using Corvane.Patch;
+using Corvane.Resources;
+using Corvane.Sdk;
+using Engine.Core;
+using Corvane.Formats;
 
 namespace Shell.Tests.Patch;
 

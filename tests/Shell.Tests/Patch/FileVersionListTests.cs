@@ -1,5 +1,7 @@
-using Corvane;
-using Engine;
+using Corvane.Gate;
+using Corvane.Patch;
+using Engine.Core;
+using Corvane.Formats;
 
 namespace Shell.Tests.Patch;
 

@@ -1,7 +1,11 @@
 using System.IO.Compression;
 using System.Text;
-using Corvane;
-using Engine;
+using Corvane.Gate;
+using Corvane.Patch;
+using Corvane.Resources;
+using Corvane.Utilities;
+using Engine.UI;
+using Corvane.Formats;
 
 namespace Shell.Tests.Patch;
 
@@ -74,7 +78,7 @@ public sealed class InstallSafetyTests : IDisposable
         Assert.Equal("new a", File.ReadAllText(_w.Data + "/a.bin"));
         Assert.Equal("new b", File.ReadAllText(_w.Data + "/sub/b.bin"));
         Assert.Equal("1.0.1", File.ReadAllText(_w.Data + "/version.txt"));
-        Assert.Equal("the list\n", Corvane.Util.Unzip(File.ReadAllBytes(_w.Data + "/" + FileVersionList.versionListPath())));
+        Assert.Equal("the list\n", Corvane.Utilities.Util.Unzip(File.ReadAllBytes(_w.Data + "/" + FileVersionList.versionListPath())));
         Assert.False(InstallJournal.Pending);
         Assert.Empty(Directory.GetFiles(_w.Data, "*" + DownloadTask.StagingSuffix, SearchOption.AllDirectories));
     }

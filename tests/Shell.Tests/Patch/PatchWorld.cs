@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
-using Corvane;
-using Engine;
 using TestKit;
+using Corvane.Resources;
 
 namespace Shell.Tests.Patch;
 

@@ -1,5 +1,6 @@
-using Corvane;
 using Shell.Tests.Funnel;
+using Corvane.Patch;
+using Corvane.Startup;
 
 namespace Shell.Tests.Patch;
 

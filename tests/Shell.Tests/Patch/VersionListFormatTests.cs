@@ -1,5 +1,6 @@
-using Corvane;
-using Engine;
+using Corvane.Patch;
+using Engine.Core;
+using Corvane.Formats;
 
 namespace Shell.Tests.Patch;
 

@@ -1,10 +1,15 @@
 using System.Text;
-using Corvane;
 using DevServer;
-using Engine;
 using Shell.Tests.Funnel;
 using Shell.Tests.Resources;
-using Version = Corvane.Version;
+using Version = Corvane.Patch.Version;
+using Corvane.Gate;
+using Corvane.Patch;
+using Corvane.Resources;
+using Corvane.Startup;
+using Corvane.Utilities;
+using Engine.Core;
+using Engine.UI;
 
 namespace Shell.Tests.PreRelease;
 
@@ -13,7 +18,7 @@ public sealed class PreReleaseDownloaderTests
 {
     private const string Announced = "1.4.0";
 
-    private static string Md5(byte[] b) => Corvane.Util.MD5ForBytes(b);
+    private static string Md5(byte[] b) => Corvane.Utilities.Util.MD5ForBytes(b);
 
     private static byte[] Bytes(string seed, int size)
     {
@@ -33,7 +38,7 @@ public sealed class PreReleaseDownloaderTests
         var root = Path.Combine(w.ContentDir, version);
         var list = Path.Combine(root, Bundles + "version_list." + version);
         Directory.CreateDirectory(Path.GetDirectoryName(list));
-        File.WriteAllBytes(list, Corvane.Util.Zip(Lines(files, extraLines)));
+        File.WriteAllBytes(list, Corvane.Utilities.Util.Zip(Lines(files, extraLines)));
         foreach (var (name, bytes) in files)
         {
             var p = Path.Combine(root, name + "." + Md5(bytes));
@@ -56,7 +61,7 @@ public sealed class PreReleaseDownloaderTests
         var gate = await w.StartGate();
         w.Stage("release", "{\"Gate\": \"" + gate.HttpUrl + "\", \"Hotupdate\": \"" + gate.HttpUrl + "\"}", "1.3.5");
         // The package already holds one file of the set; the data folder holds a current live copy of another.
-        w.Package(Bundles + "version_list", Corvane.Util.Zip(Lines(_set.Where(f => f.Key.Contains("same-in-package")))));
+        w.Package(Bundles + "version_list", Corvane.Utilities.Util.Zip(Lines(_set.Where(f => f.Key.Contains("same-in-package")))));
         Directory.CreateDirectory(Path.Combine(w.DataDir, "Bundles/Linux"));
         File.WriteAllBytes(Path.Combine(w.DataDir, "Bundles/Linux/live.ab"), _set["Bundles/Linux/live.ab"]);
         File.WriteAllText(Path.Combine(w.DataDir, "version.txt"), "1.3.5");
@@ -94,7 +99,7 @@ public sealed class PreReleaseDownloaderTests
         Assert.Equal(2, FileRequests(gate).Count(p => p == ui)); // dropped once, fetched again
         Assert.DoesNotContain(FileRequests(gate), p => p.Contains("same-in-package") || p.Contains("live.ab"));
         Assert.Equal(Announced, File.ReadAllText(SetFile(w, "version.txt")));
-        Assert.Equal(Lines(_set), Corvane.Util.Unzip(File.ReadAllBytes(SetFile(w, "version_list"))));
+        Assert.Equal(Lines(_set), Corvane.Utilities.Util.Unzip(File.ReadAllBytes(SetFile(w, "version_list"))));
         Assert.Equal(new[] { "download_pre_release_version_list", "parse_pre_release_version_list", "generate_pre_release_download_list", "pre_release_resource_update_begin", "pre_release_resource_update_end" },
             w.Lines.Funnel("custom_loss ").Select(e => e.Split(' ')[1]).ToArray());
 
@@ -114,7 +119,7 @@ public sealed class PreReleaseDownloaderTests
 
         // The hot update to that version then has nothing left to download.
         var hotRoot = Path.Combine(w.ContentDir, Announced, Bundles);
-        File.WriteAllBytes(Path.Combine(hotRoot, "version_list"), Corvane.Util.Zip(Lines(_set)));
+        File.WriteAllBytes(Path.Combine(hotRoot, "version_list"), Corvane.Utilities.Util.Zip(Lines(_set)));
         GameVersion.RemoteVersion = new Version(Announced);
         var hot = new FileVersionList("", false, GameVersion.AnswerSource());
         GateWorld.Run(main, hot.Prepare());
@@ -220,7 +225,7 @@ public sealed class PreReleaseDownloaderTests
     {
         var w = new GateWorld();
         w.Stage("release", "{\"Hotupdate\": \"http://127.0.0.1:1\"}");
-        w.Package(Bundles + "version_list", Corvane.Util.Zip(""));
+        w.Package(Bundles + "version_list", Corvane.Utilities.Util.Zip(""));
         return w;
     }
 
@@ -230,7 +235,7 @@ public sealed class PreReleaseDownloaderTests
         var dir = PreReleaseDownloader.DirPath;
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "version.txt"), version);
-        if (complete) File.WriteAllBytes(Path.Combine(dir, "version_list"), Corvane.Util.Zip("a.ab=" + new string('0', 32) + "=1\n"));
+        if (complete) File.WriteAllBytes(Path.Combine(dir, "version_list"), Corvane.Utilities.Util.Zip("a.ab=" + new string('0', 32) + "=1\n"));
     }
 
     [Theory]
@@ -276,7 +281,7 @@ public sealed class PreReleaseDownloaderTests
         {
             var p = Path.Combine(dir, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(p));
-            File.WriteAllBytes(p, rel.EndsWith("version_list") ? Corvane.Util.Zip("") : Encoding.UTF8.GetBytes(rel.EndsWith("version.txt") ? "1.4.0" : rel));
+            File.WriteAllBytes(p, rel.EndsWith("version_list") ? Corvane.Utilities.Util.Zip("") : Encoding.UTF8.GetBytes(rel.EndsWith("version.txt") ? "1.4.0" : rel));
         }
 
         var files = Pre(null).GetAllFilesToTransfer();

@@ -1,7 +1,9 @@
 using System.Text;
-using Corvane;
-using Engine;
 using Corvane.Formats;
+using Corvane.Resources;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Shell.Tests.Resources;
 

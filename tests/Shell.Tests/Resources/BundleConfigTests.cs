@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Corvane;
-using Engine;
+using Corvane.Resources;
+using Engine.Core;
+using Corvane.Formats;
 
 namespace Shell.Tests.Resources;
 

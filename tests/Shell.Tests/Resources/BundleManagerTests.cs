@@ -1,5 +1,8 @@
-using Corvane;
-using Engine;
+using Corvane.Lua;
+using Corvane.Resources;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Shell.Tests.Resources;
 

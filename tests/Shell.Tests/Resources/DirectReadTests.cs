@@ -1,6 +1,7 @@
 using System.Text;
-using Corvane;
-using Engine;
+using Corvane.Resources;
+using Corvane.Session;
+using Engine.Content;
 
 namespace Shell.Tests.Resources;
 

@@ -1,6 +1,8 @@
-using Corvane;
-using Engine;
 using Corvane.Formats;
+using Corvane.Resources;
+using Corvane.Utilities;
+using Engine.Content;
+using Engine.Core;
 
 namespace Shell.Tests.Resources;
 
@@ -39,7 +41,7 @@ public sealed class ResFixture : IDisposable
         var w = new AssetBundleWriter(relPath);
         fill(w);
         var path = Path.Combine(dir, Bundles + relPath);
-        w.WriteFile(path, Corvane.Util.NameBytes(relPath));
+        w.WriteFile(path, Corvane.Utilities.Util.NameBytes(relPath));
         return path;
     }
 

@@ -1,7 +1,9 @@
 using System.IO.Compression;
 using System.Text;
-using Corvane;
-using Engine;
+using Corvane.Net;
+using Corvane.Resources;
+using Corvane.Session;
+using Engine.Core;
 
 namespace Shell.Tests.Resources;
 

@@ -2,10 +2,14 @@ using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Corvane;
-using Engine;
 using Engine.UI;
 using Shell.Tests.Net;
+using Corvane.Lua;
+using Corvane.Net;
+using Corvane.Resources;
+using Corvane.Utilities;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Shell.Tests.Resources;
 
@@ -39,7 +43,7 @@ public sealed class ResourceServicesTests : IDisposable
         return ms.ToArray();
     }
 
-    private void Archive(byte[] zip) => M.UpdateNet(Convert.ToBase64String(Corvane.Util.Escape(zip)));
+    private void Archive(byte[] zip) => M.UpdateNet(Convert.ToBase64String(Corvane.Utilities.Util.Escape(zip)));
 
     [Fact]
     public void The_descriptor_is_taken_from_the_archive_whatever_its_separators()

@@ -1,5 +1,4 @@
-using Corvane;
-using Engine;
+using Corvane.Resources;
 
 namespace Shell.Tests.Resources;
 

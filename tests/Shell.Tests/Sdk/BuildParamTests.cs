@@ -1,4 +1,4 @@
-using Corvane;
+using Corvane.Sdk;
 
 namespace Shell.Tests.Sdk;
 

@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
-using Corvane;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Sdk;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Platform;
 
 namespace Shell.Tests.Sdk;
 

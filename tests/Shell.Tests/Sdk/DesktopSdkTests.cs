@@ -1,6 +1,10 @@
 using System.Numerics;
-using Corvane;
-using Engine;
+using Corvane.Lua;
+using Corvane.LuaBridge;
+using Corvane.Sdk;
+using Engine.Core;
+using Engine.Interaction;
+using Engine.UI;
 
 namespace Shell.Tests.Sdk;
 

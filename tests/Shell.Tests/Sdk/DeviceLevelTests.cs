@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Corvane;
-using Engine;
+using Corvane.Sdk;
+using Engine.Platform;
 
 namespace Shell.Tests.Sdk;
 

@@ -1,5 +1,8 @@
-using Corvane;
-using Engine;
+using Corvane.Lua;
+using Corvane.Sdk;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Shell.Tests.Sdk;
 

@@ -1,6 +1,9 @@
 using System.Diagnostics;
-using Corvane;
-using Engine;
+using Corvane.Lua;
+using Corvane.LuaBridge;
+using Corvane.Sdk;
+using Engine.Core;
+using Engine.Platform;
 
 namespace Shell.Tests.Sdk;
 

@@ -1,5 +1,5 @@
-using Corvane;
-using Engine;
+using Corvane.Sdk;
+using Engine.Core;
 
 namespace Shell.Tests;
 

@@ -1,5 +1,8 @@
-using Corvane;
-using Engine;
+using Corvane.Lua;
+using Corvane.LuaBridge;
+using Corvane.Sdk;
+using Corvane.Startup;
+using Engine.Core;
 
 namespace Shell.Tests.Sdk;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using Corvane;
-using Engine;
+using Corvane.Lua;
+using Corvane.Sdk;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Shell.Tests.Sdk;
 

@@ -1,5 +1,8 @@
-using Corvane;
-using Engine;
+using Corvane.Lua;
+using Corvane.Net;
+using Corvane.Sdk;
+using Engine.Core;
+using Engine.Platform;
 
 namespace Shell.Tests.Sdk;
 

@@ -1,4 +1,4 @@
-using Corvane;
+using Corvane.Session;
 
 namespace Shell.Tests.Session;
 

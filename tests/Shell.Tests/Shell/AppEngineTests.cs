@@ -1,6 +1,6 @@
 using System.Collections;
-using Corvane;
-using Engine;
+using Corvane.Startup;
+using Engine.Core;
 
 namespace Shell.Tests.Shell;
 

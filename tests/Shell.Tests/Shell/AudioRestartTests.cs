@@ -1,5 +1,6 @@
-using Corvane;
-using Engine;
+using Corvane.Audio;
+using Corvane.Startup;
+using Engine.Content;
 
 namespace Shell.Tests.Shell;
 

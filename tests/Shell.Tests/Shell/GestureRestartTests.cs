@@ -1,7 +1,11 @@
-using Corvane;
-using Engine;
 using Shell.Tests.Gestures;
 using TestKit;
+using Corvane.Gestures;
+using Corvane.Lua;
+using Corvane.Session;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Interaction;
 
 namespace Shell.Tests.Shell;
 

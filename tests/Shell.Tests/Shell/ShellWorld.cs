@@ -1,8 +1,14 @@
-using Corvane;
 using DevServer;
-using Engine;
 using TestKit;
 using Corvane.Formats;
+using Corvane.Gate;
+using Corvane.Resources;
+using Corvane.Sdk;
+using Corvane.Startup;
+using Corvane.Utilities;
+using Engine.Core;
+using Engine.Platform;
+using Engine.UI;
 
 namespace Shell.Tests;
 
@@ -69,17 +75,17 @@ internal sealed class ShellWorld : IDisposable
         // The package's own (empty) version list, which the answer's pre-release check reads.
         var list = Path.Combine(PackageDir, "Bundles", KResourceModule.PlatformName_Linux, "version_list");
         Directory.CreateDirectory(Path.GetDirectoryName(list));
-        File.WriteAllBytes(list, Corvane.Util.Zip(""));
+        File.WriteAllBytes(list, Corvane.Utilities.Util.Zip(""));
         // Unless a game was packed here: the smallest Lua game, an "Init" that runs, so entering the game succeeds.
         var bundles = Path.GetDirectoryName(list);
         if (File.Exists(Path.Combine(bundles, "confs"))) return;
         var confs = new AssetBundleWriter("confs");
         confs.AddText("bundle", "[{\"Dir\":\"Assets/BundleResources\",\"Strategy\":2,\"MD5\":false}]");
         confs.AddText("filetobundle", "{\"init.lua\": \"main/init.lua\"}");
-        confs.WriteFile(Path.Combine(bundles, "confs"), Corvane.Util.NameBytes("confs"));
+        confs.WriteFile(Path.Combine(bundles, "confs"), Corvane.Utilities.Util.NameBytes("confs"));
         var main = new AssetBundleWriter("ldt/main");
-        main.AddBytes(Corvane.Util.MD5Path("init.lua"), "return {}"u8.ToArray());
-        main.WriteFile(Path.Combine(bundles, "ldt", "main"), Corvane.Util.NameBytes("ldt/main"));
+        main.AddBytes(Corvane.Utilities.Util.MD5Path("init.lua"), "return {}"u8.ToArray());
+        main.WriteFile(Path.Combine(bundles, "ldt", "main"), Corvane.Utilities.Util.NameBytes("ldt/main"));
     }
 
     /// <summary>

@@ -1,5 +1,12 @@
-using Corvane;
-using Engine;
+using Corvane.Diagnostics;
+using Corvane.Gate;
+using Corvane.Loading;
+using Corvane.Resources;
+using Corvane.Sdk;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Shell.Tests.Shell;
 

@@ -1,7 +1,9 @@
-using Corvane;
-using Engine;
 using Engine.UI;
 using Shell.Tests.Lua.Host;
+using Corvane.Resources;
+using Corvane.Ui;
+using Engine.Core;
+using Engine.Interaction;
 
 namespace Shell.Tests.Ui;
 

@@ -1,7 +1,8 @@
-using Corvane;
 using Corvane.LuaBridge;
 using Engine.UI;
 using Shell.Tests.Lua.Host;
+using Corvane.Net;
+using Corvane.Ui;
 
 namespace Shell.Tests.Ui;
 

@@ -1,7 +1,10 @@
-using Corvane;
-using Engine;
 using Engine.UI;
 using Shell.Tests.Lua.Host;
+using Corvane.Diagnostics;
+using Corvane.LuaBridge;
+using Corvane.Ui;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Shell.Tests.Ui;
 
@@ -59,7 +62,7 @@ public sealed class EmojiAndTextureTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static Msg.EmojiMgr Emoji => Msg.EmojiMgr.getInstance();
+    private static Corvane.Ui.EmojiMgr Emoji => Corvane.Ui.EmojiMgr.getInstance();
 
     [Theory]
     [InlineData("😀 hi", "1f600")]

@@ -1,7 +1,8 @@
-using Corvane;
-using Engine;
 using Engine.UI;
 using Shell.Tests.Lua.Host;
+using Corvane.Ui;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Shell.Tests.Ui;
 
@@ -31,7 +32,7 @@ internal sealed class UiWorld : IDisposable
         Screen.SetSize(750, 1334);
         UIPackage.RemoveAllPackages();
         UIObjectFactory.Clear();
-        Msg.EmojiMgr.getInstance().ClearAll();
+        Corvane.Ui.EmojiMgr.getInstance().ClearAll();
         UIUtils.Reset();
         Dir = Path.Combine(Host.Root, "ui");
         Directory.CreateDirectory(Dir);
@@ -47,7 +48,7 @@ internal sealed class UiWorld : IDisposable
     public void Dispose()
     {
         UIUtils.Reset();
-        Msg.EmojiMgr.getInstance().ClearAll();
+        Corvane.Ui.EmojiMgr.getInstance().ClearAll();
         UIExtend.CleaCache();
         UIObjectFactory.Clear();
         UIPackage.RemoveAllPackages();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Corvane.Utilities;
 
 namespace Shell.Tests.Util;
 

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
-using U = Corvane.Util;
+using U = Corvane.Utilities.Util;
+using Corvane.Utilities;
 
 namespace Shell.Tests.Util;
 

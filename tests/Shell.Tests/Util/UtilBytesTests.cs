@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Text;
-using Corvane;
+using Corvane.Utilities;
 
 namespace Shell.Tests.Util;
 
@@ -15,23 +15,23 @@ public sealed class UtilBytesTests
             s.Write("descriptor"u8);
         var plain = zip.ToArray();
 
-        var dressed = Corvane.Util.Escape(plain);
+        var dressed = Corvane.Utilities.Util.Escape(plain);
         Assert.NotEqual(plain, dressed);
-        Assert.Equal(plain, Corvane.Util.Strip(dressed));
-        Assert.Same(plain, Corvane.Util.Strip(plain));           // not dressed: returned unchanged
-        using var read = new ZipArchive(new MemoryStream(Corvane.Util.Strip(dressed)));
+        Assert.Equal(plain, Corvane.Utilities.Util.Strip(dressed));
+        Assert.Same(plain, Corvane.Utilities.Util.Strip(plain));           // not dressed: returned unchanged
+        using var read = new ZipArchive(new MemoryStream(Corvane.Utilities.Util.Strip(dressed)));
         Assert.Equal("gen/net/protocol.pb", Assert.Single(read.Entries).FullName);
 
         var empty = Array.Empty<byte>();
-        Assert.Same(empty, Corvane.Util.Escape(empty));
-        Assert.Empty(Corvane.Util.escape(empty));
+        Assert.Same(empty, Corvane.Utilities.Util.Escape(empty));
+        Assert.Empty(Corvane.Utilities.Util.escape(empty));
     }
 
     [Theory]
     [InlineData("abc", 482950588)]
     [InlineData("", -1421968373)]
     public void TheHashIsFnv1aWithAFinalMix(string text, int expected) =>
-        Assert.Equal(expected, Corvane.Util.ComputeHash(Encoding.ASCII.GetBytes(text)));
+        Assert.Equal(expected, Corvane.Utilities.Util.ComputeHash(Encoding.ASCII.GetBytes(text)));
 
     [Theory]
     [InlineData("Linux", "1b")]
@@ -42,7 +42,7 @@ public sealed class UtilBytesTests
     [InlineData("", "")]
     public void TheFillerIsALeadingPartOfTheDressedFileName(string bundle, string hex)
     {
-        Assert.Equal(hex, Convert.ToHexStringLower(Corvane.Util.NameBytes(bundle)));
-        Assert.Equal((ulong)hex.Length / 2, Corvane.Util.Offset(bundle));
+        Assert.Equal(hex, Convert.ToHexStringLower(Corvane.Utilities.Util.NameBytes(bundle)));
+        Assert.Equal((ulong)hex.Length / 2, Corvane.Utilities.Util.Offset(bundle));
     }
 }

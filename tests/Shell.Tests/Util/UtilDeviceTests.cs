@@ -1,9 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
-using Corvane;
-using Engine;
 using Shell.Tests.Diagnostics;
-using U = Corvane.Util;
+using U = Corvane.Utilities.Util;
+using Corvane.Diagnostics;
+using Corvane.Utilities;
+using Engine.Core;
+using Engine.Interaction;
+using Engine.Platform;
 
 namespace Shell.Tests.Util;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Shell.Tests.Diagnostics;
-using U = Corvane.Util;
+using U = Corvane.Utilities.Util;
+using Corvane.Utilities;
 
 namespace Shell.Tests.Util;
 

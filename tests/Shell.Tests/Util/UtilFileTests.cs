@@ -1,6 +1,8 @@
 using System.Text;
-using Corvane;
-using U = Corvane.Util;
+using U = Corvane.Utilities.Util;
+using Corvane.Loading;
+using Corvane.Net;
+using Corvane.Utilities;
 
 namespace Shell.Tests.Util;
 

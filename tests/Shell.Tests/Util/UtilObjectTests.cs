@@ -1,8 +1,11 @@
-using Corvane;
 using Corvane.LuaBridge;
-using Engine;
 using Shell.Tests.Diagnostics;
-using U = Corvane.Util;
+using U = Corvane.Utilities.Util;
+using Corvane.Startup;
+using Corvane.Utilities;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Shell.Tests.Util;
 

@@ -1,4 +1,5 @@
-using U = Corvane.Util;
+using U = Corvane.Utilities.Util;
+using Corvane.Utilities;
 
 namespace Shell.Tests.Util;
 

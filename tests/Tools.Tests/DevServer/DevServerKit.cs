@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using DevServer;
+using Corvane.Gate;
 
 namespace Tools.Tests.DevServerTests;
 

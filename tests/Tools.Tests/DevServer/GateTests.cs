@@ -1,5 +1,6 @@
 using System.Net;
 using DevServer;
+using Corvane.Net;
 
 namespace Tools.Tests.DevServerTests;
 

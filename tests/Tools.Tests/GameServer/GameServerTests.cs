@@ -6,6 +6,7 @@ using System.Text;
 using Game;
 using GameServer;
 using Google.Protobuf;
+using Corvane.Net;
 
 namespace Tools.Tests.GameServer;
 

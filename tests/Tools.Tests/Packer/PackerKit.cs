@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Corvane.Tools;
+using Corvane.Patch;
 
 namespace Tools.Tests.PackerTests;
 

@@ -1,9 +1,13 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.RegularExpressions;
-using Corvane;
 using Corvane.Tools;
-using Engine;
+using Corvane.Resources;
+using Corvane.Utilities;
+using Engine.Content;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.World;
 
 namespace Tools.Tests.PackerTests;
 
@@ -22,7 +26,7 @@ public sealed class PackedSample : IDisposable
 
     public string Bundle(string name) => Path.Combine(Package, "Bundles", "Linux", name);
 
-    public AssetBundle Open(string name) => AssetBundle.LoadFromFile(Bundle(name), Corvane.Util.Offset(name));
+    public AssetBundle Open(string name) => AssetBundle.LoadFromFile(Bundle(name), Corvane.Utilities.Util.Offset(name));
 
     public void Dispose() => Kit.Dispose();
 }
@@ -304,7 +308,7 @@ public sealed class PackerFailureTests : IDisposable
         var packed = File.ReadAllBytes(Path.Combine(package, Packer.LuaArchiveName));
         Assert.False(packed.AsSpan().StartsWith("PK"u8));
         var zipFile = _kit.Sub("stripped.zip");
-        File.WriteAllBytes(zipFile, Corvane.Util.Strip(packed));
+        File.WriteAllBytes(zipFile, Corvane.Utilities.Util.Strip(packed));
         var (code, content, err) = PackerKit.Run("unzip", "-p", zipFile, "gen/net/protocol.pb");
         Assert.True(code == 0, err);
         Assert.Equal("\n\u0003abc", content);

@@ -1,5 +1,7 @@
 using System.IO.Compression;
 using Corvane.Tools;
+using Corvane.Net;
+using Corvane.Utilities;
 
 namespace Tools.Tests.PackerTests;
 
@@ -12,7 +14,7 @@ public sealed class ProtocolStepTests : IDisposable
 
     private static byte[] Descriptor(string package)
     {
-        var zip = Corvane.Util.Strip(File.ReadAllBytes(Path.Combine(package, Packer.LuaArchiveName)));
+        var zip = Corvane.Utilities.Util.Strip(File.ReadAllBytes(Path.Combine(package, Packer.LuaArchiveName)));
         using var a = new ZipArchive(new MemoryStream(zip));
         using var s = a.GetEntry("gen/net/protocol.pb")!.Open();
         var ms = new MemoryStream();

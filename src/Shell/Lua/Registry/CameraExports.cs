@@ -1,9 +1,11 @@
 using System.Numerics;
 using Corvane.LuaBridge;
-using Engine;
-using Game.GameCamera;
+using Corvane.GameCamera;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.World;
 
-namespace Corvane.LuaBindings;
+namespace Corvane.Lua.Registry;
 
 internal static class CameraExports
 {

@@ -1,7 +1,7 @@
 using Corvane.LuaBridge;
-using Engine;
+using Engine.Core;
 
-namespace Corvane.LuaBindings;
+namespace Corvane.Lua.Registry;
 
 /// <summary>The few engine classes the Lua game works with directly.</summary>
 internal static class EngineExports

@@ -1,6 +1,9 @@
 using Corvane.LuaBridge;
+using Corvane.Gate;
+using Corvane.Patch;
+using Version = Corvane.Patch.Version;
 
-namespace Corvane.LuaBindings;
+namespace Corvane.Lua.Registry;
 
 internal static class GateExports
 {

@@ -1,6 +1,8 @@
 using Corvane.LuaBridge;
+using Corvane.Gestures;
+using Engine.Interaction;
 
-namespace Corvane.LuaBindings;
+namespace Corvane.Lua.Registry;
 
 internal static class InputExports
 {
@@ -22,14 +24,14 @@ internal static class InputExports
                 "OnLateUpdate", "OnCancelEvent", "OnCancel2FingersEvent", "OnTouchStart2FingersEvent", "OnTouchEnd2FingersEvent");
 
         // The recognizer and its record as the listener hands them out.
-        r.Class(typeof(Engine.GestureRecognizer), "Engine")
+        r.Class(typeof(Engine.Interaction.GestureRecognizer), "Engine")
             .Static("GetCurrentGesture")
             .Props("enablePinch", "enableTwist", "enable2FingersGesture", "enable2FingersSwipe", "autoSelect", "enable2DPick",
                 "pickableLayers3D", "pickableLayers2D", "minPinchLength", "longTapTime", "doubleTapTime", "swipeTolerance", "enabled");
-        r.Class(typeof(Engine.Gesture), "Engine")
+        r.Class(typeof(Engine.Interaction.Gesture), "Engine")
             .Props("touchCount", "position", "deltaPosition", "startPosition", "deltaTime", "actionTime", "deltaPinch", "twistAngle",
                 "pickedObject", "isOverGui")
             .ReadOnly("type");
-        r.Enum<Engine.GestureType>("Engine");
+        r.Enum<Engine.Interaction.GestureType>("Engine");
     }
 }

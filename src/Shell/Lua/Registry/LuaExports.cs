@@ -1,6 +1,6 @@
 using Corvane.LuaBridge;
 
-namespace Corvane.LuaBindings;
+namespace Corvane.Lua.Registry;
 
 internal static class LuaExports
 {

@@ -1,7 +1,10 @@
 using Corvane.LuaBridge;
-using Engine;
+using Corvane.Objects;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.World;
 
-namespace Corvane.LuaBindings;
+namespace Corvane.Lua.Registry;
 
 internal static class ObjectsExports
 {

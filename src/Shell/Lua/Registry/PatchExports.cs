@@ -1,6 +1,8 @@
 using Corvane.LuaBridge;
+using Corvane.Patch;
+using Corvane.Formats;
 
-namespace Corvane.LuaBindings;
+namespace Corvane.Lua.Registry;
 
 internal static class PatchExports
 {

@@ -1,6 +1,8 @@
 using Corvane.LuaBridge;
+using Corvane.Funnel;
+using Corvane.Startup;
 
-namespace Corvane.LuaBindings;
+namespace Corvane.Lua.Registry;
 
 internal static class ShellExports
 {

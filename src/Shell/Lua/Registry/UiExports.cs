@@ -1,15 +1,17 @@
 using Corvane.LuaBridge;
-using Engine;
 using Engine.Tweening;
+using Corvane.Ui;
+using Engine.Content;
+using Engine.UI;
 
-namespace Corvane.LuaBindings;
+namespace Corvane.Lua.Registry;
 
 internal static class UiExports
 {
     [LuaExportRows]
     internal static void Rows(LuaClassRegistry r)
     {
-        r.Class(typeof(Msg.EmojiMgr), "Msg").Static("getInstance")
+        r.Class(typeof(Corvane.Ui.EmojiMgr), "Msg").Static("getInstance")
             .Methods("GetEmoji", "AddEmoji", "TextInputAddEmoji", "GetEmojiByResName", "EmojiTo16String", "ClearAll");
         r.Class(typeof(UIUtils), "Corvane")
             .Static("SetExtension", "ReplaceFont", "StartLogConsole", "SetHandleLuaFunc", "GetConsole", "GetErrorConsole",

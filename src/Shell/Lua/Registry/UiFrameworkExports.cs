@@ -1,7 +1,7 @@
 using Corvane.LuaBridge;
 using Engine.UI;
 
-namespace Corvane.LuaBindings;
+namespace Corvane.Lua.Registry;
 
 /// <summary>The few UI framework members the Lua game uses to put its screens on the stage.</summary>
 internal static class UiFrameworkExports

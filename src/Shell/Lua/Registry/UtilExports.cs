@@ -1,6 +1,7 @@
 using Corvane.LuaBridge;
+using Corvane.Utilities;
 
-namespace Corvane.LuaBindings;
+namespace Corvane.Lua.Registry;
 
 internal static class UtilExports
 {

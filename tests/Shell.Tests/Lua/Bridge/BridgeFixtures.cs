@@ -1,4 +1,6 @@
 using Corvane.LuaBridge;
+using Corvane.Diagnostics;
+using Corvane.Startup;
 
 namespace Shell.Tests.Lua.Bridge;
 

@@ -1,4 +1,5 @@
 using Corvane.LuaBridge;
+using Corvane.Net;
 
 namespace Shell.Tests.Lua.Bridge;
 

@@ -1,5 +1,8 @@
-using Corvane;
-using Version = Corvane.Version;
+using Version = Corvane.Patch.Version;
+using Corvane.Gate;
+using Corvane.Lua;
+using Corvane.Patch;
+using Corvane.Resources;
 
 namespace Shell.Tests.Lua.Host;
 

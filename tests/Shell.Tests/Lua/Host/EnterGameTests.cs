@@ -1,6 +1,11 @@
-using Corvane;
-using Engine;
 using Shell.Tests.Resources;
+using Corvane.Gate;
+using Corvane.Lua;
+using Corvane.Session;
+using Corvane.Startup;
+using Engine.Core;
+using Engine.Platform;
+using Engine.UI;
 
 namespace Shell.Tests.Lua.Host;
 

@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
-using Corvane;
-using Engine;
 using Corvane.Formats;
+using Corvane.Resources;
+using Corvane.Utilities;
+using Engine.Content;
 
 namespace Shell.Tests.Lua.Host;
 
@@ -38,7 +39,7 @@ internal static class GamePackage
             int slash = script.IndexOf('/');
             var group = slash > 0 ? script[..slash] : "main";
             map[script] = group + "/" + script;
-            Writer("ldt/" + group).AddBytes(Corvane.Util.MD5Path(script), File.ReadAllBytes(full));
+            Writer("ldt/" + group).AddBytes(Corvane.Utilities.Util.MD5Path(script), File.ReadAllBytes(full));
         }
 
         var resources = Path.Combine(gameDir, "Assets", "BundleResources");
@@ -53,6 +54,6 @@ internal static class GamePackage
 
         var deps = writers.Keys.ToDictionary(k => k, _ => Array.Empty<string>());
         Writer(platform).AddManifest(new AssetBundleManifest(deps));
-        foreach (var (name, w) in writers) w.WriteFile(Path.Combine(bundleDir, name), Corvane.Util.NameBytes(name));
+        foreach (var (name, w) in writers) w.WriteFile(Path.Combine(bundleDir, name), Corvane.Utilities.Util.NameBytes(name));
     }
 }

@@ -1,7 +1,8 @@
-using Corvane;
 using Corvane.LuaBridge;
-using Engine;
 using Corvane.Formats;
+using Corvane.Lua;
+using Corvane.Resources;
+using Corvane.Utilities;
 
 namespace Shell.Tests.Lua.Host;
 
@@ -44,7 +45,7 @@ internal sealed class HostWorld : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(rules)!);
         File.WriteAllText(rules, "[{\"Dir\":\"Assets/BundleResources\",\"Strategy\":\"SingleFile\",\"MD5\":false}]");
         var writer = new AssetBundleWriter(path).Add(ResMgr.GetAssetName(path), AssetKind.Template, System.Text.Encoding.UTF8.GetBytes(json));
-        writer.WriteFile(Path.Combine(Game, "Assets", "StreamingAssets", KResourceModule.BundlesPathRelative + path), Corvane.Util.NameBytes(path));
+        writer.WriteFile(Path.Combine(Game, "Assets", "StreamingAssets", KResourceModule.BundlesPathRelative + path), Corvane.Utilities.Util.NameBytes(path));
     }
 
     /// <summary>Runs Lua in the host's state and returns its first result.</summary>

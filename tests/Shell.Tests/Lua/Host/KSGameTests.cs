@@ -1,6 +1,8 @@
-using Corvane;
-using Engine;
 using Shell.Tests.Resources;
+using Corvane.Lua;
+using Corvane.Startup;
+using Engine.Content;
+using Engine.Core;
 
 namespace Shell.Tests.Lua.Host;
 

@@ -1,5 +1,7 @@
-using Corvane;
-using Engine;
+using Corvane.Lua;
+using Corvane.Resources;
+using Engine.Core;
+using Engine.Interaction;
 
 namespace Shell.Tests.Lua.Host;
 

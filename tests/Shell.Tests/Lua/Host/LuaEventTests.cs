@@ -1,5 +1,5 @@
-using Corvane;
 using Corvane.LuaBridge;
+using Corvane.Lua;
 
 namespace Shell.Tests.Lua.Host;
 

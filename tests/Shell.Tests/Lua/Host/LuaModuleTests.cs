@@ -1,6 +1,10 @@
-using Corvane;
 using Corvane.LuaBridge;
 using Shell.Tests.Resources;
+using Corvane.Lua;
+using Corvane.Net;
+using Corvane.Utilities;
+using Corvane.Diagnostics;
+using Engine.Core;
 
 namespace Shell.Tests.Lua.Host;
 
@@ -162,10 +166,10 @@ public sealed class LuaModuleTests : IDisposable
     {
         _w.Script("Calc.lua", "return { ops = { add = function(a, b) return a + b, 'sum' end } }");
 
-        Assert.Equal(new object[] { 5L, "sum" }, Corvane.Util.CallScriptMethod("Calc", "ops.add", 2, 3));
-        Assert.Null(Corvane.Util.CallScriptMethod("Calc", "ops.missing"));
-        Assert.Null(Corvane.Util.CallScriptMethod("Calc", "nothing.here"));
-        Assert.Equal(new object[] { 9L, "sum" }, Corvane.Util.CallMethod((LuaTable)Host.Import("Calc"), "ops.add", 4, 5));
+        Assert.Equal(new object[] { 5L, "sum" }, Corvane.Utilities.Util.CallScriptMethod("Calc", "ops.add", 2, 3));
+        Assert.Null(Corvane.Utilities.Util.CallScriptMethod("Calc", "ops.missing"));
+        Assert.Null(Corvane.Utilities.Util.CallScriptMethod("Calc", "nothing.here"));
+        Assert.Equal(new object[] { 9L, "sum" }, Corvane.Utilities.Util.CallMethod((LuaTable)Host.Import("Calc"), "ops.add", 4, 5));
     }
 
     [Fact]
@@ -174,7 +178,7 @@ public sealed class LuaModuleTests : IDisposable
         _w.Script("Plain.lua", "calls = 0 return function() calls = calls + 1 end");
 
         Exception error = null;
-        var log = ResFixture.CaptureLog(() => error = Record.Exception(() => Corvane.Util.CallScriptMethod("Plain", "x")));
+        var log = ResFixture.CaptureLog(() => error = Record.Exception(() => Corvane.Utilities.Util.CallScriptMethod("Plain", "x")));
 
         Assert.Contains("Plain Script Must Return Lua Table with functions!", error?.Message);
         Assert.Contains(log, l => l.Contains("Assert Failed! Plain Script Must Return Lua Table with functions!"));
@@ -185,8 +189,8 @@ public sealed class LuaModuleTests : IDisposable
     public void An_error_a_script_logs_is_placed_by_the_script_lines_not_the_bridge_frames()
     {
         var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        Engine.LogCallback hook = (text, _, _) => logged.Enqueue(text);
-        Engine.Application.logMessageReceivedThreaded += hook;
+        Engine.Core.LogCallback hook = (text, _, _) => logged.Enqueue(text);
+        Engine.Core.Application.logMessageReceivedThreaded += hook;
         try
         {
             _w.Script("Ui/Shop.lua", "return { open = function() Corvane.Log.Error('shop broken') end }");
@@ -195,7 +199,7 @@ public sealed class LuaModuleTests : IDisposable
         }
         finally
         {
-            Engine.Application.logMessageReceivedThreaded -= hook;
+            Engine.Core.Application.logMessageReceivedThreaded -= hook;
         }
 
         var raw = Assert.Single(logged, l => l.Contains("shop broken"));

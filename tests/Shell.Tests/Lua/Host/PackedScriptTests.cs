@@ -1,8 +1,13 @@
 using System.Text;
 using System.Text.Json;
-using Corvane;
-using Engine;
 using Shell.Tests.Resources;
+using Corvane.Lua;
+using Corvane.LuaBridge;
+using Corvane.Net;
+using Corvane.Resources;
+using Corvane.Session;
+using Corvane.Utilities;
+using Engine.Core;
 
 namespace Shell.Tests.Lua.Host;
 
@@ -28,7 +33,7 @@ public sealed class PackedScriptTests : IDisposable
         foreach (var (bundle, scripts) in bundles)
             _f.WriteBundle(_f.Package, bundle, w =>
             {
-                foreach (var (path, source) in scripts) w.AddBytes(Corvane.Util.MD5Path(path), Encoding.UTF8.GetBytes(source));
+                foreach (var (path, source) in scripts) w.AddBytes(Corvane.Utilities.Util.MD5Path(path), Encoding.UTF8.GetBytes(source));
             });
     }
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Corvane;
-using Engine;
 using Engine.Tweening;
+using Corvane.Objects;
+using Corvane.Session;
+using Engine.Core;
 
 namespace Shell.Tests.Lua.Host;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Corvane.LuaBridge;
-using Corvane.LuaModules;
+using Corvane.LuaBridge.Modules;
 
 namespace Shell.Tests.Lua.Modules;
 

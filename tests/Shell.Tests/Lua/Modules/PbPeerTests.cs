@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
+using Corvane.Net;
 
 namespace Shell.Tests.Lua.Modules;
 
