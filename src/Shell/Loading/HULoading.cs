@@ -129,7 +129,8 @@ public static class HULoading
     {
         Note("SetLoadingTipUp " + text);
         if (ins?.m_txtUp == null) return;
-        ins.m_txtUp.text = text ?? "";
+        // The player reads the line in the device language; the log above keeps the system's text.
+        ins.m_txtUp.text = LoadingTip.GetTip(text ?? "") ?? "";
         ins.m_txtUp.visible = true;
     }
 
@@ -154,22 +155,26 @@ public static class HULoading
     {
         var text = GameVersion.IsWhiteDevice ? formatSize(finishedSize, totalSize) : formatPercent(percent);
         setProgress(percent);
-        SetUpQuiet("下载中 " + text);
+        SetUpQuiet(Shown("下载中 {0}", text));
         reportProgress(reported, percent);
     }
 
     public static void SetTransferPercent(int done, int total)
     {
         setProgress(Ratio(done, total));
-        SetUpQuiet(string.Format(CultureInfo.InvariantCulture, "转移中 {0}/{1}", done, total));
+        SetUpQuiet(Shown("转移中 {0}/{1}", done, total));
     }
 
     public static void SetFileCheckPercent(int done, int total)
     {
         float p = Ratio(done, total);
         setProgress(p);
-        SetUpQuiet("检测中 " + formatPercent(p));
+        SetUpQuiet(Shown("检测中 {0}", formatPercent(p)));
     }
+
+    // A system text with values, in the device language when the tip table has it.
+    private static string Shown(string systemFormat, params object[] values) =>
+        string.Format(CultureInfo.InvariantCulture, LoadingTip.GetTip(systemFormat), values);
 
     // Nothing counted yet shows as 0, not as a division by zero.
     private static float Ratio(int done, int total) => total > 0 ? (float)done / total : 0f;
@@ -229,10 +234,10 @@ public static class HULoading
         Log.Info("CheckUpdate: UpdateApp");
         var alert = NewAlert();
         if (alert == null) return;
-        SetTitle(alert.m_btnLeft, "更新");
-        SetText(alert.m_content, "前往商店更新应用!");
+        SetTitle(alert.m_btnLeft, LoadingTip.GetTip("更新"));
+        SetText(alert.m_content, LoadingTip.GetTip("前往商店更新应用!"));
         SelectPage(alert, 1);
-        SetTitle(alert.m_btnRight, "联系客服");
+        SetTitle(alert.m_btnRight, LoadingTip.GetTip("联系客服"));
         EnableClose(alert);
     }
 
@@ -242,8 +247,8 @@ public static class HULoading
         Log.Info("LoginFailed~~~!!!");
         var alert = NewAlert();
         if (alert == null) return;
-        SetText(alert.m_content, LoadingTip.GetTip("login_failed") + "\n错误码:" + errorCode + "\n如有疑问，请联系客服!");
-        SetTitle(alert.m_btnLeft, "重新登录");
+        SetText(alert.m_content, LoadingTip.GetTip("login_failed") + "\n" + Shown("错误码:{0}", errorCode) + "\n" + LoadingTip.GetTip("如有疑问，请联系客服!"));
+        SetTitle(alert.m_btnLeft, LoadingTip.GetTip("重新登录"));
         alert.m_btnLeft?.onClick.Add(() =>
         {
             GameVersion.CheckUpdate();
@@ -251,7 +256,7 @@ public static class HULoading
             alert.Dispose();
         });
         SelectPage(alert, 1);
-        SetTitle(alert.m_btnRight, "联系客服");
+        SetTitle(alert.m_btnRight, LoadingTip.GetTip("联系客服"));
         EnableClose(alert);
         alert.MakeFullScreen();
     }
@@ -315,6 +320,9 @@ public static class HULoading
             return null;
         }
         GRoot.inst.AddChild(alert);
+        // The package's own button titles are system texts too.
+        if (alert.m_btnLeft != null) alert.m_btnLeft.title = LoadingTip.GetTip(alert.m_btnLeft.title ?? "");
+        if (alert.m_btnRight != null) alert.m_btnRight.title = LoadingTip.GetTip(alert.m_btnRight.title ?? "");
         return alert;
     }
 
