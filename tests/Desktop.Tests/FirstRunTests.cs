@@ -102,6 +102,42 @@ public sealed class FirstRunTests
         if (keep != null) Assert.StartsWith("these bytes", File.ReadAllText(keep));
     }
 
+    [SkippableFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_read_only_data_directory_plays_from_the_package_and_tells_the_player_once()
+    {
+        using var server = DevServerProcess.Start("NoUpdate");
+        var package = Path.Combine(Temp("client-pkg-"), "package");
+        CopyTree(ClientProcess.SamplePackage, package);
+        var config = Path.Combine(package, "config.json");
+        File.WriteAllText(config, SampleAddresses.Retarget(File.ReadAllText(config), server.Url));
+        var env = ClientProcess.Env(package, ("SHELL_HEADLESS", "1"), ("SHELL_RUN_SECONDS", "8"));
+        var data = env["SHELL_DATA_DIR"];
+        var readable = UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(data, readable);
+        string[] prefix = null;
+        if (Environment.UserName == "root")
+        {
+            foreach (var d in new[] { Path.GetDirectoryName(package)!, package })
+                File.SetUnixFileMode(d, readable | UnixFileMode.UserWrite);
+            prefix = new[] { "setpriv", "--reuid=65534", "--regid=65534", "--clear-groups" };
+            env["HOME"] = Path.GetTempPath();
+            Skip.IfNot(CanRunAsNobody(prefix), "the build or dotnet is not readable by nobody here");
+        }
+
+        var (code, output) = ClientProcess.Client(env, 40, prefix);
+        _out.WriteLine(output);
+
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        Assert.Single(Regex.Matches(output, "HULoading.SetNotice storage_read_only_tip"));
+        Assert.Contains("gotoGame!!!!!!", output);
+        Assert.DoesNotContain("Exception: ", output);   // no exception was logged
+        Assert.DoesNotContain("is denied", output);
+        Assert.DoesNotContain("AlertUpdateError", output);
+        Assert.Empty(Directory.GetFileSystemEntries(data));
+    }
+
     private static bool CanRunAsNobody(string[] prefix)
     {
         var psi = new ProcessStartInfo(prefix[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

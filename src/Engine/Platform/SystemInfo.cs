@@ -55,7 +55,7 @@ public static class SystemInfo
                 File.Move(tmp, file, true);
                 return s_uid = id;
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return s_uid = Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(Environment.MachineName))).ToLowerInvariant();
             }

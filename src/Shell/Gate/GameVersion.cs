@@ -77,6 +77,13 @@ public static class GameVersion
     public static void CheckUpdate()
     {
         HULoading.Open();
+        DataWritable = KTool.HasWriteAccessToFolder(KResourceModule.DocumentPath);
+        if (!DataWritable)
+        {
+            // Nothing can be installed or remembered; the package itself can still be played.
+            Log.Warning("the data directory {0} cannot be written: the game plays from its package and saves nothing", KResourceModule.DocumentPath);
+            HULoading.SetNotice("storage_read_only_tip");
+        }
         RecoverInstall();
         checkDelOldRes();
         initVars();
@@ -122,10 +129,15 @@ public static class GameVersion
 
     public static void setTransferVersion()
     {
+        // A data directory that takes nothing keeps the package's version as the installed one.
+        if (!DataWritable) return;
         var text = ResMgr.GetPackageVersion() ?? "";
         Util.WriteTextFile(KResourceModule.DocumentPath + Version.TransferedVersionFileName, text.Trim());
         SetLocalVersion(text);
     }
+
+    /// <summary>Whether the data directory took a file at the last check (a read-only one plays from the package).</summary>
+    public static bool DataWritable { get; private set; } = true;
 
     // The list is deleted in the data directory, where it was written: the relative path alone would name a file
     // relative to the working directory.

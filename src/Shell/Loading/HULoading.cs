@@ -30,6 +30,7 @@ public static class HULoading
     // The same conditions as the platform reports them here (errno).
     private const int ENOSPC = 28;
     private const int EDQUOT = 122;
+    private const int EROFS = 30;
 
     /// <summary>The open loading component; null while closed.</summary>
     public static UI_HotUpdate ins { get => S.ins; set => S.ins = value; }
@@ -134,10 +135,18 @@ public static class HULoading
         ins.m_txtUp.visible = true;
     }
 
+    /// <summary>A tip that stays on the lower line in place of the step tips for the rest of the run (null: none).</summary>
+    public static void SetNotice(string tip)
+    {
+        Note("SetNotice " + tip);
+        S.notice = tip;
+        if (tip != null) SetLoadingTip(tip);
+    }
+
     public static void SetLoadingTip(string tip)
     {
         Note("SetLoadingTip " + tip);
-        var text = LoadingTip.GetTip(tip);
+        var text = LoadingTip.GetTip(S.notice ?? tip);
         if (ins?.m_textDown == null) return;
         ins.m_textDown.text = text ?? "";
         ins.m_textDown.visible = true;
@@ -300,6 +309,10 @@ public static class HULoading
             ? error.Message.ToLowerInvariant()
             : (string.IsNullOrWhiteSpace(message) ? "Unknown Error Check" : message).ToLowerInvariant();
         if (error != null && IsDiskFull(error.HResult)) return LoadingTip.GetTip("disk_memory_not_enough_tip");
+        // The player cannot act on a path and an errno; what they need to know is that nothing can be saved.
+        if (error is UnauthorizedAccessException || (error != null && error.HResult == EROFS) || s.Contains("read-only file system")
+            || (s.Contains("access to the path") && s.Contains("is denied")))
+            return LoadingTip.GetTip("storage_read_only_tip");
         if (s.Contains("disk full") || s.Contains("failed to create file") || s.Contains("unable to write data")
             || s.Contains("no space left on device") || s.Contains("disk quota exceeded"))
             return LoadingTip.GetTip("disk_memory_not_enough_tip");
@@ -388,5 +401,6 @@ public static class HULoading
         public Dictionary<int, bool> reported = new();
         public Texture2D s_defaultBg;
         public UI_Alert s_errorAlert;
+        public string notice;
     }
 }

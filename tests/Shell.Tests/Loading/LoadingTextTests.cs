@@ -130,7 +130,13 @@ public sealed class LoadingTextTests : IDisposable
         { null, new IOException("Write Failed", unchecked((int)0x80070027)), DiskTip },
         { "ignored", new IOException("Sharing Violation", unchecked((int)0x80070020)), "sharing violation" },
         { "Disk Full", new IOException(""), DiskTip }, // an error without a message: the text decides
+        // a data directory that takes nothing: the player is told the game cannot save, not the path and errno
+        { "Read-only file system : '/data/.wf-1.tmp'", null, ReadOnlyTip },
+        { null, new IOException("Read-only file system : '/data/.wf-1.tmp'", 30), ReadOnlyTip },
+        { null, new UnauthorizedAccessException("Access to the path '/data/.wf-1.tmp' is denied."), ReadOnlyTip },
     };
+
+    private static readonly string ReadOnlyTip = "The game cannot save its data: the storage is read-only. The game runs from its installed files.";
 
     [Theory]
     [MemberData(nameof(ErrorCases))]
