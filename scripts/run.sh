@@ -108,7 +108,8 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
       exit 1
     fi
     echo "no display: running the client under xvfb-run for the capture"
-    client=(xvfb-run -a -s "-screen 0 1280x1024x24" "${client[@]}")
+    # With a session bus and a notification daemon on the virtual display, so reminders show there too.
+    client=(xvfb-run -a -s "-screen 0 1280x1024x24" bash "$root/scripts/with-session-bus.sh" "$run" "${client[@]}")
   else
     echo "no display: running the client headless (set DISPLAY to see the window)"
     export SHELL_HEADLESS=1

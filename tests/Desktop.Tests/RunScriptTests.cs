@@ -81,10 +81,11 @@ public sealed class RunScriptTests
     {
         Skip.IfNot(File.Exists("/usr/bin/xvfb-run"), "xvfb-run is not installed");
         var png = Path.Combine(Directory.CreateTempSubdirectory("run-sh-capture-").FullName, "lobby.png");
-        var (code, stdout, _) = RunScript(("DISPLAY", null), ("WAYLAND_DISPLAY", null), ("SHELL_DEV_PORT", FreePort().ToString()),
+        var (code, stdout, _) = RunScript(("DISPLAY", null), ("WAYLAND_DISPLAY", null), ("DBUS_SESSION_BUS_ADDRESS", null), ("SHELL_DEV_PORT", FreePort().ToString()),
             ("SHELL_GAME_PORT", FreePort().ToString()), ("SHELL_RUN_SECONDS", "16"), ("SHELL_CAPTURE", "14:" + png));
         Assert.Equal(0, code);
         Assert.Contains("running the client under xvfb-run", stdout);
+        Assert.DoesNotContain("no session bus", stdout); // the virtual display got a bus and a notification daemon
         Assert.True(File.Exists(png), "no capture was written");
         var frame = new Frame(Engine.Rendering.Texture2D.FromImage(File.ReadAllBytes(png)));
         Assert.True(frame.Count(Frame.Lit, new Engine.Core.Rect(0, 0, frame.Width, frame.Height)) > frame.Width * frame.Height / 20, "the capture is dark");

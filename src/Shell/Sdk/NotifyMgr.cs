@@ -1,6 +1,7 @@
 using System.Collections;
 using Tmds.DBus.Protocol;
 using Corvane.Diagnostics;
+using Corvane.Loading;
 using Corvane.Lua;
 using Corvane.Net;
 using Engine.Core;
@@ -55,6 +56,11 @@ public class NotifyMgr : Behaviour
         float bgColor_r, float bgColor_g, float bgColor_b, float bgColor_a, string soundName, string info)
     {
         StopNotify(id);
+        if (_bus == null)
+        {
+            TellUnavailable();
+            return;
+        }
         var n = new Pending(id, title, content, subMsg, bigIcon, minIcon, soundName, info);
         _pending[id] = StartCoroutine(ShowAfter(Math.Max(0, delay), n));
     }
@@ -81,9 +87,21 @@ public class NotifyMgr : Behaviour
         if (task.IsFaulted)
         {
             Log.Warning("NotifyMgr: notification {0} not shown: {1}", n.Id, task.Exception?.GetBaseException().Message);
+            TellUnavailable();
             yield break;
         }
         lock (_gate) _shown[task.Result] = (n.Id, n.Info);
+    }
+
+    private bool _toldUnavailable;
+
+    // A reminder the player asked for and will never get: say so, once a run, in the player's language.
+    private void TellUnavailable()
+    {
+        if (_toldUnavailable) return;
+        _toldUnavailable = true;
+        Log.Info("NotifyMgr: reminders are unavailable; the player is told once");
+        SdkDialog.Show(Application.productName, new[] { LoadingTip.GetTip("reminders_unavailable_tip") }, new[] { LoadingTip.GetTip("确定") }, _ => { });
     }
 
     /// <summary>A packaged icon "drawable/NAME.png" as a file path, else null.</summary>
