@@ -311,6 +311,8 @@ public class Main : Behaviour
         UiFramework.InstantiateStage();
 
         setScreenMatch();
+        // The new stage shows the loading screen at once: the window never goes black while the game restarts.
+        HULoading.Open();
         Time.timeScale = 1f;
         Invoke(nameof(DelayCheckUpdate), 1f);
     }
