@@ -333,6 +333,9 @@ public static class HULoading
             return null;
         }
         GRoot.inst.AddChild(alert);
+        // An alert covers the whole window whatever its shape (its panel stays in the middle), so no click beside
+        // it reaches the screen beneath.
+        alert.MakeFullScreen();
         // The package's own button titles are system texts too.
         if (alert.m_btnLeft != null) alert.m_btnLeft.title = LoadingTip.GetTip(alert.m_btnLeft.title ?? "");
         if (alert.m_btnRight != null) alert.m_btnRight.title = LoadingTip.GetTip(alert.m_btnRight.title ?? "");
