@@ -9,6 +9,7 @@ APT_PACKAGES=(
   libxtst6                        # XTest: the desktop tests press keys and click like a person
   fonts-noto-cjk fonts-noto-core fonts-dejavu-core   # CJK, Myanmar/Thai and Latin text
   liblua5.4-0 liblua5.4-dev lua-cjson                # the one Lua runtime (and headers for the shim), the CJson module
+  lua5.4 lua-check                # the interpreter that checks the editor definitions; luacheck, the game's lint
   gcc libc6-dev                   # builds the small native Lua shim
   protobuf-compiler libprotobuf-dev sqlite3          # real peers for the pb and sqlite modules
   gzip unzip openssl curl procps  # real peers for archive, crypto and transfer tests; kill for signal tests

@@ -16,6 +16,7 @@ using Corvane.Utilities;
 using Engine.Core;
 using Engine.Platform;
 using Corvane.Formats;
+using Corvane.Update;
 
 namespace Bench;
 

@@ -13,6 +13,7 @@ using Corvane.Net;
 using Corvane.Startup;
 using Engine.Core;
 using Engine.Platform;
+using Corvane.Utilities;
 
 Debug.EchoToStdout = true;
 Debug.EchoText = Corvane.Diagnostics.Log.EchoLine;
@@ -44,6 +45,15 @@ catch (IOException e)
     return 1;
 }
 
+// What a killed run left behind: its temp folders and half-written files in the data directory.
+Corvane.Utilities.Util.RemoveUnfinishedWrites(Application.persistentDataPath);
+KilledRunLeftovers.RemoveFromTemp();
+
+// A termination or interrupt asks for the normal stop: the frame loop ends and everything below runs.
+int stopSignal = 0;
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+
 int exceptions = 0;
 Application.logMessageReceivedThreaded += (_, _, type) =>
 {
@@ -71,6 +81,8 @@ try
     Debug.Log($"client: package {Application.streamingAssetsPath}, data {Application.persistentDataPath}, {(window == null ? "headless" : $"window {Screen.width}x{Screen.height}")}");
 
     Corvane.Startup.StartupScene.Build();
+    // Development (scripts/dev.sh): the packer's watch writes this file after each pack; the Lua game reloads on it.
+    if (Environment.GetEnvironmentVariable(DevReload.EnvironmentVariable) is { Length: > 0 } reloadSignal) DevReload.Install(reloadSignal);
 
     Func<bool> keepRunning = options.RunSeconds > 0 ? () => Time.realtimeSinceStartupAsDouble < options.RunSeconds : null;
     if (window != null)
@@ -126,3 +138,12 @@ if (options.CapturePath != null && !options.Headless && !saved)
     return 4;
 }
 return 0;
+
+void Stop(System.Runtime.InteropServices.PosixSignalContext context)
+{
+    // A second signal while the stop runs is not held back: it ends the process as it would have.
+    if (Interlocked.Exchange(ref stopSignal, 1) != 0) return;
+    context.Cancel = true;
+    Console.Out.WriteLine($"client: {context.Signal} received, stopping");
+    Application.Quit();
+}

@@ -117,7 +117,7 @@ internal sealed unsafe class ModelCache : IDisposable
         {
             // A private folder of this cache (created unique, owner-only): nothing another process put in a shared
             // temp folder under a guessable name is ever loaded in place of the asset.
-            _dir ??= Directory.CreateTempSubdirectory("corvane-models-").FullName;
+            _dir ??= KilledRunLeftovers.NewTempFolder("corvane-models-");
             path = Path.Combine(_dir, asset.ContentHash + (asset.isBinary ? ".glb" : ".gltf"));
             if (!File.Exists(path)) File.WriteAllBytes(path, asset.Data.ToArray());
         }

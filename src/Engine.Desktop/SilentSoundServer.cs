@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Engine.Platform;
 
 namespace Engine.Desktop;
 
@@ -14,13 +15,13 @@ internal sealed class SilentSoundServer : IDisposable
 
     private readonly Process _process;
     private readonly string _dir;
-    private readonly string _previousServer;
+    private readonly Dictionary<string, string> _previous;
 
     public string Socket { get; }
 
-    private SilentSoundServer(Process process, string dir, string socket, string previousServer)
+    private SilentSoundServer(Process process, string dir, string socket, Dictionary<string, string> previous)
     {
-        _previousServer = previousServer;
+        _previous = previous;
         _process = process;
         _dir = dir;
         Socket = socket;
@@ -36,8 +37,7 @@ internal sealed class SilentSoundServer : IDisposable
             failure = "pulseaudio is not installed";
             return null;
         }
-        var dir = Path.Combine(Path.GetTempPath(), $"shell-sound-{Environment.ProcessId}-{Guid.NewGuid():N}"[..40]);
-        Directory.CreateDirectory(dir);
+        var dir = KilledRunLeftovers.NewTempFolder("shell-sound-");
         var socket = Path.Combine(dir, "native");
         var psi = new ProcessStartInfo(exe)
         {
@@ -59,7 +59,7 @@ internal sealed class SilentSoundServer : IDisposable
         psi.Environment["PULSE_STATE_PATH"] = dir;
         psi.Environment["HOME"] = dir;
         Process p;
-        try { p = Process.Start(psi); }
+        try { p = BoundChildren.Start(psi); }
         catch (Exception e)
         {
             failure = "pulseaudio could not start: " + e.Message;
@@ -80,16 +80,28 @@ internal sealed class SilentSoundServer : IDisposable
             TryDelete(dir);
             return null;
         }
-        // libpulse reads the native environment, which Environment.SetEnvironmentVariable does not change.
-        var previous = Environment.GetEnvironmentVariable("PULSE_SERVER");
-        setenv("PULSE_SERVER", "unix:" + socket, 1);
+        // libpulse reads the native environment, which Environment.SetEnvironmentVariable does not change. Its
+        // client side keeps a cookie and configuration too: in the server's folder, never under $HOME.
+        var previous = new Dictionary<string, string>();
+        foreach (var (name, value) in new[]
+                 {
+                     ("PULSE_SERVER", "unix:" + socket), ("PULSE_COOKIE", Path.Combine(dir, "cookie")),
+                     ("PULSE_CONFIG_PATH", dir), ("PULSE_RUNTIME_PATH", dir),
+                 })
+        {
+            previous[name] = Environment.GetEnvironmentVariable(name);
+            setenv(name, value, 1);
+        }
         return new SilentSoundServer(p, dir, socket, previous);
     }
 
     public void Dispose()
     {
-        if (_previousServer != null) setenv("PULSE_SERVER", _previousServer, 1);
-        else unsetenv("PULSE_SERVER");
+        foreach (var (name, value) in _previous)
+        {
+            if (value != null) setenv(name, value, 1);
+            else unsetenv(name);
+        }
         try
         {
             if (!_process.HasExited) _process.Kill();

@@ -112,28 +112,17 @@ public static class VersionListFormat
         return ms.ToArray();
     }
 
-    /// <summary>The list text of the gzip bytes; with <paramref name="maxBytes"/>, a body that inflates beyond it is unreadable.</summary>
+    /// <summary>The list text of the gzip bytes; a stream that is cut off, damaged or empty, or that inflates beyond
+    /// <paramref name="maxBytes"/>, is unreadable (<see cref="InvalidDataException"/>).</summary>
     public static string Decompress(byte[] gzip, int maxBytes)
     {
-        using var input = new MemoryStream(gzip ?? Array.Empty<byte>());
-        using var gz = new GZipStream(input, CompressionMode.Decompress);
+        // A portal's page or an empty answer would otherwise surface as the inflater's own words.
+        if (gzip == null || gzip.Length < 2 || gzip[0] != 0x1f || gzip[1] != 0x8b)
+            throw new InvalidDataException("the version list is not a gzip file");
         using var output = new MemoryStream();
-        var buffer = new byte[1 << 16];
-        int n;
-        while ((n = gz.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            if (output.Length + n > maxBytes)
-                throw new InvalidDataException($"the version list inflates beyond {maxBytes} bytes");
-            output.Write(buffer, 0, n);
-        }
+        Gzip.Inflate(gzip ?? Array.Empty<byte>(), output, maxBytes);
         return Encoding.UTF8.GetString(output.GetBuffer(), 0, (int)output.Length);
     }
 
-    public static string Decompress(byte[] gzip)
-    {
-        using var gz = new GZipStream(new MemoryStream(gzip ?? Array.Empty<byte>()), CompressionMode.Decompress);
-        using var outMs = new MemoryStream();
-        gz.CopyTo(outMs);
-        return Encoding.UTF8.GetString(outMs.ToArray());
-    }
+    public static string Decompress(byte[] gzip) => Decompress(gzip, int.MaxValue);
 }

@@ -174,14 +174,20 @@ internal static unsafe class LuaConvert
         return arr;
     }
 
-    /// <summary>A vector from a wrapped vector or a Lua table: {x = 1, y = 2, z = 3} or {1, 2, 3}; missing parts are 0.</summary>
+    /// <summary>
+    /// A vector from a wrapped vector or a Lua table: {x = 1, y = 2, z = 3}, {X = 1, Y = 2, Z = 3} or {1, 2, 3};
+    /// missing parts are 0, but a table with none of them is an error rather than a silent zero vector.
+    /// </summary>
     public static System.Numerics.Vector3 ReadVector3(LuaEnv env, IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
         if (t == TUSERDATA && env.ObjectAt(L, idx) is System.Numerics.Vector3 v) return v;
         if (t != TTABLE) throw ArgError(L, idx, "Vector3 (a table {x, y, z})");
         idx = lua_absindex(L, idx);
-        return new System.Numerics.Vector3(Part(L, idx, "x", 1), Part(L, idx, "y", 2), Part(L, idx, "z", 3));
+        int found = 0;
+        var r = new System.Numerics.Vector3(Part(L, idx, "x", 1, ref found), Part(L, idx, "y", 2, ref found), Part(L, idx, "z", 3, ref found));
+        if (found == 0 && !IsEmptyTable(L, idx)) throw new LuaArgException(idx, "a Vector3 table needs x, y, z (or X, Y, Z, or 1, 2, 3)");
+        return r;
     }
 
     public static System.Numerics.Vector2 ReadVector2(LuaEnv env, IntPtr L, int idx)
@@ -190,13 +196,32 @@ internal static unsafe class LuaConvert
         if (t == TUSERDATA && env.ObjectAt(L, idx) is System.Numerics.Vector2 v) return v;
         if (t != TTABLE) throw ArgError(L, idx, "Vector2 (a table {x, y})");
         idx = lua_absindex(L, idx);
-        return new System.Numerics.Vector2(Part(L, idx, "x", 1), Part(L, idx, "y", 2));
+        int found = 0;
+        var r = new System.Numerics.Vector2(Part(L, idx, "x", 1, ref found), Part(L, idx, "y", 2, ref found));
+        if (found == 0 && !IsEmptyTable(L, idx)) throw new LuaArgException(idx, "a Vector2 table needs x, y (or X, Y, or 1, 2)");
+        return r;
     }
 
-    private static float Part(IntPtr L, int table, string name, int position)
+    private static bool IsEmptyTable(IntPtr L, int table)
+    {
+        var lua = KeraLua.Lua.FromIntPtr(L);
+        lua.PushNil();
+        if (!lua.Next(table)) return true;
+        Pop(L, 2);
+        return false;
+    }
+
+    /// <summary>A part by its lower-case name, its upper-case name (as System.Numerics writes it) or its position.</summary>
+    private static float Part(IntPtr L, int table, string name, int position, ref int found)
     {
         PushString(L, name);
         int t = lua_rawget(L, table);
+        if (t <= TNIL)
+        {
+            Pop(L, 1);
+            PushString(L, name.ToUpperInvariant());
+            t = lua_rawget(L, table);
+        }
         if (t <= TNIL)
         {
             Pop(L, 1);
@@ -205,6 +230,7 @@ internal static unsafe class LuaConvert
         try
         {
             if (t <= TNIL) return 0f;
+            found++;
             if (t != TNUMBER) throw new LuaArgException(table, $"vector part '{name}' must be a number");
             return (float)lua_tonumberx(L, -1, null);
         }

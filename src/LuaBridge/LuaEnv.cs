@@ -353,7 +353,8 @@ public sealed unsafe class LuaEnv : IDisposable
         finally { lua_settop(L, top); }
     }
 
-    private readonly HashSet<string> _noValueModules = new(StringComparer.Ordinal);
+    // By any case: the host keeps one module per file whatever case it was required with.
+    private readonly HashSet<string> _noValueModules = new(StringComparer.OrdinalIgnoreCase);
     // Static: registered callbacks live for the process, so none may hold an env.
     private static readonly LuaCFunction s_markNoValue = L =>
     {

@@ -64,7 +64,6 @@ public sealed class FirstRunTests
 
     [SkippableTheory]
     [InlineData("read-only data directory")]
-    [InlineData("preferences file is not a database")]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void Preferences_that_cannot_be_written_fall_back_to_memory_with_one_warning(string problem)
     {
@@ -136,6 +135,29 @@ public sealed class FirstRunTests
         Assert.DoesNotContain("is denied", output);
         Assert.DoesNotContain("AlertUpdateError", output);
         Assert.Empty(Directory.GetFileSystemEntries(data));
+    }
+
+    [Fact]
+    public void A_preferences_file_that_is_no_database_is_kept_aside_and_a_fresh_one_persists_the_run()
+    {
+        var env = ClientProcess.Env(ClientProcess.SamplePackage, ("SHELL_HEADLESS", "1"), ("SHELL_RUN_SECONDS", "2"));
+        var data = env["SHELL_DATA_DIR"];
+        var prefs = Path.Combine(data, "preferences.db");
+        const string notes = "these bytes are somebody's notes, not a database, and stay as they are";
+        File.WriteAllText(prefs, notes);
+
+        var (code, output) = ClientProcess.Client(env, 30);
+        _out.WriteLine(output);
+
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        Assert.Single(Regex.Matches(output, "preferences: .* is damaged .*moved aside"));
+        Assert.DoesNotContain("keeps its preferences in memory", output);
+        Assert.Equal(notes, File.ReadAllText(Assert.Single(Directory.GetFiles(data, "preferences.db.damaged-*"))));
+        // The fresh file is a preferences database, as sqlite3 reads it.
+        using var sqlite = Process.Start(new ProcessStartInfo("sqlite3", $"{prefs} \"select count(*) from prefs\"") { RedirectStandardOutput = true })!;
+        var rows = sqlite.StandardOutput.ReadToEnd().Trim();
+        sqlite.WaitForExit();
+        Assert.True(sqlite.ExitCode == 0 && int.TryParse(rows, out _), $"sqlite3: {rows}");
     }
 
     private static bool CanRunAsNobody(string[] prefix)

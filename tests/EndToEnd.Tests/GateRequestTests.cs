@@ -1,12 +1,12 @@
 using System.Text.Json;
 using static EndToEnd.Tests.UpdateWorld;
-using Corvane.Gate;
 using Corvane.Patch;
 using Corvane.Sdk;
 using Corvane.Session;
 using Corvane.Utilities;
 using Engine.Core;
 using Engine.Platform;
+using Corvane.Update;
 
 namespace EndToEnd.Tests;
 

@@ -10,6 +10,7 @@ using Corvane.Startup;
 using Engine.Core;
 using Engine.Networking;
 using Engine.Platform;
+using Corvane.Update;
 
 namespace EndToEnd.Tests;
 

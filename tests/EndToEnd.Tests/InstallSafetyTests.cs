@@ -181,6 +181,39 @@ public sealed class InstallSafetyTests : IAsyncLifetime
         Assert.True(_w.Served().Count(p => p == "/auth/checkupdate") >= 3);
     }
 
+    [Theory]
+    [InlineData("a byte flipped")]
+    [InlineData("cut to half")]
+    [InlineData("deleted")]
+    public void A_damaged_installed_bundle_is_fetched_again_by_the_next_update_check(string damage)
+    {
+        PublishPatch();
+        _w.StartClient();
+        Until(() => Installed("1.0.1") && InGame(), "1.0.1 installed and the game entered");
+        var packaged = FileVersionList.parse("", _w.PackageList());
+        // The bundle 1.0.1 changed, which only the data directory holds in its new form.
+        var bundle = ServedEntries().Values.Single(e => e.Name.StartsWith(Bundles, StringComparison.Ordinal)
+            && e.Name.Contains("text") && packaged.TryGetValue(e.Name, out var p) && p.MD5 != e.MD5);
+        var path = _w.DataFile(bundle.Name);
+        var bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "a byte flipped": bytes[bytes.Length / 3] ^= 0x40; File.WriteAllBytes(path, bytes); break;
+            case "cut to half": File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]); break;
+            default: File.Delete(path); break;
+        }
+        int fetched = ServedCount(bundle.Name);
+
+        // The start that meets the damage marks it; the next update check fetches the file again.
+        _w.StartClient();
+        Until(() => InGame() || _w.CountStep("Main.FinishHotUpdate") > 0, "the game entered or the repair installed");
+        _w.StartClient();
+        Until(() => ServedCount(bundle.Name) > fetched && InGame(), "the damaged bundle fetched again and the game entered");
+        Assert.Equal(bundle.MD5.ToLowerInvariant(), Md5(path));
+        Assert.Equal("1.0.1", _w.DataText("version.txt"));
+        AssertAllInstalled();
+    }
+
     private static IEnumerable<string> DrawnTexts()
     {
         Runtime.Step();
@@ -238,6 +271,27 @@ public sealed class InstallSafetyTests : IAsyncLifetime
         AssertAllInstalled();
     }
 
+    [RootFact]
+    public void A_full_disk_at_start_shows_its_tip_and_the_start_goes_on_once_space_is_made()
+    {
+        PublishPatch();
+        using var disk = SmallDisk.Mount(_w.Data, 2);
+        var filler = Path.Combine(_w.Data, "filler");
+        SmallDisk.Fill(filler);
+        _w.StartClient();
+        var tip = LoadingTip.GetTip("disk_memory_not_enough_tip");
+        Until(() => DrawnTexts().Any(t => t.Contains(tip)), "the tip on screen");
+        Assert.Equal(new[] { "filler" }, Directory.GetFileSystemEntries(_w.Data).Select(Path.GetFileName));
+
+        File.Delete(filler);
+        Until(() => Installed("1.0.1") && InGame(), "1.0.1 installed and the game entered");
+        AssertAllInstalled();
+        Assert.True(File.Exists(_w.DataFile("transfered_version.txt")));
+        // The preferences of the run reached the file once there was room.
+        PlayerPrefs.Close();
+        Assert.Equal("VN", PlayerPrefs.GetString(GateConfig.countryKey));
+    }
+
     /// <summary>A tmpfs of a few megabytes mounted over a directory (root only), unmounted at the end.</summary>
     private sealed class SmallDisk : IDisposable
     {
@@ -253,6 +307,21 @@ public sealed class InstallSafetyTests : IAsyncLifetime
         }
 
         public void Resize(int megabytes) => Run("mount", $"-o remount,size={megabytes}m {_dir}");
+
+        /// <summary>Writes <paramref name="path"/> until the file system has no byte left.</summary>
+        public static void Fill(string path)
+        {
+            using var f = new FileStream(path, FileMode.Create);
+            var block = new byte[4096];
+            try
+            {
+                while (true) f.Write(block);
+            }
+            catch (IOException)
+            {
+            }
+            try { f.Flush(); } catch (IOException) { }
+        }
 
         public void Dispose()
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using DevServer;
+using TestKit;
 using Xunit.Abstractions;
 using static EndToEnd.Tests.UpdateWorld;
 using Corvane.Patch;
@@ -47,7 +48,7 @@ public sealed class KillTrialTests : IAsyncLifetime
             // Killed somewhere between the splash and the end of the download.
             _w.Gate("""{"default": {"updateType": "auto"}}""");
             var at = TimeSpan.FromSeconds(3.5 + rng.NextDouble() * 4);
-            RunClient(until: null, killAfter: at);
+            RunClient(until: null, killAfter: at, clientOnly: true);
             _out.WriteLine($"trial {t}: killed after {at.TotalSeconds:0.00} s; version {Installed()}; journal {File.Exists(_w.DataFile(InstallJournal.FileName))}");
 
             // The gate now lets the installed version play: it must be whole, whichever it is.
@@ -55,6 +56,7 @@ public sealed class KillTrialTests : IAsyncLifetime
             var second = RunClient(until: "gotoGame!!!!!!", killAfter: TimeSpan.FromSeconds(40));
             Assert.Contains("gotoGame!!!!!!", second);
             AssertWhole(list);
+            Assert.Empty(Directory.GetFiles(_w.Data, ".wf-*.tmp", SearchOption.AllDirectories));
 
             // The next trial starts from the old version again.
             if (Installed() == "1.0.1")
@@ -86,8 +88,9 @@ public sealed class KillTrialTests : IAsyncLifetime
         }
     }
 
-    /// <summary>Runs the client headless; kills it (SIGKILL) when a line contains <paramref name="until"/> or after the time.</summary>
-    private string RunClient(string until, TimeSpan killAfter)
+    /// <summary>Runs the client headless; kills it (SIGKILL) when a line contains <paramref name="until"/> or after the time.
+    /// With <paramref name="clientOnly"/> the client alone is killed, and its helper processes must end with it.</summary>
+    private string RunClient(string until, TimeSpan killAfter, bool clientOnly = false)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(ClientDll());
@@ -110,8 +113,11 @@ public sealed class KillTrialTests : IAsyncLifetime
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         done.Wait(killAfter);
-        if (!p.HasExited) p.Kill(true);
+        var helpers = Procs.Descendants(p.Id);
+        if (!p.HasExited) p.Kill(!clientOnly);
         p.WaitForExit();
+        if (clientOnly)
+            Procs.Until(() => helpers.All(h => !Procs.Alive(h)), 2, $"the killed client's helpers ({string.Join(", ", helpers.Select(Procs.Name))}) to end");
         lock (output) return output.ToString();
     }
 

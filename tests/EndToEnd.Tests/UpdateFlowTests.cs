@@ -1,7 +1,6 @@
 using DevServer;
 using static EndToEnd.Tests.UpdateWorld;
 using Corvane.Funnel;
-using Corvane.Gate;
 using Corvane.Loading.HotUpdate;
 using Corvane.Patch;
 using Corvane.Resources;
@@ -10,6 +9,7 @@ using Corvane.Tools;
 using Corvane.Utilities;
 using Engine.Core;
 using Engine.UI;
+using Corvane.Update;
 
 namespace EndToEnd.Tests;
 
@@ -184,6 +184,30 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         Assert.Equal(4, _w.Served().Count(p => p == listPath));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(60)]
+    [InlineData(99)]
+    public void A_cut_off_version_list_alerts_and_installs_nothing_until_it_is_mended(int percent)
+    {
+        PublishPatch();
+        var file = Path.Combine(_w.Content, "1.0.1", Bundles + "version_list");
+        var whole = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, whole[..(whole.Length * percent / 100)]);
+
+        _w.StartClient();
+        Until(() => _w.CountStepPrefix("HULoading.AlertLoginFailed") > 0 || _w.CountStep("Main.FinishHotUpdate") > 0, "the login-failed alert");
+        Assert.Contains(_w.Steps(), e => e.StartsWith("HULoading.AlertLoginFailed", StringComparison.Ordinal) && e.Contains("version list unreadable"));
+        Assert.Equal(0, _w.CountStep("Main.FinishHotUpdate"));
+        Assert.NotEqual("1.0.1", File.Exists(_w.DataFile("version.txt")) ? _w.DataText("version.txt") : "");
+
+        // Once the server's list is whole again, the next check finds the update it never took.
+        File.WriteAllBytes(file, whole);
+        GameVersion.CheckUpdate();
+        _w.UntilStep("Main.FinishHotUpdate");
+        Assert.Equal("1.0.1", _w.DataText("version.txt"));
+    }
+
     [Fact]
     public void A_version_list_body_that_is_no_list_alerts_and_the_retry_installs_the_update()
     {
@@ -194,7 +218,7 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         _w.StartClient();
         Until(() => _w.CountStepPrefix("HULoading.AlertLoginFailed") > 0 || _w.CountStep("Main.FinishHotUpdate") > 0, "the login-failed alert");
 
-        Assert.Contains(_w.Steps(), e => e.StartsWith("HULoading.AlertLoginFailed", StringComparison.Ordinal) && e.Contains("version list unreadable"));
+        Assert.Contains(_w.Steps(), e => e.StartsWith("HULoading.AlertLoginFailed", StringComparison.Ordinal) && e.Contains("version list unreadable: the version list is not a gzip file"));
         Assert.Equal(0, _w.CountStep("Main.FinishHotUpdate"));
         Runtime.Advance(3);
         Assert.Equal(1, _w.Served().Count(p => p == listPath)); // no silent loop behind the alert

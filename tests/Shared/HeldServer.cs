@@ -64,6 +64,12 @@ public sealed class HeldServer : IDisposable
         }
     }
 
+    /// <summary>Answers every request held now, without waiting for more.</summary>
+    public void ReleaseHeld()
+    {
+        while (_held.TryTake(out var h)) h.Release.TrySetResult();
+    }
+
     private async Task Accept()
     {
         while (_listener.IsListening)

@@ -12,7 +12,7 @@ namespace Corvane.Tools
         public const string EncryptUsage = "  Packer encrypt FOLDER      (key and IV from PACKER_AES_KEY / PACKER_AES_IV: ASCII text, hex or Base64)";
 
         public static readonly string Usage =
-            "usage:\n" + PackUsage + "\n" + Publisher.CommandUsage + "\n" + EncryptUsage + "\n" +
+            "usage:\n" + PackUsage + "\n" + Publisher.CommandUsage + "\n" + Watcher.CommandUsage + "\n" + EncryptUsage + "\n" +
             "  Packer COMMAND --help      the usage of one command\n" +
             "exit status: 0 done, 1 failed (nothing changed), 2 bad arguments";
 
@@ -37,6 +37,9 @@ namespace Corvane.Tools
                     case "publish":
                         if (help) return Help(stdout, Publisher.CommandUsage);
                         return Publisher.Run(rest, stdout, stderr);
+                    case "watch":
+                        if (help) return Help(stdout, Watcher.CommandUsage);
+                        return Watcher.RunCommand(rest, stdout, stderr);
                     case "encrypt":
                         if (help) return Help(stdout, EncryptUsage);
                         if (rest.Length != 1 || rest[0].StartsWith("--", StringComparison.Ordinal))

@@ -175,15 +175,31 @@ public sealed class ChromiumWebView : IWebView
         // An app window (no tabs, no location bar) at the page it shows.
         psi.ArgumentList.Add(_headless ? "about:blank" : "--app=" + (_appUrl ?? "about:blank"));
 
-        var process = Process.Start(psi) ?? throw new IOException("chromium did not start");
+        var process = BoundChildren.Start(psi);
         _process = process;
         _process.OutputDataReceived += (_, _) => { };
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+        try
+        {
+            await Connect(portFile);
+        }
+        catch
+        {
+            // A browser that never became usable is ended here, not left running beside the game.
+            EndProcess();
+            throw;
+        }
+    }
 
+    /// <summary>How long Chromium may take to open its DevTools port and page.</summary>
+    public static TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    private async Task Connect(string portFile)
+    {
         int port = 0;
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow + StartTimeout;
         while (port == 0)
         {
             if (_process.HasExited) throw new IOException("chromium exited with " + _process.ExitCode);
@@ -429,5 +445,17 @@ public sealed class ChromiumWebView : IWebView
     private void OnScreenResized(int width, int height)
     {
         if (Visible && Alive()) PlaceWindow();
+    }
+
+    private void EndProcess()
+    {
+        var p = _process;
+        if (p == null) return;
+        try
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
     }
 }

@@ -40,20 +40,12 @@ public static class PlayerPrefs
         s_cache = new Dictionary<string, (int, string)>(StringComparer.Ordinal);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            Check(raw.sqlite3_open(path, out s_db), "open " + path);
-            if (raw.sqlite3_db_readonly(s_db, "main") == 1) throw new IOException("the file is read-only");
-            Exec("PRAGMA journal_mode=WAL");
-            Exec("PRAGMA synchronous=FULL");
-            Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL)");
-            Load(s_db, s_cache);
+            OpenWritable(path, s_cache);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A read-only or unwritable data directory must not stop the game: what the file holds is still read,
-            // and this run's changes live in memory.
-            s_db?.Dispose();
-            s_db = null;
+            // and this run's changes live in memory until Save finds the file writable.
             s_cache.Clear();
             if (File.Exists(path) && raw.sqlite3_open_v2(path, out sqlite3 ro, raw.SQLITE_OPEN_READONLY, null) == raw.SQLITE_OK)
             {
@@ -64,6 +56,80 @@ public static class PlayerPrefs
             }
             Debug.LogWarning($"preferences: {path} cannot be written ({e.Message}); this run keeps its preferences in memory");
         }
+    }
+
+    /// <summary>Opens the file for writing and loads it into <paramref name="into"/>. A damaged file is moved aside
+    /// (kept for a report) and a fresh one made; a file this call created but could not finish is removed again.</summary>
+    private static void OpenWritable(string path, Dictionary<string, (int, string)> into)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        bool existed = File.Exists(path);
+        try
+        {
+            try
+            {
+                OpenAndLoad(path, into);
+            }
+            catch (DamagedFileException damaged)
+            {
+                CloseDb();
+                into.Clear();
+                var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+                File.Move(path, aside);
+                foreach (var side in new[] { "-wal", "-shm", "-journal" })
+                    if (File.Exists(path + side)) File.Move(path + side, aside + side);
+                Debug.LogWarning($"preferences: {path} is damaged ({damaged.Message}); moved aside to {aside}, starting with fresh preferences");
+                existed = false;
+                OpenAndLoad(path, into);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CloseDb();
+            if (!existed)
+                foreach (var f in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+                    try { File.Delete(f); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    private static void OpenAndLoad(string path, Dictionary<string, (int, string)> into)
+    {
+        Check(raw.sqlite3_open(path, out s_db), "open " + path);
+        if (raw.sqlite3_db_readonly(s_db, "main") == 1) throw new IOException("the file is read-only");
+        // A file that is no database, or one cut short, opens without complaint: it is checked before use.
+        var check = QuickCheck(out int rc);
+        if (rc is raw.SQLITE_NOTADB or raw.SQLITE_CORRUPT || (rc == raw.SQLITE_OK && check != "ok"))
+            throw new DamagedFileException(check);
+        if (rc != raw.SQLITE_OK) throw new IOException("preferences: check failed: " + check);
+        Exec("PRAGMA journal_mode=WAL");
+        Exec("PRAGMA synchronous=FULL");
+        Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL)");
+        Load(s_db, into);
+    }
+
+    private static string QuickCheck(out int rc)
+    {
+        rc = raw.sqlite3_prepare_v2(s_db, "PRAGMA quick_check", out sqlite3_stmt st);
+        using (st)
+        {
+            if (rc != raw.SQLITE_OK) return raw.sqlite3_errmsg(s_db).utf8_to_string();
+            rc = raw.sqlite3_step(st);
+            if (rc != raw.SQLITE_ROW) return raw.sqlite3_errmsg(s_db).utf8_to_string();
+            rc = raw.SQLITE_OK;
+            return raw.sqlite3_column_text(st, 0).utf8_to_string();
+        }
+    }
+
+    private sealed class DamagedFileException : IOException
+    {
+        public DamagedFileException(string message) : base(message) { }
+    }
+
+    private static void CloseDb()
+    {
+        s_db?.Dispose();
+        s_db = null;
     }
 
     private static void Load(sqlite3 db, Dictionary<string, (int, string)> into)
@@ -111,14 +177,7 @@ public static class PlayerPrefs
                 s_cache[key] = (type, value);
                 return;
             }
-            Check(raw.sqlite3_prepare_v2(s_db, "INSERT OR REPLACE INTO prefs(key, type, value) VALUES(?1, ?2, ?3)", out sqlite3_stmt st), "write");
-            using (st)
-            {
-                raw.sqlite3_bind_text(st, 1, key);
-                raw.sqlite3_bind_int(st, 2, type);
-                raw.sqlite3_bind_text(st, 3, value);
-                Check(raw.sqlite3_step(st), "write " + key);
-            }
+            Insert(key, type, value);
             s_cache[key] = (type, value);
         }
     }
@@ -177,6 +236,39 @@ public static class PlayerPrefs
         }
     }
 
-    /// <summary>Every set is already durable; kept for callers that save explicitly.</summary>
-    public static void Save() { }
+    /// <summary>Every set is already durable. A run that had to keep its preferences in memory (a full or
+    /// unwritable disk) writes them all to the file here once it can; otherwise they stay in memory.</summary>
+    public static void Save()
+    {
+        lock (Gate)
+        {
+            if (s_cache == null || s_db != null) return;
+            try
+            {
+                OpenWritable(FilePath, new Dictionary<string, (int, string)>(StringComparer.Ordinal));
+                // The memory copy is the file as the run found it plus the run's changes: it replaces the table.
+                Exec("BEGIN IMMEDIATE");
+                Exec("DELETE FROM prefs");
+                foreach (var (key, (type, value)) in s_cache) Insert(key, type, value);
+                Exec("COMMIT");
+                Debug.Log($"preferences: {FilePath} is writable again; the run's preferences are saved");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                CloseDb();
+            }
+        }
+    }
+
+    private static void Insert(string key, int type, string value)
+    {
+        Check(raw.sqlite3_prepare_v2(s_db, "INSERT OR REPLACE INTO prefs(key, type, value) VALUES(?1, ?2, ?3)", out sqlite3_stmt st), "write");
+        using (st)
+        {
+            raw.sqlite3_bind_text(st, 1, key);
+            raw.sqlite3_bind_int(st, 2, type);
+            raw.sqlite3_bind_text(st, 3, value);
+            Check(raw.sqlite3_step(st), "write " + key);
+        }
+    }
 }

@@ -57,6 +57,8 @@ public static class SystemInfo
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // A full disk leaves no half-written id behind; the next start tries again.
+                try { File.Delete(file + ".tmp"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
                 return s_uid = Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(Environment.MachineName))).ToLowerInvariant();
             }
         }

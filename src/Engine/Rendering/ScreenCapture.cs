@@ -2,7 +2,7 @@ using Engine.Core;
 
 namespace Engine.Rendering;
 
-/// <summary>Reads back the drawn frame. Only a host with a window can; headless captures fail with a log line.</summary>
+/// <summary>Reads back the drawn frame: from the window, or headless, the frame's draw list drawn on the CPU.</summary>
 public static class ScreenCapture
 {
     /// <summary>Set by the window backend: returns the last drawn frame as RGBA pixels, top row first.</summary>
@@ -10,12 +10,8 @@ public static class ScreenCapture
 
     public static Texture2D CaptureScreenshotAsTexture()
     {
-        if (Backend == null)
-        {
-            Debug.LogWarning("ScreenCapture: no window to capture");
-            return null;
-        }
-        return Backend();
+        if (Backend != null) return Backend();
+        return SoftwareRaster.Draw(DrawList.Commands, Math.Max(1, Screen.width), Math.Max(1, Screen.height));
     }
 
     public static bool CaptureScreenshot(string path)

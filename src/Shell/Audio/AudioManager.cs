@@ -2,10 +2,10 @@ using System.Collections;
 using Corvane.Diagnostics;
 using Corvane.Resources;
 using Corvane.Session;
-using Corvane.Startup;
 using Engine.Audio;
 using Engine.Content;
 using Engine.Core;
+using Corvane.Hosting;
 
 namespace Corvane.Audio;
 
@@ -213,7 +213,7 @@ public class AudioManager : Behaviour
         }
         if (!Cached(clipName, out var clip))
         {
-            if (loadAlways || IsAlive(Main.Instance))
+            if (loadAlways || GameHost.HasHost)
                 // An overlapping effect keeps its delay on the first play too, before its clip was cached.
                 RunLoad(LoadSound(clipName, clipAudio, isLoop, _soundVolume, _clipMute, mutex ? 0 : delay, mutex), true);
             return;
@@ -311,7 +311,7 @@ public class AudioManager : Behaviour
 
     private void RunLoad(IEnumerator step, bool onMain)
     {
-        var host = onMain && IsAlive(Main.Instance) && Main.Instance.isActiveAndEnabled ? (Behaviour)Main.Instance : this;
+        var host = onMain && GameHost.HasHost && GameHost.Host.isActiveAndEnabled ? GameHost.Host : this;
         host.StartCoroutine(step);
     }
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Corvane.Gate;
 using Corvane.Net;
 using Engine.Core;
 
@@ -58,7 +57,7 @@ public partial class Log
         try
         {
             IsEditor = Application.isEditor;
-            _isProduction = GateConfig.IsProduction();
+            _isProduction = StageSource?.Invoke() ?? false;
         }
         catch (Exception)
         {
@@ -66,12 +65,15 @@ public partial class Log
         }
     }
 
-    /// <summary>Reads the production switch again (after the stage changed, e.g. in tests); null source = the gate configuration.</summary>
+    /// <summary>Whether the stage is production; handed down by the start-up (the gate configuration).</summary>
+    public static Func<bool> StageSource;
+
+    /// <summary>Reads the production switch again (after the stage changed, e.g. in tests); null source = <see cref="StageSource"/>.</summary>
     internal static void ReloadStage(Func<bool> source = null)
     {
         try
         {
-            _isProduction = (source ?? GateConfig.IsProduction)();
+            _isProduction = (source ?? StageSource)?.Invoke() ?? false;
         }
         catch (Exception)
         {

@@ -48,15 +48,16 @@ public enum LossReason
 
 /// <summary>
 /// Launch-funnel milestones and custom funnel events. Fire-and-forget: the event is posted through
-/// <see cref="InitSdk.TrackGameEvent"/> and the caller goes on at once.
+/// <see cref="Sink"/> (the SDK's event tracking, handed down by the start-up) and the caller goes on at once.
 /// </summary>
 public static class LossTrack
 {
+    /// <summary>Where events go: (category, step, value).</summary>
+    public static Action<string, string, string> Sink;
+
     /// <summary>Event "custom_loss" with the milestone's name as key.</summary>
-    public static void Add(LossReason reason, string value) =>
-        InitSdk.TrackGameEvent("custom_loss", reason.ToString(), value, "", "", "");
+    public static void Add(LossReason reason, string value) => Sink?.Invoke("custom_loss", reason.ToString(), value);
 
     /// <summary>An event of its own category.</summary>
-    public static void AddEvent(string category, string stepId, string stepValue) =>
-        InitSdk.TrackGameEvent(category, stepId, stepValue, "", "", "");
+    public static void AddEvent(string category, string stepId, string stepValue) => Sink?.Invoke(category, stepId, stepValue);
 }

@@ -7,6 +7,7 @@ using Corvane.Sdk;
 using Corvane.Session;
 using Engine.Platform;
 using Engine.UI;
+using Corvane.Update;
 
 namespace Corvane.Gate;
 
@@ -110,9 +111,9 @@ public static class GateConfig
 
     public static string ExamineGateUrl() => GetValue("ExamineGate");
 
-    public static string GateHost() => HostOf(InitSdk.twExamineEnir ? ExamineGateUrl() : GateUrl());
+    public static string GateHost() => HostOf(ExamineEnvironment ? ExamineGateUrl() : GateUrl());
 
-    public static string DefaultGateHost() => HostOf(GetValue(InitSdk.twExamineEnir ? "ExamineGate" : "Gate"));
+    public static string DefaultGateHost() => HostOf(GetValue(ExamineEnvironment ? "ExamineGate" : "Gate"));
 
     public static string Hot_UpdateUr()
     {
@@ -230,14 +231,23 @@ public static class GateConfig
     {
         var stored = PlayerPrefs.GetString(countryKey, "");
         if (!string.IsNullOrEmpty(stored)) return stored;
-        var device = InitSdk.GetCountry() ?? "";
+        var device = DeviceCountry?.Invoke() ?? "";
         PlayerPrefs.SetString(countryKey, device);
         return device;
     }
 
     public static void SetCountry(string code) => PlayerPrefs.SetString(countryKey, code ?? "");
 
-    public static void CleanCountryInfo() => GameVersion.Country = "";
+    public static void CleanCountryInfo() => Country = "";
+
+    /// <summary>The country the gate answered with, or "" (cleared before a check is tried again).</summary>
+    public static string Country { get => S.Country; set => S.Country = value; }
+
+    /// <summary>The device's country; handed down by the start-up (the SDK).</summary>
+    public static Func<string> DeviceCountry;
+
+    /// <summary>The review environment ("examine"): the gate and update addresses of review builds are used.</summary>
+    public static bool ExamineEnvironment { get => S.ExamineEnvironment; set => S.ExamineEnvironment = value; }
 
     /// <summary>Kept for callers that announce a country change; nothing depends on it yet.</summary>
     public static void SetCountryBackup() { }
@@ -267,6 +277,8 @@ public static class GateConfig
     private sealed class State
     {
         public string Stage = DefaultStage;
+        public string Country = "";
+        public bool ExamineEnvironment;
         public JsonNode ins;
         public bool useBackup;
         public int backupGateIdx;

@@ -2,9 +2,10 @@ using System.Collections;
 using Corvane.Diagnostics;
 using Corvane.Funnel;
 using Corvane.Session;
-using Corvane.Startup;
 using Corvane.Utilities;
 using Engine.Core;
+using Corvane.Hosting;
+using Corvane.Update;
 
 namespace Corvane.Gate;
 
@@ -41,18 +42,17 @@ public static class NetPing
         if (!GateConfig.BackupExpired()) yield break;
         long start = Util.GetTime();
         var entries = GateConfig.Hosts().ToList();
-        if (GateConfig.GetStage() == "production" && GameVersion.Country != "CN" && entries.Count > 0)
+        if (GateConfig.GetStage() == "production" && GateConfig.Country != "CN" && entries.Count > 0)
             entries.RemoveAt(entries.Count - 1);
 
         var hosts = entries.Select(e => new GateHost(e)).ToArray();
         GateHosts = hosts;
-        var main = Main.Instance;
-        if (main == null)
+        if (!GameHost.HasHost)
         {
             Log.Error("NetPing.TestSpeed: no Main component to run the probes on");
             yield break;
         }
-        foreach (var h in hosts) main.StartCoroutine(h.Ping());
+        foreach (var h in hosts) GameHost.Run(h.Ping());
 
         do
         {

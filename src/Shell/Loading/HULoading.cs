@@ -2,7 +2,6 @@ using System.Globalization;
 using Engine.UI;
 using Corvane.Diagnostics;
 using Corvane.Funnel;
-using Corvane.Gate;
 using Corvane.Loading.HotUpdate;
 using Corvane.Net;
 using Corvane.Resources;
@@ -12,6 +11,7 @@ using Corvane.Ui;
 using Corvane.Utilities;
 using Engine.Core;
 using Engine.Rendering;
+using Corvane.Update;
 
 namespace Corvane.Loading;
 
@@ -160,9 +160,15 @@ public static class HULoading
         ins.m_progressBar.visible = true;
     }
 
+    /// <summary>Progress shows sizes instead of a percentage (white-listed devices); handed down by the update check.</summary>
+    public static Func<bool> ShowsSizes;
+
+    /// <summary>What "重新登录" does: check for updates again; handed down by the update check.</summary>
+    public static Action RetryUpdateCheck;
+
     public static void SetLoadingPercent(float percent, long finishedSize, long totalSize)
     {
-        var text = GameVersion.IsWhiteDevice ? formatSize(finishedSize, totalSize) : formatPercent(percent);
+        var text = ShowsSizes?.Invoke() == true ? formatSize(finishedSize, totalSize) : formatPercent(percent);
         setProgress(percent);
         SetUpQuiet(Shown("下载中 {0}", text));
         reportProgress(reported, percent);
@@ -260,7 +266,7 @@ public static class HULoading
         SetTitle(alert.m_btnLeft, LoadingTip.GetTip("重新登录"));
         alert.m_btnLeft?.onClick.Add(() =>
         {
-            GameVersion.CheckUpdate();
+            RetryUpdateCheck?.Invoke();
             alert.RemoveFromParent();
             alert.Dispose();
         });

@@ -2,9 +2,9 @@ using Corvane.LuaBridge;
 using Corvane.Diagnostics;
 using Corvane.Resources;
 using Corvane.Session;
-using Corvane.Startup;
 using Engine.Core;
 using Engine.Interaction;
+using Corvane.Hosting;
 
 namespace Corvane.Lua;
 
@@ -41,7 +41,6 @@ public class LuaBehaviour : Behaviour
     private int intervalTimer = 10;
     private bool _created;
 
-    static LuaBehaviour() => InstallReleaseTimer();
 
     // ---------------------------------------------------------------- attaching
 
@@ -77,7 +76,7 @@ public class LuaBehaviour : Behaviour
     /// <summary>Instantiates the object template and attaches a behaviour for the module path to the new object.</summary>
     public static GameObject Create(string templateName, string path)
     {
-        var go = ResMgr.Instance.Instantiate(templateName, out _)
+        var go = InstantiateTemplate?.Invoke(templateName)
                  ?? throw new InvalidOperationException($"LuaBehaviour.Create: there is no object template '{templateName}'");
         var behaviour = AddLuaComponent(go, path);
         if (Behaviours.ContainsKey(templateName))
@@ -224,7 +223,7 @@ public class LuaBehaviour : Behaviour
         }
     }
 
-    private static bool Restarting => Main.Instance is { } main && main.isRestart;
+    private static bool Restarting => GameHost.IsRestarting;
 
     /// <summary>Each behaviour adds its frame time to the shared clock; every interval it releases due bundles.</summary>
     private void ReleaseBundlesWhenDue()
@@ -233,22 +232,17 @@ public class LuaBehaviour : Behaviour
         if (currentTimer - lastGcTimer > intervalTimer)
         {
             lastGcTimer = currentTimer;
-            ResMgr.Instance.RealeaseBundleHandle(currentTimer);
+            BundlesDue?.Invoke(currentTimer);
         }
     }
 
-    // ---------------------------------------------------------------- bundle release clock
+    // ---------------------------------------------------------------- hooks handed down by the start-up
 
-    private static Func<float> s_engineTimer;
-    private static readonly Func<float> s_sharedTimer = () => currentTimer;
+    /// <summary>Makes an object from a named template (the bundle manager's templates).</summary>
+    public static Func<string, GameObject> InstantiateTemplate;
 
-    /// <summary>Release deadlines of the bundle manager are measured on <see cref="currentTimer"/>.</summary>
-    internal static void InstallReleaseTimer()
-    {
-        if (ResMgr.ReleaseTimer == s_sharedTimer) return;
-        s_engineTimer = ResMgr.ReleaseTimer;
-        ResMgr.ReleaseTimer = s_sharedTimer;
-    }
+    /// <summary>Raised every release interval with the shared clock; the bundle manager releases what is due.</summary>
+    public static event Action<float> BundlesDue;
 
     /// <summary>What LuaBehaviour holds, owned by the client session (kept scope).</summary>
     private sealed class State : IDisposable
@@ -256,7 +250,6 @@ public class LuaBehaviour : Behaviour
         public void Dispose()
         {
             foreach (var behaviour in BehaviourList.Values.ToArray()) behaviour.ClearLuaTable();
-            if (s_engineTimer != null && ResMgr.ReleaseTimer == s_sharedTimer) ResMgr.ReleaseTimer = s_engineTimer;
         }
 
         public Dictionary<string, LuaBehaviour> Behaviours = new(StringComparer.Ordinal);

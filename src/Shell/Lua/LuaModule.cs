@@ -32,7 +32,6 @@ public class LuaModule
 
     private LuaModule()
     {
-        LuaBehaviour.InstallReleaseTimer();
         _luaEnv = NewEnv();
     }
 
@@ -45,6 +44,7 @@ public class LuaModule
         {
             env.AddLoader(LoadModule);
             CustomLuaExtension.RegisterAll(env);
+            env.DoString(OneModulePerFile, "=host");
         }
         catch
         {
@@ -53,6 +53,20 @@ public class LuaModule
         }
         return env;
     }
+
+    // The loader finds a module's file by its lower-cased name, and Import requires the lower-cased path, so
+    // require("World/WorldMap") and a behaviour made from "World/WorldMap" must share one module, not load the
+    // file twice: modules are kept under their lower-cased names and found by any case.
+    private const string OneModulePerFile = """
+        local rawget, rawset, type, lower = rawget, rawset, type, string.lower
+        setmetatable(package.loaded, {
+          __index = function(t, k) if type(k) == 'string' then return rawget(t, lower(k)) end end,
+          __newindex = function(t, k, v) rawset(t, type(k) == 'string' and lower(k) or k, v) end,
+        })
+        """;
+
+    /// <summary>Reads a script by its lower-cased path ("ui/lobby.lua"); handed down by the start-up (the bundle manager).</summary>
+    public static Func<string, byte[]> ReadScript;
 
     // One delegate for every state: the bridge keeps loaders alive for the life of the process.
     private static readonly Func<string, byte[]> LoadModule = name => CustomLoader(ref name);
@@ -65,7 +79,7 @@ public class LuaModule
     {
         if (string.IsNullOrEmpty(filepath)) return null;
         var relPath = (filepath + ".lua").ToLowerInvariant();
-        var bytes = ResMgr.GetLuaFile(relPath);
+        var bytes = ReadScript?.Invoke(relPath);
         return bytes is { Length: > 0 } ? bytes : null;
     }
 

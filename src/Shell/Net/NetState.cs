@@ -20,6 +20,15 @@ public sealed class NetState : IDisposable
     /// <summary>Undelivered messages above which the receive waits for the main thread to catch up.</summary>
     public const int MaxPendingMessages = 100_000;
 
+    /// <summary>Records one frame may carry unless the game sets another bound.</summary>
+    public const int DefaultMaxRecordsPerFrame = 10_000;
+
+    /// <summary>Records one frame may carry; a frame with more is malformed (its records are never made).</summary>
+    public int MaxRecordsPerFrame { get; set; } = DefaultMaxRecordsPerFrame;
+
+    /// <summary>Seconds a connect may take before it counts as failed (one disconnect); the game may change it.</summary>
+    public double ConnectTimeoutSeconds { get; set; } = 15;
+
     // Queued as it is: no object per message on the way to Lua.
     internal readonly record struct Incoming(StateObject Source, int PacketId, string Name, int ReqId, byte[] Data);
     internal readonly record struct ConnItem(StateObject Source, ConnEvent Event);

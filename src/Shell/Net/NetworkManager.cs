@@ -38,6 +38,23 @@ public partial class NetworkManager
         return same.Func<LuaTable, LuaTable>(table);
     }
 
+    /// <summary>Seconds a connect may take before it fails with one "OnDisconnect" (15 unless the game sets it).</summary>
+    public double connectTimeoutSeconds
+    {
+        get => State.ConnectTimeoutSeconds;
+        set => State.ConnectTimeoutSeconds = value > 0 && double.IsFinite(value) ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "a connect time-out is a positive number of seconds");
+    }
+
+    /// <summary>Records one frame may carry (10,000 unless the game sets it); a frame with more ends the connection
+    /// with one "OnDisconnect" and none of its messages. Taken by the next connect.</summary>
+    public int maxRecordsPerFrame
+    {
+        get => State.MaxRecordsPerFrame;
+        set => State.MaxRecordsPerFrame = value > 0 ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "a frame's record bound is a positive number");
+    }
+
     public void ReConnect() => State.Socket.Reconnect();
 
     public bool IsConnected() => State.Socket.IsConnected;

@@ -69,7 +69,7 @@ public sealed class SocketClient
                 ReceiveTimeout = 4000,
                 NoDelay = true,
             };
-            var so = new StateObject(made);
+            var so = new StateObject(made) { MaxRecords = _net.MaxRecordsPerFrame };
             current = so;
             made = null;
             // Closing drops unsent data and resets the connection at once.
@@ -94,9 +94,21 @@ public sealed class SocketClient
 
     private async Task CompleteConnect(StateObject so, IPEndPoint endPoint)
     {
+        double timeout = _net.ConnectTimeoutSeconds;
         try
         {
-            await so.workSocket.ConnectAsync(endPoint).ConfigureAwait(false);
+            // A server that never answers the SYN (a full accept queue, a dropped route) would hold the attempt,
+            // and every connect behind it, for the kernel's minutes of retries.
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(timeout));
+            await so.workSocket.ConnectAsync(endPoint, limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            _tryConnecting = false;
+            if (so.closed) return;
+            Log.Warning("ConnectCallback Err: the connect to {0} did not complete within {1} s", endPoint, timeout);
+            CloseRecord(so, true);
+            return;
         }
         catch (Exception e)
         {

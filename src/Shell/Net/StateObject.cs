@@ -17,9 +17,15 @@ public sealed class StateObject
     /// <summary>Largest frame (and inflated frame body) accepted; anything above it ends the connection.</summary>
     public const int MaxFrameLength = 16 * 1024 * 1024;
 
+    /// <summary>Buffers grown past this by one large frame are given back after it.</summary>
+    private const int KeptBufferBytes = 1 << 20;
+
     public readonly byte[] byteBuffer = new byte[MAX_READ];
     public readonly ByteBuffer receiveBuffer = new();
     public readonly MemoryStream ms = new();
+
+    /// <summary>Records one frame may yield; more make the frame malformed before any of them is made.</summary>
+    public int MaxRecords { get; init; } = NetState.DefaultMaxRecordsPerFrame;
     public readonly BinaryWriter writer;
     public Socket workSocket;
 
@@ -67,6 +73,14 @@ public sealed class StateObject
                 Buffer.BlockCopy(buf, pos, buf, 0, len - pos);
                 s.SetLength(len - pos);
             }
+            _frame.Clear();
+            // A large frame grows the buffers to its size: they are given back instead of kept for the connection.
+            if (s.Capacity > KeptBufferBytes && s.Length <= KeptBufferBytes) s.Capacity = (int)s.Length;
+            if (ms.Capacity > KeptBufferBytes)
+            {
+                ms.SetLength(0);
+                ms.Capacity = 0;
+            }
             s.Position = 0;
         }
     }
@@ -90,6 +104,8 @@ public sealed class StateObject
             int l = BinaryPrimitives.ReadInt32BigEndian(body[p..]);
             p += 4;
             if (l < 6 || l > body.Length - p) throw new InvalidDataException($"record length {l} does not fit the {body.Length - p} bytes left in the frame");
+            if (_frame.Count == MaxRecords)
+                throw new InvalidDataException($"frame carries more than {MaxRecords} records");
             var record = body.Slice(p, l);
             p += l;
             int reqId = BinaryPrimitives.ReadInt32BigEndian(record);
@@ -100,6 +116,7 @@ public sealed class StateObject
         // A frame is handed on whole or not at all: a bad record later in it withholds the earlier ones too.
         foreach (var (name, reqId, data) in _frame) sink.Add(packetId, name, reqId, data);
         _frame.Clear();
+        if (_frame.Capacity > 1024) _frame.Capacity = 1024;
     }
 
     private readonly List<(string name, int reqId, byte[] data)> _frame = new();
@@ -120,30 +137,18 @@ public sealed class StateObject
         return text;
     }
 
-    // gzip into ms, never past the frame cap: a small body that inflates without end is refused, not followed.
-    // The inflater takes a cut-off body for a shorter one, so the member's trailer (CRC-32 and size) is checked.
+    // gzip into ms, never past the frame cap: a small body that inflates without end is refused, not followed; a
+    // body cut off or damaged anywhere is refused too, and one of several members is read whole.
     private void Inflate(ReadOnlySpan<byte> body)
     {
-        ms.SetLength(0);
-        if (body.Length < 18) throw new InvalidDataException($"gzip frame body of {body.Length} bytes is too short for a gzip member");
-        var input = new MemoryStream(body.ToArray(), writable: false);
-        var crc = new System.IO.Hashing.Crc32();
-        using (var gz = new GZipStream(input, CompressionMode.Decompress))
+        try
         {
-            Span<byte> chunk = stackalloc byte[8192];
-            int n;
-            while ((n = gz.Read(chunk)) > 0)
-            {
-                if (ms.Length + n > MaxFrameLength)
-                    throw new InvalidDataException($"gzip frame body inflates beyond {MaxFrameLength} bytes");
-                ms.Write(chunk[..n]);
-                crc.Append(chunk[..n]);
-            }
+            Corvane.Formats.Gzip.Inflate(body, ms, MaxFrameLength);
         }
-        uint wantCrc = BinaryPrimitives.ReadUInt32LittleEndian(body[^8..]);
-        uint wantSize = BinaryPrimitives.ReadUInt32LittleEndian(body[^4..]);
-        if (crc.GetCurrentHashAsUInt32() != wantCrc || (uint)ms.Length != wantSize)
-            throw new InvalidDataException("gzip frame body is truncated or corrupt (its CRC-32 or size does not match)");
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException("gzip frame body: " + e.Message, e);
+        }
     }
 }
 

@@ -3,10 +3,10 @@ using Corvane.Diagnostics;
 using Corvane.Loading;
 using Corvane.Resources;
 using Corvane.Sdk;
-using Corvane.Startup;
 using Engine.Core;
 using Engine.Networking;
 using Corvane.Formats;
+using Corvane.Hosting;
 
 namespace Corvane.Patch;
 
@@ -118,7 +118,7 @@ public class Downloader
     private Behaviour RunOn()
     {
         if (EngineObject.IsAlive(Host)) return Host;
-        if (EngineObject.IsAlive(Main.Instance)) return Main.Instance;
+        if (GameHost.HasHost) return GameHost.Host;
         throw new InvalidOperationException("Downloader: no component to run the transfers on (Main has not started)");
     }
 

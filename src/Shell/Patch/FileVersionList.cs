@@ -41,6 +41,7 @@ public partial class FileVersionList
                 Path.GetFullPath(doc + Version.TransferedVersionFileName),
                 Path.GetFullPath(doc + versionListPath()),
                 Path.GetFullPath(doc + InstallJournal.FileName),
+                Path.GetFullPath(doc + InstalledRepair.FileName),
             };
             foreach (var p in state)
                 if (string.Equals(p, full, StringComparison.OrdinalIgnoreCase)) return true;

@@ -5,10 +5,10 @@ using Corvane.Diagnostics;
 using Corvane.Lua;
 using Corvane.Net;
 using Corvane.Session;
-using Corvane.Startup;
 using Engine.Core;
 using Engine.Networking;
 using Engine.Rendering;
+using Corvane.Hosting;
 
 namespace Corvane.Resources;
 
@@ -43,7 +43,7 @@ public class CustomUILoader : GLoader
         Debug.Log(u);
         if (u.StartsWith("http", StringComparison.Ordinal))
         {
-            var host = KSGame.Instance;
+            var host = GameHost.Game;
             if (host == null)
             {
                 // Web images load on the game's component; before the game runs there is nothing to run them on.

@@ -96,17 +96,23 @@ public partial class ResMgr
     // other pair must not hand out the wrong sprite.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, string> s_spriteAtlas = new();
 
+    // Where a pair whose key the other pair holds is cached; no atlas or sprite name has a NUL in it.
+    private static string PairKey(string atlasName, string spriteName) => atlasName + "\0" + spriteName;
+
+    private static bool CachedFor(string key, string atlasName)
+    {
+        if (!LoadedSAssets.Contains<Sprite>(key)) return false;
+        var cached = LoadedSAssets.Peek<Sprite>(key);
+        return EngineObject.IsAlive(cached) && s_spriteAtlas.TryGetValue(cached, out var from) && from == atlasName;
+    }
+
     public Sprite GetSprite(string atlasName, string spriteName)
     {
         var key = GetSpriteKey(atlasName, spriteName);
-        bool keyTaken = false;
-        if (LoadedSAssets.Contains<Sprite>(key))
-        {
-            var cached = LoadedSAssets.Peek<Sprite>(key);
-            if (EngineObject.IsAlive(cached) && s_spriteAtlas.TryGetValue(cached, out var from) && from == atlasName)
-                return LoadedSAssets.Get<Sprite>(key);
-            keyTaken = EngineObject.IsAlive(cached);
-        }
+        var pairKey = PairKey(atlasName, spriteName);
+        if (CachedFor(key, atlasName)) return LoadedSAssets.Get<Sprite>(key);
+        if (CachedFor(pairKey, atlasName)) return LoadedSAssets.Get<Sprite>(pairKey);
+        bool keyTaken = LoadedSAssets.Contains<Sprite>(key) && EngineObject.IsAlive(LoadedSAssets.Peek<Sprite>(key));
         var atlas = LoadSpriteAtlasSync(atlasName);
         if (atlas == null)
         {
@@ -119,11 +125,19 @@ public partial class ResMgr
             Log.Error("{0}", "sprite is nil , atlasName---" + atlasName + "spriteName----" + spriteName);
             return null;
         }
-        // The key belongs to the other pair: this sprite is served uncached (its atlas stays cached).
-        if (keyTaken) return sprite;
         s_spriteAtlas.AddOrUpdate(sprite, atlasName);
-        LoadedSAssets.Add(key, sprite, GetBundleName(atlasName));
+        LoadedSAssets.Add(keyTaken ? pairKey : key, sprite, GetBundleName(atlasName));
         return sprite;
+    }
+
+    /// <summary>
+    /// Gives back the sprite of this atlas and name. Two pairs may share the concatenated name that
+    /// <see cref="ReleaseSprite(string)"/> takes; this form releases the caller's own.
+    /// </summary>
+    public void ReleaseSprite(string atlasName, string spriteName)
+    {
+        var pairKey = PairKey(atlasName, spriteName);
+        ReleaseNamed<Sprite>(CachedFor(pairKey, atlasName) ? pairKey : GetSpriteKey(atlasName, spriteName));
     }
 
     /// <summary>A new scene object made from the template, which also comes back through <paramref name="template"/>.</summary>

@@ -1,12 +1,12 @@
 using Corvane.Diagnostics;
 using Corvane.Funnel;
-using Corvane.Gate;
 using Corvane.Lua;
 using Corvane.Session;
 using Corvane.Ui;
 using Corvane.Utilities;
 using Engine.Content;
 using Engine.Core;
+using Corvane.Update;
 
 namespace Corvane.Resources;
 
@@ -38,14 +38,18 @@ public partial class ResMgr
 
     // ---------------------------------------------------------------- hooks of neighbouring subsystems
 
-    /// <summary>Timer the release deadlines are measured in; the Lua behaviours install their shared timer.</summary>
-    public static Func<float> ReleaseTimer = () => LuaBehaviour.currentTimer;
+    /// <summary>Clock the release deadlines are measured on; the start-up hands down the Lua behaviours' clock.</summary>
+    public static Func<float> ReleaseTimer = () => 0f;
 
-    /// <summary>Forgets a downloaded update whose manifest cannot be read (installed by the update check).</summary>
-    public static Action CleanHotUpdateState = GameVersion.CleanHot_UpdateSt;
+    /// <summary>Raised when the downloaded set's manifest cannot be read, before the package's own is tried.</summary>
+    public static event Action ManifestUnreadable;
 
-    /// <summary>Clears the UI loader texture cache; installed by the UI helpers.</summary>
-    public static Action ClearUiTextureCache;
+    /// <summary>Raised for every bundle the data directory may hold: its name, the file found (null for none) and
+    /// whether it opened; the update check finds damaged installed files with it.</summary>
+    public static event Action<string, string, bool> BundleOpened;
+
+    /// <summary>Raised when every bundle and cached asset was let go, for the caches built on them.</summary>
+    public static event Action AllUnloaded;
 
     /// <summary>Clears the UI package loader; installed by the UI package loader.</summary>
     public static Action ClearUiPackageLoader;
@@ -68,9 +72,12 @@ public partial class ResMgr
         }
         else if (KResourceModule.GetResourceFullPath(path, false, out full, containDocFiles) == GetResourceFullPathType.Invalid)
         {
+            BundleOpened?.Invoke(relPath, null, false);
             return null;
         }
-        return AssetBundle.LoadFromFile(full, offset);
+        var bundle = AssetBundle.LoadFromFile(full, offset);
+        BundleOpened?.Invoke(relPath, full, bundle != null);
+        return bundle;
     }
 
     public static void PreloadManifest()
@@ -81,7 +88,7 @@ public partial class ResMgr
         if (mainBundle == null)
         {
             // A broken downloaded set must not keep the client from starting: fall back to the package.
-            CleanHotUpdateState?.Invoke();
+            ManifestUnreadable?.Invoke();
             SetFileSearchStrategy();
             mainBundle = LoadBundleFromFile(platform, false);
         }
@@ -289,7 +296,7 @@ public partial class ResMgr
     public static void DisposeAll()
     {
         loadedBundles.Clear();
-        (ClearUiTextureCache ?? UIExtend.CleaCache)();
+        AllUnloaded?.Invoke();
         LoadedSAssets.CleanAll();
         ClearUiPackageLoader?.Invoke();
         bundleRefs.Clear();

@@ -35,7 +35,7 @@ public partial class ResMgr
     /// <summary>The protobuf descriptor set of the protocol archive, or null.</summary>
     public static byte[] pbFile { get => SS.pbFile; set => SS.pbFile = value; }
 
-    /// <summary>Pictures fetched by URL, by the caller's key; a failed fetch is kept as null.</summary>
+    /// <summary>Pictures fetched by URL, by the caller's key; a failed fetch is kept as a 2 x 2 texture.</summary>
     public static Dictionary<string, NTexture> urlTextureList { get => SS.urlTextureList; set => SS.urlTextureList = value; }
 
     /// <summary>String tables known to Lua, by path.</summary>
@@ -112,23 +112,17 @@ public partial class ResMgr
         using var request = WebRequest.Get(url);
         request.certificateHandler = BypassCertificate.Shared;
         yield return request.SendWebRequest();
-        Texture2D tex = null;
-        if (request.result == WebRequestResult.Success)
-        {
-            tex = new Texture2D(2, 2) { name = userId };
-            if (!tex.LoadImage(request.downloadHandler?.data))
-            {
-                DestroyImmediate(tex);
-                tex = null;
-            }
-        }
-        if (tex == null) Log.Warning("DownloadImage: {0} gave no picture ({1})", url, request.error ?? "not an image");
+        // Whatever the outcome the body is decoded and the key gets a texture; a body that is no picture (or none)
+        // leaves it at its first 2 x 2.
+        var tex = new Texture2D(2, 2) { name = userId };
+        if (!tex.LoadImage(request.downloadHandler?.data))
+            Log.Warning("DownloadImage: {0} gave no picture ({1})", url, request.error ?? "not an image");
         if (urlTextureList.ContainsKey(userId))
         {
-            if (tex != null) DestroyImmediate(tex);
+            DestroyImmediate(tex);
             yield break;
         }
-        urlTextureList[userId] = tex == null ? null : new NTexture(tex);
+        urlTextureList[userId] = new NTexture(tex);
     }
 
     /// <summary>The picture fetched for <paramref name="key"/>, or null.</summary>

@@ -31,7 +31,8 @@ public class CorvaneSDKEventHandler : CorvaneSDKListener
     public event Action<string> OnPaySuccess;
     public event Action<string> OnPayError;
 
-    // Only these may be named by a native message: reaching any public method by name let a message call
+    // Only these may be named by a native message, each taking the one text it carries (the parameterless
+    // bind-phone callbacks are not among them): reaching any public method by name let a message call
     // CorvNativeBack itself (or Dispose, SendMessage, ...) and recurse until the process died.
     private static readonly Dictionary<string, Action<CorvaneSDKEventHandler, string>> Callbacks = new(StringComparer.Ordinal)
     {
@@ -44,7 +45,6 @@ public class CorvaneSDKEventHandler : CorvaneSDKListener
         [nameof(onInitCompletion)] = static (h, s) => h.onInitCompletion(s),
         [nameof(onAccLoginSuc)] = static (h, s) => h.onAccLoginSuc(s),
         [nameof(onNameAddResult)] = static (h, s) => h.onNameAddResult(s),
-        [nameof(onBindPhoneSuc)] = static (h, _) => h.onBindPhoneSuc(),
         [nameof(onAccLogoutSuc)] = static (h, s) => h.onAccLogoutSuc(s),
         [nameof(onPaySuccess)] = static (h, s) => h.onPaySuccess(s),
         [nameof(onPayError)] = static (h, s) => h.onPayError(s),
@@ -52,7 +52,6 @@ public class CorvaneSDKEventHandler : CorvaneSDKListener
         [nameof(initCompletion)] = static (h, s) => h.initCompletion(s),
         [nameof(accLoginSuc)] = static (h, s) => h.accLoginSuc(s),
         [nameof(nameAddResult)] = static (h, s) => h.nameAddResult(s),
-        [nameof(bindPhoneSuc)] = static (h, _) => h.bindPhoneSuc(),
         [nameof(accLogoutSuc)] = static (h, s) => h.accLogoutSuc(s),
         [nameof(paySuccess)] = static (h, s) => h.paySuccess(s),
         [nameof(payError)] = static (h, s) => h.payError(s),

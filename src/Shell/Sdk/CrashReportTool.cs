@@ -5,9 +5,9 @@ using Corvane.Gate;
 using Corvane.Net;
 using Corvane.Resources;
 using Corvane.Session;
-using Corvane.Startup;
 using Engine.Core;
 using Engine.Platform;
+using Corvane.Hosting;
 
 namespace Corvane.Sdk;
 
@@ -87,7 +87,7 @@ public partial class CrashReportTool : IDisposable
 
     /// <summary>"ServerId: {0} , PlayerId: {1} , GameVersion: {2}" from the data cache, put before every reported log.</summary>
     public static string Prefix() =>
-        string.Format("ServerId: {0} , PlayerId: {1} , GameVersion: {2}", Main.ReadData("ServerId"), Main.ReadData("PlayerId"), Main.ReadData("GameVersion"));
+        string.Format("ServerId: {0} , PlayerId: {1} , GameVersion: {2}", GameHost.ReadData("ServerId"), GameHost.ReadData("PlayerId"), GameHost.ReadData("GameVersion"));
 
     private static string Prefixed(string text) => string.Format("{0} {1}", Prefix(), text);
 
@@ -109,7 +109,7 @@ public partial class CrashReportTool : IDisposable
     {
         foreach (var key in new[] { "ServerId", "PlayerId", "GameVersion" })
         {
-            var v = Main.ReadData(key);
+            var v = GameHost.ReadData(key);
             if (!string.IsNullOrEmpty(v)) e.SetExtra(key, v);
         }
         return e;

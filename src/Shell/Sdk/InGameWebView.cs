@@ -62,7 +62,9 @@ public class InGameWebView : Behaviour
     /// <summary>Sets an absolute address; a relative or malformed one is an error.</summary>
     public void SetUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        // The parser takes "/a/b" (and "//host/b") for file or UNC addresses; only a text that names its own
+        // scheme is an absolute URL.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
             throw new ArgumentException("not an absolute URL: " + url, nameof(url));
         Url = uri.AbsoluteUri;
     }

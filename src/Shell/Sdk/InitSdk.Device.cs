@@ -4,10 +4,11 @@ using System.Text.Json.Nodes;
 using SkiaSharp;
 using Corvane.Diagnostics;
 using Corvane.Net;
-using Corvane.Startup;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Corvane.Hosting;
+using Corvane.Ui;
 
 namespace Corvane.Sdk;
 
@@ -142,6 +143,6 @@ public partial class InitSdk
             return;
         }
         Engine.UI.GRoot.inst.SetSize(width, height);
-        Main.Instance?.setScreenMatch();
+        GameHost.Flow?.MatchScreen();
     }
 }

@@ -5,9 +5,9 @@ using Corvane.Gate;
 using Corvane.Lua;
 using Corvane.Net;
 using Corvane.Session;
-using Corvane.Startup;
 using Engine.Core;
 using Engine.UI;
+using Corvane.Hosting;
 
 namespace Corvane.Sdk;
 
@@ -32,7 +32,7 @@ public partial class InitSdk : Behaviour
     public static string firebaseToken { get => S.firebaseToken; set => S.firebaseToken = value; }
     public static string storeChannel { get => S.storeChannel; set => S.storeChannel = value; }
     public static string afeventmoreattribute { get => S.afeventmoreattribute; set => S.afeventmoreattribute = value; }
-    public static bool twExamineEnir { get => S.twExamineEnir; set => S.twExamineEnir = value; }
+    public static bool twExamineEnir { get => GateConfig.ExamineEnvironment; set => GateConfig.ExamineEnvironment = value; }
     public static string aiHelpEntranceId { get => S.aiHelpEntranceId; set => S.aiHelpEntranceId = value; }
     public static string VnRealNameGameId { get => S.VnRealNameGameId; set => S.VnRealNameGameId = value; }
     public static GameObject initSdkObj { get => S.initSdkObj; set => S.initSdkObj = value; }
@@ -130,13 +130,13 @@ public partial class InitSdk : Behaviour
     public static void OnInitSuccess(string json)
     {
         _onInitSuccess = true;
-        var main = Main.Instance;
-        if (main == null)
+        var flow = GameHost.Flow;
+        if (flow == null)
         {
             Log.Error("InitSdk.OnInitSuccess: no Main component to continue the start-up");
             return;
         }
-        main.StartCheckUpdate();
+        flow.StartCheckUpdate();
     }
 
     /// <summary>A message from the native SDK: a JSON object whose "luaFun" names the event.</summary>
@@ -289,7 +289,6 @@ public partial class InitSdk : Behaviour
         public string firebaseToken = "";
         public string storeChannel = "";
         public string afeventmoreattribute = "";
-        public bool twExamineEnir;
         public string aiHelpEntranceId = "E002";
         public string VnRealNameGameId = "emberkeep";
         public GameObject initSdkObj;

@@ -3,6 +3,7 @@ using Corvane.Lua;
 using Corvane.Resources;
 using Engine.Content;
 using Engine.Core;
+using Corvane.Hosting;
 
 namespace Corvane.Startup;
 
@@ -12,11 +13,11 @@ namespace Corvane.Startup;
 /// </summary>
 public class KSGame : Behaviour
 {
-    public static KSGame Instance { get; private set; }
+    public static KSGame Instance => GameHost.Game as KSGame;
 
     protected override void Awake()
     {
-        Instance = this;
+        GameHost.AttachGame(this);
         DontDestroyOnLoad(gameObject);
         if (LuaModule.Instance._luaEnv == null) LuaModule.ReCreate();
         SpriteAtlasManager.atlasRequested -= OnAtlasRequested;
@@ -47,6 +48,6 @@ public class KSGame : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        GameHost.DetachGame(this);
     }
 }

@@ -16,6 +16,8 @@ using Corvane.Ui;
 using Corvane.Utilities;
 using Engine.Core;
 using Engine.Rendering;
+using Corvane.Hosting;
+using Corvane.Update;
 
 namespace Corvane.Startup;
 
@@ -25,7 +27,7 @@ namespace Corvane.Startup;
 /// to the Lua game through <see cref="KSGame"/>, restarts into new resources and stops the game before a quit.
 /// It also keeps the string data cache shared with the Lua game.
 /// </summary>
-public class Main : Behaviour
+public class Main : Behaviour, IStartupFlow
 {
     private static State S => ClientSession.Kept.Get<State>();
 
@@ -35,7 +37,7 @@ public class Main : Behaviour
     /// <summary>Design width / design height; a wider screen fits the height instead of the width.</summary>
     public const double DesignRatio = 0.5622188905547226;
 
-    public static Main Instance { get; private set; }
+    public static Main Instance => GameHost.Host as Main;
 
     /// <summary>A Lua behaviour on the start-up object, or null.</summary>
     public LuaBehaviour luaBehaviour;
@@ -50,11 +52,11 @@ public class Main : Behaviour
     /// <summary>Process-wide data shared with the Lua game; never cleared by a restart, never written to disk.</summary>
     public static Dictionary<string, string> _dataCache
     {
-        get => s_dataCache;
-        set => s_dataCache = value ?? new Dictionary<string, string>(StringComparer.Ordinal);
+        get => GameHost.Data;
+        set => GameHost.Data = value;
     }
 
-    private static Dictionary<string, string> s_dataCache { get => S.s_dataCache; set => S.s_dataCache = value; }
+    private static Dictionary<string, string> s_dataCache => GameHost.Data;
 
     public readonly Dictionary<string, string> fontDict = new(StringComparer.Ordinal)
     {
@@ -80,7 +82,7 @@ public class Main : Behaviour
 
     protected override void Start()
     {
-        Instance = this;
+        GameHost.Attach(this, this);
         Application.targetFrameRate = 35;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         StartCoroutine(PlayTips());
@@ -95,7 +97,7 @@ public class Main : Behaviour
     protected override void OnDestroy()
     {
         Screen.Resized -= OnScreenResized;
-        if (Instance == this) Instance = null;
+        GameHost.Detach(this);
     }
 
     // A window turned from portrait to landscape (or back) matches the other side, so the design stays in view.
@@ -208,7 +210,7 @@ public class Main : Behaviour
     public void FinishHotUpdate() => FinishInstalledUpdate(null);
 
     /// <param name="installedVersion">the version the update has just written; null when it is to be read from the data directory</param>
-    internal void FinishInstalledUpdate(string installedVersion)
+    public void FinishInstalledUpdate(string installedVersion)
     {
         Log.Info("FinishHot_Update1111111111111111111111111111111111111111111111111");
         isFinishHotUpdate = true;
@@ -231,6 +233,31 @@ public class Main : Behaviour
         Restart();
         // The restart's stop step, one frame later, sets it again.
         _isRestarted = false;
+    }
+
+    /// <summary>
+    /// Starts the Lua game again at once on the package as it is now (the development reload): bundles, manifest,
+    /// UI packages and sounds are read again and "Init" runs in a new state; no update check, and the window and the
+    /// connections to the servers stay.
+    /// </summary>
+    public void ReloadLuaGame()
+    {
+        CancelInvoke(nameof(DelayCheckUpdate));
+        StopGameService();
+        isFinishHotUpdate = true;
+        doStartGame();
+        CancelInvoke(nameof(DelayCheckUpdate));
+        // Entered on the next frame, once the objects of the old game are destroyed.
+        Invoke(nameof(EnterReloadedGame), 0f);
+    }
+
+    private void EnterReloadedGame()
+    {
+        // As on a fresh start: the records of LuaBehaviour.Create name behaviours the stop destroyed.
+        foreach (var dead in LuaBehaviour.Behaviours.Where(b => !IsAlive(b.Value)).Select(b => b.Key).ToArray())
+            LuaBehaviour.Behaviours.Remove(dead);
+        isRestart = false;
+        GotoGame();
     }
 
     /// <summary>Restarts on the next frame, never inside the caller's frame step.</summary>
@@ -325,6 +352,10 @@ public class Main : Behaviour
 
     // ---------------------------------------------------------------- screen and debug console
 
+    bool IStartupFlow.IsRestarting => isRestart;
+
+    void IStartupFlow.MatchScreen() => setScreenMatch();
+
     public void setScreenMatch()
     {
         sArea = Screen.safeArea;
@@ -357,7 +388,7 @@ public class Main : Behaviour
         s_dataCache.Add(key, value);
     }
 
-    public static string ReadData(string key) => key != null && s_dataCache.TryGetValue(key, out var v) ? v : "";
+    public static string ReadData(string key) => GameHost.ReadData(key);
 
     public static void RemoveData(string key)
     {
@@ -368,6 +399,5 @@ public class Main : Behaviour
     private sealed class State
     {
         public bool _isRestarted;
-        public Dictionary<string, string> s_dataCache = new(StringComparer.Ordinal);
     }
 }

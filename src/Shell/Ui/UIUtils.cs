@@ -3,9 +3,9 @@ using Engine.UI;
 using Corvane.Diagnostics;
 using Corvane.Net;
 using Corvane.Session;
-using Corvane.Startup;
 using Engine.Core;
 using Engine.Platform;
+using Corvane.Hosting;
 
 namespace Corvane.Ui;
 
@@ -174,7 +174,7 @@ public static class UIUtils
         Debug.Log("Delayed Quit");
         try
         {
-            Main.Instance?.StopGameService();
+            GameHost.Flow?.StopGameService();
             var old = SceneManager.GetActiveScene();
             var quit = SceneManager.CreateScene("quit");
             SceneManager.SetActiveScene(quit);

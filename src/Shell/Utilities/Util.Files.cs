@@ -95,11 +95,28 @@ public static partial class Util
 
     // ---------------------------------------------------------------- files
 
-    // Shows the loading screen's update-error alert while the loading screen is up; tests replace it.
-    internal static Action<Exception> UpdateErrorAlert = e =>
+    // Tells the player a file could not be written; the start-up hands down the loading screen's alert, tests replace it.
+    internal static Action<Exception> UpdateErrorAlert;
+
+    /// <summary>Removes the temporary files of whole-file writes that a killed run left below <paramref name="dir"/>;
+    /// at start, before anything writes. Returns how many.</summary>
+    public static int RemoveUnfinishedWrites(string dir)
     {
-        if (HULoading.ins != null) HULoading.AlertUpdateError(e);
-    };
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(dir)) return 0;
+            foreach (var f in Directory.EnumerateFiles(dir, ".wf-*.tmp", SearchOption.AllDirectories))
+            {
+                RemoveQuietly(f);
+                removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return removed;
+    }
 
     /// <summary>
     /// Writes the whole file (gzip first when <paramref name="compress"/>). The bytes go to a temporary file in the

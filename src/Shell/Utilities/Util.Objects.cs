@@ -3,10 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using Corvane.LuaBridge;
 using Corvane.Diagnostics;
-using Corvane.Startup;
 using Engine.Content;
 using Engine.Core;
 using Engine.Rendering;
+using Corvane.Hosting;
 
 namespace Corvane.Utilities;
 
@@ -91,8 +91,8 @@ public static partial class Util
         }
         if (x == 0 && y == 0 && width == 0 && height == 0)
         {
-            width = int.TryParse(Main.ReadData("baseScreenWidth"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) ? w : Screen.width;
-            height = int.TryParse(Main.ReadData("baseScreenHeight"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) ? h : Screen.height;
+            width = int.TryParse(GameHost.ReadData("baseScreenWidth"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) ? w : Screen.width;
+            height = int.TryParse(GameHost.ReadData("baseScreenHeight"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) ? h : Screen.height;
         }
         Runner.StartCoroutine(CaptureAtEndOfFrame(needSave, x, y, width, height, luaFunction));
     }
@@ -171,7 +171,7 @@ public static partial class Util
     {
         get
         {
-            if (EngineObject.IsAlive(Main.Instance)) return Main.Instance;
+            if (GameHost.HasHost) return GameHost.Host;
             if (!EngineObject.IsAlive(s_runner))
             {
                 var go = new GameObject("UtilRunner");

@@ -2,12 +2,12 @@ using System.Numerics;
 using Engine.Desktop;
 using Engine.UI;
 using Xunit.Abstractions;
-using Corvane.Gate;
 using Corvane.Loading;
 using Corvane.Loading.HotUpdate;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Rendering;
+using Corvane.Update;
 
 namespace Desktop.Tests.Loading;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Engine.Platform;
+using Engine.Core;
 
 namespace Engine.Tests.Platform;
 
@@ -120,5 +121,42 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.False(PlayerPrefs.HasKey("c"));
         PlayerPrefs.SetInt("after", 1);
         Assert.Equal(1, PlayerPrefs.GetInt("after"));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("cut to 1000 bytes")]
+    public void A_damaged_file_is_moved_aside_once_and_a_fresh_one_keeps_the_new_settings(string damage)
+    {
+        for (int i = 0; i < 300; i++) PlayerPrefs.SetString("key" + i, new string('v', 100));
+        PlayerPrefs.Close();
+        if (damage == "garbage")
+            System.IO.File.WriteAllBytes(File, Enumerable.Range(0, 5000).Select(i => (byte)(i * 37 + 11)).ToArray());
+        else
+            using (var f = new FileStream(File, FileMode.Open)) f.SetLength(1000);
+        var damaged = System.IO.File.ReadAllBytes(File);
+
+        var warnings = new List<string>();
+        LogCallback onLog = (text, _, type) => { if (type == LogType.Warning) lock (warnings) warnings.Add(text); };
+        Application.logMessageReceivedThreaded += onLog;
+        try
+        {
+            PlayerPrefs.SetString("after", "kept");
+            Assert.Equal("kept", PlayerPrefs.GetString("after"));
+            PlayerPrefs.Close();
+            Assert.Equal("kept", PlayerPrefs.GetString("after")); // read back from the file
+            PlayerPrefs.Close();
+            PlayerPrefs.SetString("again", "1");
+        }
+        finally
+        {
+            Application.logMessageReceivedThreaded -= onLog;
+        }
+
+        var said = Assert.Single(warnings);
+        Assert.Contains("damaged", said);
+        var aside = Assert.Single(Directory.GetFiles(_dir, "preferences.db.damaged-*"));
+        Assert.Equal(damaged, System.IO.File.ReadAllBytes(aside));
+        Assert.False(PlayerPrefs.HasKey("key1"));
     }
 }

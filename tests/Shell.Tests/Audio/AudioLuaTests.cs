@@ -52,7 +52,7 @@ public sealed class AudioLuaTests : IDisposable
         var r = HostWorld.Env.DoString(@"
             local C = CS.Corvane
             local ok = C.Power.capacity >= 0 and C.Power.ToMA(450000) == 450
-            return ok, C.Debugger.LuaDebugEnable, C.Debugger.ConnectType", "test");
+            return ok, C.Debugger.Debugger.LuaDebugEnable, C.Debugger.Debugger.ConnectType", "test");
         Assert.Equal(new object[] { true, false, false }, r);
     }
 }

@@ -4,6 +4,7 @@ using Corvane.Audio;
 using Corvane.Resources;
 using Engine.Audio;
 using Engine.Core;
+using Corvane.Lua;
 
 namespace Shell.Tests.Audio;
 
@@ -203,6 +204,19 @@ public sealed class AudioManagerTests : IDisposable
         Runtime.Advance(0.2);
         Assert.True(AudioManager.musicAudio.isPlaying);
         Assert.InRange(AudioManager.musicAudio.time, 0.45, 0.65);
+    }
+
+    [Fact]
+    public void Lua_gets_the_load_and_play_step_to_run_itself()
+    {
+        var step = (System.Collections.IEnumerator)LuaModule.Instance._luaEnv.DoString(
+            "return CS.Corvane.AudioManager.getInstance():LoadSound('sfx/a', nil, false, 1, false, 0, false)", "test")[0];
+        Assert.False(AudioManager.audios.ContainsKey("sfx/a")); // nothing happens until the step runs
+
+        M.StartCoroutine(step);
+
+        Assert.True(AudioManager._playingMutexAudios["sfx/a"].isPlaying);
+        Assert.Same(AudioManager.audios["sfx/a"], AudioManager._playingMutexAudios["sfx/a"].clip);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Corvane.Patch;
 using Corvane.Resources;
 using Corvane.Sdk;
 using Corvane.Utilities;
+using Corvane.Update;
 
 namespace Shell.Tests.Gate;
 

@@ -1,6 +1,7 @@
 using Corvane.Gate;
 using Corvane.Sdk;
 using Engine.Platform;
+using Corvane.Update;
 
 namespace Shell.Tests.Gate;
 

@@ -6,6 +6,7 @@ using Corvane.Startup;
 using Engine.Networking;
 using Engine.Platform;
 using Engine.UI;
+using Corvane.Update;
 
 namespace Shell.Tests.Gate;
 

@@ -1,13 +1,12 @@
 using Engine.UI;
-using Corvane.Gate;
 using Corvane.Loading;
 using Corvane.Loading.HotUpdate;
-using Corvane.Patch;
 using Corvane.Resources;
 using Corvane.Sdk;
-using Corvane.Startup;
 using Engine.Core;
 using Engine.Platform;
+using Corvane.Ui;
+using Corvane.Update;
 
 namespace Shell.Tests.Loading;
 

@@ -1,7 +1,7 @@
-using Corvane.Patch;
 using Corvane.Resources;
 using Engine.Core;
 using Engine.Platform;
+using Corvane.Loading;
 
 namespace Shell.Tests.Loading;
 

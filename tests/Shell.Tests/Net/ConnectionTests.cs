@@ -158,6 +158,58 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal(0, s.Receive(new byte[1]));
     }
 
+    /// <summary>A listener whose accept queue is full: a connect to it waits for the SYN to be answered.</summary>
+    private static (TcpListener listener, List<Socket> fillers) FullAcceptQueue()
+    {
+        var slow = new TcpListener(IPAddress.Loopback, 0);
+        slow.Start(1);
+        int port = ((IPEndPoint)slow.LocalEndpoint).Port;
+        var fillers = new List<Socket>();
+        for (int i = 0; i < 4; i++)
+        {
+            var f = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+            try { f.Connect(IPAddress.Loopback, port); } catch (SocketException) { }
+            fillers.Add(f);
+        }
+        Thread.Sleep(100);
+        return (slow, fillers);
+    }
+
+    [Fact]
+    public void A_connect_that_does_not_complete_in_the_time_out_is_one_disconnect_and_the_next_connect_is_taken()
+    {
+        var (slow, fillers) = FullAcceptQueue();
+        using var _ = slow;
+        Assert.Equal(15.0, Convert.ToDouble(HostWorld.Lua("return CS.Corvane.NetworkManager.Instance.connectTimeoutSeconds")));
+        HostWorld.Lua("CS.Corvane.NetworkManager.Instance.connectTimeoutSeconds = 1");
+        var started = DateTime.UtcNow;
+        HostWorld.Lua($"CS.Corvane.NetworkManager.Instance:ConnectServer('127.0.0.1', {((IPEndPoint)slow.LocalEndpoint).Port})");
+        Until(() => Calls().Contains("disconnect"), "OnDisconnect of the timed-out connect", seconds: 10);
+        var took = DateTime.UtcNow - started;
+        Assert.InRange(took.TotalSeconds, 0.9, 5);
+        Assert.Contains(_w.LogLines, l => l.Contains("did not complete within 1 s"));
+
+        Connect();
+        Settle();
+        Assert.Equal(new[] { "disconnect", "connect" }, Calls());
+        foreach (var f in fillers) f.Dispose();
+    }
+
+    [Fact]
+    public void A_frame_of_more_records_than_the_setting_is_one_disconnect_and_none_of_its_messages()
+    {
+        Assert.Equal(10_000L, Convert.ToInt64(HostWorld.Lua("return CS.Corvane.NetworkManager.Instance.maxRecordsPerFrame")));
+        HostWorld.Lua("CS.Corvane.NetworkManager.Instance.maxRecordsPerFrame = 3");
+        var s = Connect();
+        s.Send(Peer.Frame(0, 1, (1, "a", "1"), (2, "b", "2"), (3, "c", "3")));
+        s.Send(Peer.Frame(0, 2, (4, "d", "4"), (5, "e", "5"), (6, "f", "6"), (7, "g", "7")));
+        Until(() => Calls().Contains("disconnect"), "OnDisconnect");
+        Settle();
+        // Within one frame connection events go first: the first frame's messages may follow the disconnect.
+        Assert.Equal(new[] { "1 a 1 1", "1 b 2 2", "1 c 3 3", "connect", "disconnect" }, Calls().Order(StringComparer.Ordinal));
+        Assert.Single(_w.LogLines, l => l.Contains("more than 3 records"));
+    }
+
     [Fact]
     public void While_a_connect_is_under_way_another_connect_is_ignored_and_a_send_does_not_end_it()
     {

@@ -40,8 +40,12 @@ public static class FrameFuzz
         var bytes = body.ToArray();
         if (flag == 1)
         {
+            // Now and then two members, which a gzip reader reads as one text.
+            int split = r.Next(0, 4) == 0 ? r.Next(0, bytes.Length + 1) : bytes.Length;
             var z = new MemoryStream();
-            using (var gz = new GZipStream(z, CompressionLevel.Fastest, true)) gz.Write(bytes);
+            using (var gz = new GZipStream(z, CompressionLevel.Fastest, true)) gz.Write(bytes, 0, split);
+            if (split < bytes.Length)
+                using (var gz = new GZipStream(z, CompressionLevel.Fastest, true)) gz.Write(bytes, split, bytes.Length - split);
             bytes = z.ToArray();
         }
         var f = new byte[5 + bytes.Length];
@@ -142,7 +146,8 @@ public static class FrameFuzz
         }
     }
 
-    // gzip as RFC 1952 has it: one member whose trailer matches what it inflates to.
+    // gzip as RFC 1952 has it: members back to back, each trailer matching what its member inflates to. One member
+    // is checked here; anything else is asked of the gzip tool.
     private static byte[] Gunzip(byte[] z)
     {
         if (z.Length < 18) return null;
@@ -153,12 +158,33 @@ public static class FrameFuzz
             gz.CopyTo(o);
             var data = o.ToArray();
             uint crc = System.IO.Hashing.Crc32.HashToUInt32(data);
-            return crc == BinaryPrimitives.ReadUInt32LittleEndian(z.AsSpan(z.Length - 8))
-                   && (uint)data.Length == BinaryPrimitives.ReadUInt32LittleEndian(z.AsSpan(z.Length - 4)) ? data : null;
+            if (crc == BinaryPrimitives.ReadUInt32LittleEndian(z.AsSpan(z.Length - 8))
+                && (uint)data.Length == BinaryPrimitives.ReadUInt32LittleEndian(z.AsSpan(z.Length - 4))) return data;
+            return GzipTool(z);
         }
         catch (InvalidDataException)
         {
             return null;
+        }
+    }
+
+    private static byte[] GzipTool(byte[] z)
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, z);
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("gzip", $"-dcq {path}")
+                { RedirectStandardOutput = true, RedirectStandardError = true });
+            var o = new MemoryStream();
+            p.StandardOutput.BaseStream.CopyTo(o);
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0 ? o.ToArray() : null;
+        }
+        finally
+        {
+            File.Delete(path);
         }
     }
 

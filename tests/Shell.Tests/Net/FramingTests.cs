@@ -1,6 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
 using Corvane.Net;
+using Corvane.Formats;
+
+using ITestOutputHelper = Xunit.Abstractions.ITestOutputHelper;
 
 namespace Shell.Tests.Net;
 
@@ -66,6 +69,14 @@ public sealed class FramingTests
     }
 
     [Fact]
+    public void A_gzip_body_of_several_members_is_read_whole()
+    {
+        var body = Peer.Frame(0, 4, (1, "x", "a"), (2, "y", "b"))[5..];
+        var frame = Peer.Raw(1, Peer.Gzip(body[..7]).Concat(Peer.Gzip(body[7..])).ToArray());
+        Assert.Equal(new[] { "4 x 1 a", "4 y 2 b" }, Feed(frame));
+    }
+
+    [Fact]
     public void Three_records_share_their_packet_number_in_order()
     {
         Assert.Equal(new[] { "4 x 1 a", "4 y 2 b", "4 z 3 c" }, Feed(Peer.Frame(1, 4, (1, "x", "a"), (2, "y", "b"), (3, "z", "c"))));
@@ -105,6 +116,7 @@ public sealed class FramingTests
             { "gzip without its trailer", Peer.Raw(1, gz[..^8]) },
             { "gzip with a wrong CRC", Peer.Raw(1, gz[..^8].Concat(new byte[] { 1, 2, 3, 4 }).Concat(gz[^4..]).ToArray()) },
             { "gzip bomb", Peer.Raw(1, bomb) },
+            { "gzip, then a second member cut off", Peer.Raw(1, gz.Concat(gz[..20]).ToArray()) },
         };
     }
 
@@ -117,6 +129,70 @@ public sealed class FramingTests
         var e = Record.Exception(() => so.Cut(frame, sink));
         Assert.True(e is InvalidDataException, $"{why}: {e?.GetType().Name ?? "no error"} {e?.Message}");
         Assert.Empty(sink.Got);
+    }
+}
+
+/// <summary>What one hostile or merely large frame may cost: records bounded, buffers returned.</summary>
+[Collection("Engine")]
+public sealed class FrameMemoryTests
+{
+    private sealed class CountSink : IMessageSink
+    {
+        public int Count;
+        public void Add(int packetId, string name, int reqId, byte[] data) => Count++;
+    }
+
+    private readonly ITestOutputHelper _out;
+    public FrameMemoryTests(ITestOutputHelper output) => _out = output;
+
+    // A body of back-to-back records of one payload byte each and no name.
+    private static byte[] Records(int count)
+    {
+        var body = new byte[4 + count * 11];
+        for (int i = 0, p = 4; i < count; i++, p += 11) body[p + 3] = 7;
+        return body;
+    }
+
+    [Fact]
+    public void A_gzip_frame_of_a_million_and_a_half_records_is_refused_before_they_are_made()
+    {
+        var frame = Peer.Raw(1, Peer.Gzip(Records(StateObject.MaxFrameLength / 11 - 1)));
+        Assert.True(frame.Length < 1 << 20, $"{frame.Length} bytes"); // far less than what it inflates to
+        var so = new StateObject(null);
+        var sink = new CountSink();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Record.Exception(() => so.Cut(frame, sink));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        _out.WriteLine($"{frame.Length} bytes of frame: {allocated / 1e6:0.0} MB allocated while cutting");
+        Assert.True(e is InvalidDataException, e?.ToString() ?? "no error");
+        Assert.Contains($"more than {NetState.DefaultMaxRecordsPerFrame} records", e.Message);
+        Assert.Equal(0, sink.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_large_frame_its_buffers_are_given_back_while_the_connection_stays(bool gzip)
+    {
+        var so = new StateObject(null);
+        var sink = new CountSink();
+        long baseline = GC.GetTotalMemory(true);
+        int length = FeedLargeFrame(so, sink, gzip);
+        Assert.Equal(1, sink.Count);
+        long kept = GC.GetTotalMemory(true) - baseline;
+        _out.WriteLine($"{length} bytes of frame (gzip {gzip}): {kept / 1e6:0.0} MB still held after it");
+        Assert.True(kept < 2 << 20, $"{kept} bytes still held after the frame");
+        GC.KeepAlive(so);
+    }
+
+    // In a method of its own, so that nothing of the frame stays reachable from the test's frame on the stack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int FeedLargeFrame(StateObject so, CountSink sink, bool gzip)
+    {
+        var frame = Peer.Frame((byte)(gzip ? 1 : 0), 1, (1, "Big", new string('x', 8 << 20)));
+        so.Cut(frame[..100], sink);
+        so.Cut(frame[100..], sink);
+        return frame.Length;
     }
 }
 

@@ -20,7 +20,7 @@ public sealed class ServerFaultTests : IDisposable
     public static TheoryData<string, Action<ServerOptions>, string, int, int> Faults() => new()
     {
         { "bad length", o => o.BadLengthAfter = 3, "ReceiveCallback Err: frame length", 0, 2 },
-        { "truncated gzip", o => o.TruncatedGzipAfter = 3, "ReceiveCallback Err: gzip frame body is truncated or corrupt", 0, 2 },
+        { "truncated gzip", o => o.TruncatedGzipAfter = 3, "ReceiveCallback Err: gzip frame body: gzip data is cut off", 0, 2 },
         { "drop after 3", o => o.DropAfter = 3, "ReceiveCallback", 3, 3 },
     };
 

@@ -149,6 +149,55 @@ public sealed class DownloaderTests : IDisposable
         Assert.False(DownloadTask.CheckFile(path + ".missing", md5));
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_transfer_becomes_its_target_only_when_its_digest_matches(bool matches, bool holdBack)
+    {
+        using var server = new TestKit.HeldServer(); // "/f.bin" is answered with the text "f.bin"
+        var target = _w.WriteData("f.bin", "old");
+        var task = new DownloadTask
+        {
+            RemoteFile = new FileVersion("f.bin", PatchWorld.Md5(matches ? "f.bin" : "something else"), 5) { Url = server.Url + "/f.bin" },
+            WriteTo = target,
+            HoldBack = holdBack,
+        };
+        var run = new GameObject("host").AddComponent<Host>().StartCoroutine(task.Start(null));
+
+        server.Release(1);
+        Runtime.StepUntil(() => run.IsDone, 20, "the transfer to end", wallDeadline: true);
+
+        Assert.Equal(matches, task.Success);
+        Assert.Equal(matches && !holdBack ? "f.bin" : "old", System.IO.File.ReadAllText(target));
+        Assert.Equal(matches && holdBack, System.IO.File.Exists(task.StagingPath));
+    }
+
+    [Fact]
+    public void A_file_whose_digest_does_not_match_is_fetched_again_in_each_pass_and_never_placed()
+    {
+        using var server = new TestKit.HeldServer();
+        var bad = new FileVersion("bad", PatchWorld.Md5("not what is served"), 3) { Url = server.Url + "/bad" };
+        var good = new FileVersion("good", PatchWorld.Md5("good"), 4) { Url = server.Url + "/good" };
+        var host = new GameObject("host").AddComponent<Host>();
+        var d = new Downloader(2, new[] { bad, good }, null, "") { Host = host };
+        var run = host.StartCoroutine(d.Start(false));
+
+        // A run that ends has taken the bad file: that is the fault, seen at once rather than as a time-out.
+        Runtime.StepUntil(() =>
+        {
+            server.ReleaseHeld();
+            return run.IsDone || server.Arrived.Count(p => p == "/bad") >= 3;
+        }, 20, "three passes over the bad file", wallDeadline: true);
+
+        Assert.False(run.IsDone);
+        Assert.Equal(1, server.Arrived.Count(p => p == "/good")); // later passes are over the failed file alone
+        Assert.False(System.IO.File.Exists(Path.Combine(_w.Data, "bad")));
+        Assert.Equal("good", System.IO.File.ReadAllText(Path.Combine(_w.Data, "good")));
+        EngineObject.Destroy(host.gameObject);
+    }
+
     [Fact]
     public void Write_file_creates_folders_and_reports_a_digest_mismatch()
     {

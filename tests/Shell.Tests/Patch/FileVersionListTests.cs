@@ -1,7 +1,7 @@
-using Corvane.Gate;
 using Corvane.Patch;
 using Engine.Core;
 using Corvane.Formats;
+using Corvane.Update;
 
 namespace Shell.Tests.Patch;
 

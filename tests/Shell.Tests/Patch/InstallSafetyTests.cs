@@ -1,11 +1,11 @@
 using System.IO.Compression;
 using System.Text;
-using Corvane.Gate;
 using Corvane.Patch;
 using Corvane.Resources;
 using Corvane.Utilities;
 using Engine.UI;
 using Corvane.Formats;
+using Corvane.Update;
 
 namespace Shell.Tests.Patch;
 
@@ -84,6 +84,22 @@ public sealed class InstallSafetyTests : IDisposable
     }
 
     [Fact]
+    public void A_commit_cut_between_moves_has_not_yet_moved_the_version_file()
+    {
+        _w.WriteData("version.txt", "1.0.0");
+        Stage("version.txt", "1.0.1");
+        Stage("a.bin", "new a");
+        // b's staged copy is gone, so the commit stops at its move, after a's.
+        var files = Staged(("version.txt", "1.0.1"), ("a.bin", "new a"), ("b.bin", "new b"));
+
+        Assert.ThrowsAny<IOException>(() => InstallJournal.Commit("1.0.1", "the list\n", files));
+
+        Assert.Equal("new a", File.ReadAllText(_w.Data + "/a.bin"));
+        Assert.Equal("1.0.0", File.ReadAllText(_w.Data + "/version.txt"));
+        Assert.True(InstallJournal.Pending);
+    }
+
+    [Fact]
     public void An_install_that_cannot_be_finished_stops_claiming_its_version()
     {
         _w.WriteData("version.txt", "1.0.0");
@@ -158,5 +174,37 @@ public sealed class InstallSafetyTests : IDisposable
             var e = GameVersion.applyAnswer(sb.ToString());
             Assert.True(e == "" || e.StartsWith("invalid gate answer", StringComparison.Ordinal), e);
         }
+    }
+
+    [Fact]
+    public void Fuzzed_gzip_lists_are_read_whole_or_refused_never_read_as_a_shorter_list()
+    {
+        var rng = new Random(20270103);
+        var text = string.Concat(Enumerable.Range(0, 400).Select(i => $"f{i}={i * 7919:x32}={i}\n"));
+        var whole = FileVersionList.Compress(text);
+        for (int i = 0; i < 3000; i++)
+        {
+            var body = rng.Next(3) switch
+            {
+                0 => whole[..rng.Next(whole.Length)],
+                1 => Flipped(whole, rng),
+                _ => whole.Concat(whole[..rng.Next(whole.Length)]).ToArray(),
+            };
+            try
+            {
+                var read = FileVersionList.UnzipList(body);
+                Assert.True(read == text || read == text + text, $"case {i}: a list of {read.Length} characters from {body.Length} bytes");
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+    }
+
+    private static byte[] Flipped(byte[] bytes, Random rng)
+    {
+        var b = (byte[])bytes.Clone();
+        for (int k = rng.Next(1, 4); k > 0; k--) b[rng.Next(b.Length)] ^= (byte)rng.Next(1, 256);
+        return b;
     }
 }

@@ -1,6 +1,7 @@
 using Corvane.Patch;
 using Engine.Core;
 using Corvane.Formats;
+using Corvane.Net;
 
 namespace Shell.Tests.Patch;
 
@@ -17,6 +18,65 @@ public sealed class VersionListFormatTests
         Assert.Equal(12, parsed["b/x"].Size);
         Assert.Equal("http://h/1.0.1/b/x", parsed["b/x"].Url);
         Assert.Equal(0, parsed["b/x"].Priority);
+    }
+
+    private static readonly byte[] Whole = FileVersionList.Compress(string.Concat(Enumerable.Range(0, 3000).Select(i => $"f{i}={i * 7919:x32}={i}\n")));
+
+    public static TheoryData<string, byte[], string> Damaged()
+    {
+        var badCrc = (byte[])Whole.Clone();
+        badCrc[^6] ^= 1;
+        var badSize = (byte[])Whole.Clone();
+        badSize[^2] ^= 1;
+        return new()
+        {
+            { "empty", Array.Empty<byte>(), "not a gzip file" },
+            { "the first 60 %", Whole[..(Whole.Length * 6 / 10)], "cut off" },
+            { "no trailer", Whole[..^8], "cut off" },
+            { "half a trailer", Whole[..^3], "cut off" },
+            { "a wrong CRC", badCrc, "bad CRC-32" },
+            { "a wrong size", badSize, "inflates to" },
+            { "bytes after the trailer", Whole.Concat(new byte[] { 1, 2, 3 }).ToArray(), "cut off" },
+            { "a second member cut off", Whole.Concat(Whole[..40]).ToArray(), "cut off" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_list_that_is_not_whole_gzip_is_unreadable_and_says_why(string why, byte[] body, string message)
+    {
+        var e = Record.Exception(() => FileVersionList.UnzipList(body));
+        Assert.True(e is InvalidDataException, $"{why}: {e?.GetType().Name ?? "read as a list"}");
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_list_of_several_gzip_members_is_read_whole_as_gzip_reads_it()
+    {
+        var body = FileVersionList.Compress("a=m=1\n").Concat(FileVersionList.Compress("")).Concat(FileVersionList.Compress("b=n=2\n")).ToArray();
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, body);
+            using var gzip = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("gzip", $"-dc {path}") { RedirectStandardOutput = true });
+            var oracle = gzip.StandardOutput.ReadToEnd();
+            gzip.WaitForExit();
+            Assert.Equal("a=m=1\nb=n=2\n", oracle);
+            Assert.Equal(oracle, FileVersionList.UnzipList(body));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("<html>sign in to the hotel wifi</html>")]
+    [InlineData("")]
+    public void A_body_that_is_not_gzip_is_named_so(string body)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => FileVersionList.UnzipList(System.Text.Encoding.UTF8.GetBytes(body)));
+        Assert.Equal("the version list is not a gzip file", e.Message);
     }
 
     [Theory]

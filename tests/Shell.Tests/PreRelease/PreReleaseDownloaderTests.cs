@@ -3,13 +3,13 @@ using DevServer;
 using Shell.Tests.Funnel;
 using Shell.Tests.Resources;
 using Version = Corvane.Patch.Version;
-using Corvane.Gate;
 using Corvane.Patch;
 using Corvane.Resources;
 using Corvane.Startup;
 using Corvane.Utilities;
 using Engine.Core;
 using Engine.UI;
+using Corvane.Update;
 
 namespace Shell.Tests.PreRelease;
 

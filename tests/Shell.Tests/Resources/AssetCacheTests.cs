@@ -4,6 +4,7 @@ using Corvane.Resources;
 using Engine.Content;
 using Engine.Core;
 using Engine.Rendering;
+using Corvane.Lua;
 
 namespace Shell.Tests.Resources;
 
@@ -124,14 +125,19 @@ public sealed class AssetCacheTests : IDisposable
         Assert.Equal(1u, Refs("cfg"));
     }
 
-    [Fact]
-    public void AtlasSpriteKeysOfDifferentPairsDoNotCollide()
+    // ("atlas/a", "bc") and ("atlas/ab", "c") concatenate to the same text.
+    private void WriteCollidingAtlases()
     {
-        // ("atlas/a", "bc") and ("atlas/ab", "c") concatenate to the same text.
         _f.WriteBundle(_f.Package, "atlas/a", w => w.Add("a", AssetKind.SpriteAtlas, SpriteAtlas.EncodePayload(
             new[] { new SpriteAtlas.Region("bc", new Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f)) }, Png(4, 4))));
         _f.WriteBundle(_f.Package, "atlas/ab", w => w.Add("ab", AssetKind.SpriteAtlas, SpriteAtlas.EncodePayload(
             new[] { new SpriteAtlas.Region("c", new Rect(0, 0, 3, 3), new System.Numerics.Vector2(0.5f, 0.5f)) }, Png(4, 4))));
+    }
+
+    [Fact]
+    public void AtlasSpriteKeysOfDifferentPairsDoNotCollide()
+    {
+        WriteCollidingAtlases();
 
         var bc = M.GetSprite("atlas/a", "bc");
         var c = M.GetSprite("atlas/ab", "c");
@@ -149,6 +155,26 @@ public sealed class AssetCacheTests : IDisposable
 
         // Released by the concatenated name, as callers do.
         M.ReleaseSprite("atlas/abc");
+        Assert.False(LoadedSAssets.Contains<Sprite>("atlas/abc"));
+    }
+
+    [Fact]
+    public void EachPairOfACollidingNameReleasesItsOwnSprite()
+    {
+        WriteCollidingAtlases();
+        var env = LuaModule.Instance._luaEnv;
+        env.DoString("local M = CS.Corvane.ResMgr.Instance bc = M:GetSprite('atlas/a', 'bc') c = M:GetSprite('atlas/ab', 'c')", "test");
+        var bc = (Sprite)env.Global["bc"];
+        var c = (Sprite)env.Global["c"];
+        Assert.Same(c, M.GetSprite("atlas/ab", "c")); // the second pair is cached too
+
+        env.DoString("CS.Corvane.ResMgr.Instance:ReleaseSprite('atlas/ab', 'c')", "test");
+        Assert.True(EngineObject.IsAlive(bc));
+        Assert.False(EngineObject.IsAlive(c));
+        Assert.Same(bc, M.GetSprite("atlas/a", "bc"));
+
+        M.ReleaseSprite("atlas/a", "bc");
+        Assert.False(EngineObject.IsAlive(bc));
         Assert.False(LoadedSAssets.Contains<Sprite>("atlas/abc"));
     }
 

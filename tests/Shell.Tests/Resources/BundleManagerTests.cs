@@ -249,19 +249,19 @@ public sealed class BundleManagerTests : IDisposable
         ResMgr.SetFileSearchStrategy();
         Assert.True(KResourceModule.UseDocFiles);
         bool cleaned = false;
-        var before = ResMgr.CleanHotUpdateState;
-        ResMgr.CleanHotUpdateState = () =>
+        Action clean = () =>
         {
             cleaned = true;
             File.Delete(Path.Combine(_f.Data, "version.txt"));
         };
+        ResMgr.ManifestUnreadable += clean;
         try
         {
             ResMgr.PreloadManifest();
         }
         finally
         {
-            ResMgr.CleanHotUpdateState = before;
+            ResMgr.ManifestUnreadable -= clean;
         }
 
         Assert.True(cleaned);

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Engine.UI;
 using Shell.Tests.Net;
+using TestKit;
 using Corvane.Lua;
 using Corvane.Net;
 using Corvane.Resources;
@@ -112,7 +113,7 @@ public sealed class ResourceServicesTests : IDisposable
 
 
     [Fact]
-    public void A_downloaded_picture_is_kept_per_key_and_a_failed_one_is_no_texture()
+    public void A_downloaded_picture_is_kept_per_key_and_a_failed_one_is_a_two_by_two_texture()
     {
         using var server = new Pictures();
         // As the Lua game asks for it.
@@ -128,15 +129,16 @@ public sealed class ResourceServicesTests : IDisposable
         Assert.Same(first, M.GetImage("u1"));
         Assert.Equal(before, server.Requests);
 
-        foreach (var (key, path) in new[] { ("u2", "/text"), ("u3", "/missing") })
+        foreach (var (key, url) in new[] { ("u2", server.Url + "/text"), ("u3", server.Url + "/missing"), ("u4", HeldServer.FreeLoopbackUrl() + "/ok.png") })
         {
-            M.DownloadImage(key, server.Url + path);
-            NetWorld.Until(() => ResMgr.urlTextureList.ContainsKey(key), "the failed download of " + path);
-            Assert.Null(M.GetImage(key));
+            M.DownloadImage(key, url);
+            NetWorld.Until(() => ResMgr.urlTextureList.ContainsKey(key), "the failed download of " + url);
+            var failed = M.GetImage(key);
+            Assert.Equal((2, 2), (failed.width, failed.height));
             // The first result stays, even a failed one.
             M.DownloadImage(key, server.Url + "/ok.png");
             NetWorld.Settle(300);
-            Assert.Null(M.GetImage(key));
+            Assert.Same(failed, M.GetImage(key));
         }
     }
 
@@ -170,6 +172,25 @@ public sealed class ResourceServicesTests : IDisposable
         Runtime.StepUntil(() => M.GetScreenShot() != first, 5, "the second screenshot");
         Assert.False(EngineObject.IsAlive(first));
         Assert.True(EngineObject.IsAlive(M.GetScreenShot()));
+    }
+
+    [Fact]
+    public void Headless_the_screenshot_is_the_frame_s_draw_list_at_the_screen_s_size()
+    {
+        const int layer = 500;
+        DrawList.Add(new DrawCommand { Kind = DrawKind.FillRect, Rect = new Rect(0, 0, Screen.width, Screen.height), Color = Color.red }, layer);
+        try
+        {
+            Lua("CS.Corvane.ResMgr.Instance:ScreenShootToTex2d()");
+            Runtime.StepUntil(() => M.GetScreenShot() != null, 5, "the headless screenshot");
+        }
+        finally
+        {
+            DrawList.ClearLayer(layer);
+        }
+        var shot = M.GetScreenShot();
+        Assert.Equal((Screen.width, Screen.height), (shot.width, shot.height));
+        Assert.Equal(Color.FromRgba(255, 0, 0, 255), shot.GetPixel(Screen.width / 2, Screen.height / 2));
     }
 
     private const string Xml = "<resources><string name=\"p1i2-t3\">{0}</string></resources>";

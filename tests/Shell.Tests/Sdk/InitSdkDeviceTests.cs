@@ -3,6 +3,7 @@ using Corvane.Sdk;
 using Corvane.Startup;
 using Engine.Core;
 using Engine.Rendering;
+using Corvane.Ui;
 
 namespace Shell.Tests.Sdk;
 

@@ -114,11 +114,16 @@ public sealed class SdkEventBridgeTests : IDisposable
             f = function(...) calls = calls + 1; args = select('#', ...) end
             CS.Corvane.CorvaneSDKEventHandler.Instance:OnBindPhoneSuc('+', f)
             """);
+        // Only a callback taking one text may be named by a message; this one takes none.
         Native(CorvaneSDKEventHandler.ObjectName, "CorvNativeBack", """{"event_name":"onBindPhoneSuc"}""");
+        Native(CorvaneSDKEventHandler.ObjectName, "CorvNativeBack", """{"event_name":"bindPhoneSuc"}""");
+        Assert.Equal(0L, Lua("return calls"));
+
+        Lua("CS.Corvane.CorvaneSDKEventHandler.Instance:onBindPhoneSuc()");
         Assert.Equal((1L, 0L), ((long)Lua("return calls"), (long)Lua("return args")));
 
         Lua("CS.Corvane.CorvaneSDKEventHandler.Instance:OnBindPhoneSuc('-', f)");
-        var log = EngineLog(() => Native(CorvaneSDKEventHandler.ObjectName, "CorvNativeBack", """{"event_name":"onBindPhoneSuc"}"""));
+        var log = EngineLog(() => Lua("CS.Corvane.CorvaneSDKEventHandler.Instance:onBindPhoneSuc()"));
         Assert.Equal(1L, Lua("return calls"));
         Assert.Contains(log, l => l.Contains("]OnBindPhoneSuc 注册失败！\n"));
     }

@@ -158,10 +158,13 @@ public sealed class WebViewTests : IDisposable
         public void Dispose() => _listener.Close();
     }
 
-    [Fact]
-    public void SetUrl_refuses_a_relative_address()
+    [Theory]
+    [InlineData("help/page.html")]
+    [InlineData("/help/page.html")] // a path, not a file URL
+    [InlineData("//127.0.0.1/page.html")]
+    public void SetUrl_refuses_an_address_without_a_scheme(string url)
     {
-        var e = Assert.ThrowsAny<Exception>(() => Lua("CS.Corvane.InGameWebView.Instance:SetUrl('help/page.html')"));
+        var e = Assert.ThrowsAny<Exception>(() => Lua($"CS.Corvane.InGameWebView.Instance:SetUrl('{url}')"));
         Assert.Contains("not an absolute URL", e.Message);
     }
 }

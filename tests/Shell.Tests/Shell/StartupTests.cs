@@ -7,6 +7,8 @@ using Corvane.Startup;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Corvane.Ui;
+using Corvane.Update;
 
 namespace Shell.Tests.Shell;
 

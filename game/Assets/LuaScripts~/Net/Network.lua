@@ -130,7 +130,7 @@ function handlers.ErrorResp(m)
     Log.Warning("Network: server error: " .. m.message)
 end
 
-function Network:OnSocket(packetId, name, reqId, data)
+function Network:OnSocket(_packetId, name, _reqId, data)
     local handler = handlers[name]
     if not handler then
         Log.Warning("Network: unknown message " .. name)

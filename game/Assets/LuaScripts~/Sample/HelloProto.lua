@@ -1,3 +1,4 @@
+-- luacheck: no max line length
 -- Descriptor set (protoc --descriptor_set_out) of hello.proto:
 --   syntax = "proto3"; package sample;
 --   message Hello { string name = 1; int32 level = 2; repeated string tags = 3; }

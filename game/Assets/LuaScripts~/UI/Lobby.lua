@@ -14,6 +14,13 @@ local function seasonLine()
     return text and text:match("^[^\r\n]*") or ""
 end
 
+-- Runs fn with a module the lobby can do without: a failure is logged and the lobby carries on.
+local function try(what, path, fn)
+    local ok, why = pcall(function() return fn(require(path)) end)
+    if not ok then Log.Warning("Lobby: " .. what .. ": " .. tostring(why)) end
+    return ok
+end
+
 -- Every button of the lobby clicks.
 local function onClick(button, fn)
     button.onClick:Add(function()
@@ -35,8 +42,7 @@ function Lobby.Show()
     -- Play switches between the world map and the town.
     onClick(view:GetChild("btnPlay"), function()
         Log.Info("Lobby: play clicked")
-        local ok, why = pcall(function() require("City/CityView").Toggle() end)
-        if not ok then Log.Warning("Lobby: town not switched: " .. tostring(why)) end
+        try("town not switched", "City/CityView", function(city) city.Toggle() end)
     end)
 
     local audio = Corvane.AudioManager.getInstance()
@@ -56,12 +62,12 @@ function Lobby.Show()
     showMute()
 
     -- The lobby opens the world map at once; its backdrop goes so the map shows beneath the panel.
-    local opened, why = pcall(function() require("World/WorldMap").Open() end)
-    if opened then view:GetChild("bg").visible = false else Log.Warning("Lobby: world map not opened: " .. tostring(why)) end
+    if try("world map not opened", "World/WorldMap", function(map) map.Open() end) then
+        view:GetChild("bg").visible = false
+    end
     Log.Info("Lobby: shown, version " .. version .. ", " .. view:GetChild("txtSeason").text)
     -- Chat, settings and the log console live in their own package and modules.
-    local hud, why = pcall(function() require("UI/Hud/Hud").Install() end)
-    if not hud then Log.Warning("Lobby: no chat bar: " .. tostring(why)) end
+    try("no chat bar", "UI/Hud/Hud", function(hud) hud.Install() end)
     Lobby.view = view
     return view
 end

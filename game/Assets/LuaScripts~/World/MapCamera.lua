@@ -26,7 +26,7 @@ function MapCamera.Attach(map)
 
     -- A reopened map gets its rig back from the pool: the handlers go with Detach.
     self.handlers = {
-        mOnSimpleTapEvent = function(p, speed, mapMode) self:OnMapTap(p, mapMode) end,
+        mOnSimpleTapEvent = function(p, _speed, mapMode) self:OnMapTap(p, mapMode) end,
         mCutCloseEndEvent = function() self.closeArrived = true end,
         mOnPinchEvent = function(size) self.zoom = size end,
     }
@@ -83,12 +83,12 @@ end
 -- The unit nearest to the ground point under a screen point, if one is within reach.
 function MapCamera:UnitAt(x, y)
     local cam = self.ctrl.MapCamera
-    local hit, gx, gy, gz = GestureListener.Instance:Raycast(cam, x, y, 0, 5000, MapCamera.GroundLayer)
+    local hit, gx, _, gz = GestureListener.Instance:Raycast(cam, x, y, 0, 5000, MapCamera.GroundLayer)
     if not hit then return nil end
     local om = Corvane.ObjectManager.Instance
     local best, bx, bz, bd
     for _, id in ipairs(self.map.units) do
-        local ux, uy, uz = om:GetLocalPos(id)
+        local ux, _, uz = om:GetLocalPos(id)
         local d = (ux - gx) ^ 2 + (uz - gz) ^ 2
         if d <= MapCamera.UnitReach ^ 2 and (not bd or d < bd) then best, bx, bz, bd = id, ux, uz, d end
     end

@@ -81,7 +81,7 @@ function WorldMap:Build()
             table.insert(self.tiles, self:Make(tileAt(z), x, 0, z))
         end
     end
-    for i, route in ipairs(WorldMap.Routes) do
+    for _, route in ipairs(WorldMap.Routes) do
         local id = self:Make("world/unit", route.start[1], route.start[2], route.start[3])
         table.insert(self.units, id)
         Corvane.TweenUtil.DoPath(id, route.points, { x = 0, y = 0, z = 20 }, route.time, -1, true, Tw.PathType.CatmullRom,

@@ -1,6 +1,5 @@
 using Engine.UI;
 using Corvane.Diagnostics;
-using Corvane.Patch;
 using Corvane.Resources;
 using Corvane.Sdk;
 using Engine.Rendering;

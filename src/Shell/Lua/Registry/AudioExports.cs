@@ -11,7 +11,7 @@ internal static class AudioExports
         r.Class(typeof(AudioManager), "Corvane")
             .Static("getInstance")
             .Methods("PlayMusic", "PauseMusic", "PauseAndDelayPlayMusic", "PauseClip", "PlayClip", "PlayClipRepeat",
-                "MutexClipByName", "StopSound", "OnAudioConfigurationChanged", "CleanAudios")
+                "MutexClipByName", "StopSound", "OnAudioConfigurationChanged", "CleanAudios", "LoadSound")
             .Props("MusicVolume", "SoundVolume", "MusicMute", "ClipMute")
             .ReadOnly("IsInvalidPlayMusic", "IsInvalidPlayClip");
     }

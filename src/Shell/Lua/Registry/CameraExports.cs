@@ -44,8 +44,9 @@ internal static class CameraExports
         r.Class(typeof(CameraBrain), "Engine").Props("defaultBlendTime").ReadOnly("activeVirtualCamera", "isBlending");
         r.Class(typeof(Ray), "Engine").Constructors().Props("origin", "direction").Methods("GetPoint");
         r.Class(typeof(RaycastHit), "Engine").Props("point", "normal", "distance").ReadOnly("collider", "transform");
-        r.Class(typeof(Vector3), "System.Numerics").Props("X", "Y", "Z");
-        r.Class(typeof(Vector2), "System.Numerics").Props("X", "Y");
+        // Built from Lua as CS.System.Numerics.Vector3(x, y, z); a table {x, y, z} works wherever one is taken.
+        r.Class(typeof(Vector3), "System.Numerics").Constructors().Props("X", "Y", "Z");
+        r.Class(typeof(Vector2), "System.Numerics").Constructors().Props("X", "Y");
         r.Class(typeof(GameObject), "Engine").Methods("GetComponent");
     }
 }

@@ -17,6 +17,7 @@ internal static class DiagnosticsExports
         r.Class(typeof(FpsWatcher), "Corvane").Constructors().Methods("OnUIUpdate", "Watch").Props("Value", "Sensitivity").ReadOnly("MemoryText", "FpsText");
         r.Class(typeof(Power), "Corvane").Static("ToMA").ReadOnly("electricity", "voltage", "capacity");
         r.Class(typeof(PowerTest), "Corvane").ReadOnly("Text");
-        r.Class(typeof(Debugger), "Corvane").Static("SetHotReloadUIEnable").Props("LuaDebugEnable", "ConnectType").ReadOnly("HotReloadUIEnable");
+        // The Lua path is the row's, whatever namespace the class has in C#.
+        r.Class(typeof(Debugger), "Corvane.Debugger").Static("SetHotReloadUIEnable").Props("LuaDebugEnable", "ConnectType").ReadOnly("HotReloadUIEnable");
     }
 }

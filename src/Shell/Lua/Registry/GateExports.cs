@@ -2,6 +2,7 @@ using Corvane.LuaBridge;
 using Corvane.Gate;
 using Corvane.Patch;
 using Version = Corvane.Patch.Version;
+using Corvane.Update;
 
 namespace Corvane.Lua.Registry;
 

@@ -12,7 +12,7 @@ internal static class NetExports
             .Static("DisposeLuaTable", "AddConnEvent", "AddEvent", "CleanNetEvents", "HaveNetwork")
             .Methods("ConnectServer", "ReConnect", "IsConnected", "SendMessage", "Close",
                 "Post", "StopConnectHttp", "PostCheckId", "PostJson", "PostFromEncoded")
-            .Props("Instance", "timeout")
+            .Props("Instance", "timeout", "connectTimeoutSeconds", "maxRecordsPerFrame")
             .ReadOnly("socket");
         r.Class(typeof(BypassCertificate), "Corvane").Static("Exist");
         r.Enum(typeof(ConnEvent), "Corvane");

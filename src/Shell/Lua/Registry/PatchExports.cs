@@ -1,6 +1,7 @@
 using Corvane.LuaBridge;
 using Corvane.Patch;
 using Corvane.Formats;
+using Corvane.Loading;
 
 namespace Corvane.Lua.Registry;
 

@@ -43,6 +43,7 @@ public class Gadget
     public static void Twice(ref int v) => v *= 2;
     public static Gadget Make(string name) => new(name);
     public static int Optional(int a, int b = 10) => a + b;
+    public static string Where(System.Numerics.Vector3 v) => $"{v.X},{v.Y},{v.Z}";
 
     public string Hello() => "hello " + Name;
     public double Scale(double f) => Id * f;
@@ -132,7 +133,7 @@ internal static class BridgeFixtures
         r.Class<Gadget>("Corvane")
             .Static("Instance", "Counter", "Add", "Echo", "Join", "Tick", "Ticked", "TryParse", "Twice", "Make", "Optional",
                 "Reverse", "Length", "Throw", "Apply", "Run", "Greet", "SumList", "SumArray", "Dict", "ModeValue", "ModeOf",
-                "KindName", "Names", "CallLua")
+                "KindName", "Names", "CallLua", "Where")
             .Methods("Hello", "Scale", "Pick", "Fire", "Say")
             .Props("Name", "Id", "Mode", "Log")
             .ReadOnly("Locked")

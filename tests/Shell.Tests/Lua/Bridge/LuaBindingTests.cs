@@ -352,4 +352,19 @@ public class LuaBindingTests : IDisposable
         Assert.Equal("http://127.0.0.1/x", _env.Run("return tostring(u)"));
         Assert.Null(_env.Run("return u.Host"));
     }
+
+    [Theory]
+    [InlineData("{ x = 1, y = 2, z = 3 }", "1,2,3")]
+    [InlineData("{ X = 1, Y = 2, Z = 3 }", "1,2,3")] // as System.Numerics names them
+    [InlineData("{ 1, 2, 3 }", "1,2,3")]
+    [InlineData("{ x = 1 }", "1,0,0")]
+    [InlineData("{}", "0,0,0")]
+    [InlineData("{ a = 1, b = 2 }", "error: a Vector3 table needs x, y, z (or X, Y, Z, or 1, 2, 3)")] // never a silent zero
+    [InlineData("{ x = 'a' }", "error: vector part 'x' must be a number")]
+    public void A_vector_argument_takes_a_table_by_either_case_or_position(string table, string expected)
+    {
+        string error = ErrorOf("result = Corvane.Gadget.Where(" + table + ")");
+        if (expected.StartsWith("error: ", StringComparison.Ordinal)) Assert.Contains(expected["error: ".Length..], error ?? "no error");
+        else Assert.Equal(expected, error ?? (string)_env.Run("return result"));
+    }
 }

@@ -1,8 +1,8 @@
 using Version = Corvane.Patch.Version;
-using Corvane.Gate;
 using Corvane.Lua;
 using Corvane.Patch;
 using Corvane.Resources;
+using Corvane.Update;
 
 namespace Shell.Tests.Lua.Host;
 
@@ -29,6 +29,7 @@ public sealed class BindingRegistryTests : IDisposable
     [InlineData("return CS.Corvane.Util.md5('') == 'd41d8cd98f00b204e9800998ecf8427e'")]
     [InlineData("CS.Corvane.Util.Click = true local v = CS.Corvane.Util.Click CS.Corvane.Util.Click = false return v")]
     [InlineData("return type(CS.Corvane.Log.LogFileCallbackHandler) == 'function'")]
+    [InlineData("local D = CS.Corvane.Debugger.Debugger return D.HotReloadUIEnable == false and type(D.SetHotReloadUIEnable) == 'function'")]
     public void Classes_are_reachable_under_their_namespace_paths(string chunk)
     {
         Assert.Equal(true, HostWorld.Lua(chunk));

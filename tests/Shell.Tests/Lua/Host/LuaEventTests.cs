@@ -38,6 +38,25 @@ public sealed class LuaEventTests : IDisposable
         Assert.False(first.IsReleased); // dropped from the table, not released
     }
 
+    [Theory]
+    [InlineData("E.DelEvent('A')")]
+    [InlineData("E.AddEvent('A', nil)")]
+    public void Removing_one_listener_from_lua_leaves_the_others(string removal)
+    {
+        HostWorld.Lua($$"""
+            local E = CS.Corvane.LuaEvent
+            got = ''
+            E.AddEvent('A', function() got = got .. 'a' end)
+            E.AddEvent('B', function() got = got .. 'b' end)
+            {{removal}}
+            E.CallEvent('A')
+            E.CallEvent('B')
+            """);
+
+        Assert.Equal("b", HostWorld.Lua("return got"));
+        Assert.Equal(new[] { "B" }, LuaEvent.Callbacks.Keys);
+    }
+
     [Fact]
     public void DelEvent_and_Clear_release_the_listeners()
     {

@@ -31,6 +31,18 @@ public sealed class LuaModuleTests : IDisposable
     }
 
     [Fact]
+    public void The_hosts_import_and_the_games_require_share_one_module()
+    {
+        _w.Script("World/WorldMap.lua", "runs = (runs or 0) + 1 return { open = false }");
+
+        HostWorld.Lua("require('World/WorldMap').open = true");
+        var imported = (LuaTable)Host.Import("World/WorldMap");
+
+        Assert.True(imported.Get<bool>("open"));
+        Assert.Equal(1, HostWorld.Count("runs"));
+    }
+
+    [Fact]
     public void A_module_without_a_value_is_cached_as_nothing()
     {
         _w.Script("Side.lua", "runs = (runs or 0) + 1");

@@ -3,6 +3,7 @@
 local Corvane = CS.Corvane
 local Log = Corvane.Log
 local Emoji = CS.Msg.EmojiMgr.getInstance()
+local Hud = require("UI/Hud/Hud")
 
 local ChatBar = {}
 ChatBar.__index = ChatBar
@@ -17,20 +18,21 @@ local function escape(s)
 end
 
 function ChatBar.OnInit(self)
-    local table = Emoji:GetEmoji()
-    self._chat.emojies = table
-    self._input.emojies = table
+    local emojies = Emoji:GetEmoji()
+    self._chat.emojies = emojies
+    self._input.emojies = emojies
     self._btnSend.onClick:Add(function() self:Send() end)
     self._input.onSubmit:Add(function() self:Send() end)
     self._btnEmoji.onClick:Add(function() self._emojiRow.visible = not self._emojiRow.visible end)
-    for _, hex in ipairs({ "1f600", "1f525", "2764" }) do
+    for _, cp in ipairs(Hud.EMOJI) do
+        local hex = string.format("%x", cp)
         self._emojiRow:GetChild("_e" .. hex).onClick:Add(function()
             Emoji:TextInputAddEmoji(self._input, hex)
             self._input:RequestFocus()
         end)
     end
-    self._btnSettings.onClick:Add(function() require("UI/Hud/Hud").OpenSettings() end)
-    self._btnDebug.onClick:Add(function() require("UI/Hud/Hud").OpenConsole() end)
+    self._btnSettings.onClick:Add(function() Hud.OpenSettings() end)
+    self._btnDebug.onClick:Add(function() Hud.OpenConsole() end)
     -- The debug button counts the errors the console has seen.
     Corvane.UIUtils.SetHandleLuaFunc(function(count)
         self._btnDebug.text = "Debug (" .. count .. ")"

@@ -4,7 +4,8 @@ local Corvane = CS.Corvane
 local Log = Corvane.Log
 
 local Hud = {}
-local EMOJI = { 0x1f600, 0x1f525, 0x2764 }
+-- The emoji of the chat bar: code points, each drawn by the package item named by its hex digits (1f600).
+Hud.EMOJI = { 0x1f600, 0x1f525, 0x2764 }
 local windows = {}
 
 -- One window per name for the life of this Lua state (the stage and state are new after a restart).
@@ -22,7 +23,7 @@ end
 function Hud.Install()
     Corvane.CustomResLoader.AddPackage("Hud")
     local emoji = CS.Msg.EmojiMgr.getInstance()
-    for _, cp in ipairs(EMOJI) do
+    for _, cp in ipairs(Hud.EMOJI) do
         -- A second install in the same run finds them present.
         pcall(function() emoji:AddEmoji(cp, "Hud", "") end)
     end

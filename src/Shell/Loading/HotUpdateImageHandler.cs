@@ -5,7 +5,7 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.Rendering;
 
-namespace Corvane.Patch;
+namespace Corvane.Loading;
 
 /// <summary>
 /// The loading screen's replaceable background: a picture that came with the downloaded resources under

@@ -5,7 +5,7 @@ using Corvane.Session;
 using Engine.Core;
 using Engine.Rendering;
 
-namespace Corvane.Startup;
+namespace Corvane.Ui;
 
 /// <summary>
 /// The one place where the start-up and restart sequence reaches the UI framework (stage, object factory, tween

@@ -8,13 +8,16 @@ using Corvane.Patch;
 using Corvane.Resources;
 using Corvane.Sdk;
 using Corvane.Session;
-using Corvane.Startup;
 using Corvane.Utilities;
 using Engine.Core;
 using Version = Corvane.Patch.Version;
 using Corvane.Formats;
+using Corvane.Hosting;
+using Corvane.Gate;
+using Corvane.Startup;
+using Engine.Platform;
 
-namespace Corvane.Gate;
+namespace Corvane.Update;
 
 /// <summary>The gate's update decision; the value is what the gate sends.</summary>
 public enum UpdateType
@@ -54,7 +57,7 @@ public static class GameVersion
     public static UpdateType UpdateType { get => S.Answer.UpdateType; set => S.Answer = S.Answer with { UpdateType = value }; }
 
     /// <summary>The player's country.</summary>
-    public static string Country { get => S.Country; set => S.Country = value; }
+    public static string Country { get => GateConfig.Country; set => GateConfig.Country = value; }
 
     public static PreReleaseDownloader PreDownloader { get => S.PreDownloader; set => S.PreDownloader = value; }
 
@@ -85,7 +88,39 @@ public static class GameVersion
             HULoading.SetNotice("storage_read_only_tip");
         }
         RecoverInstall();
-        checkDelOldRes();
+        if (!WriteStartState(out var error))
+        {
+            GameHost.Run(WaitForRoom(error));
+            return;
+        }
+        initVars();
+        processUpdateCheck();
+    }
+
+    private static bool WriteStartState(out Exception error)
+    {
+        try
+        {
+            checkDelOldRes();
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e;
+            return false;
+        }
+    }
+
+    /// <summary>A full or unwritable disk at start shows its tip; the check goes on once the start's own state
+    /// can be written, and the preferences held in memory meanwhile reach their file.</summary>
+    private static IEnumerator WaitForRoom(Exception first)
+    {
+        Log.Warning("the start's state cannot be written: {0}", first.Message);
+        HULoading.AlertUpdateError(first);
+        do yield return new WaitForSeconds(1f);
+        while (!WriteStartState(out _));
+        PlayerPrefs.Save();
         initVars();
         processUpdateCheck();
     }
@@ -237,7 +272,6 @@ public static class GameVersion
 
     private static void onResult(string e)
     {
-        var main = Main.Instance;
         if (!string.IsNullOrEmpty(e))
         {
             HULoading.SetLoadingTipUp("重新检测版本信息");
@@ -246,7 +280,7 @@ public static class GameVersion
             if (retryCount < MaxRetries)
             {
                 retryCount += 1;
-                main.StartCoroutine(RetryAfter(1f));
+                GameHost.Run(RetryAfter(1f));
             }
             else
             {
@@ -262,23 +296,31 @@ public static class GameVersion
         retryCount = 0;
         if (ResMgr.IsReadDirect())
         {
-            main.GotoGame();
+            GameHost.Flow.GotoGame();
             return;
         }
         switch (answer.UpdateType)
         {
+            case UpdateType.NoUpdate when InstalledRepair.Pending && LocalVersion != null && !string.IsNullOrEmpty(LocalVersion.String):
+                // Installed files that no longer match their list are fetched again: an update to the version installed.
+                Log.Warning("repairing the installed files of {0}", LocalVersion.String);
+                Decided("正常热更", "开始下载资源");
+                var repair = answer with { RemoteVersion = LocalVersion, UpdateType = UpdateType.HotUpdate };
+                S.Answer = repair;
+                GameHost.Run(ListErrorsAlert(hotUpdate(repair)));
+                break;
             case UpdateType.NoUpdate:
                 Decided("不需要更新", "进入游戏");
                 processPreReleaseUpdateCheck();
-                main.GotoGame();
+                GameHost.Flow.GotoGame();
                 break;
             case UpdateType.PreHotUpdate:
                 Decided("静默下载", "下载额外资源包");
-                main.StartCoroutine(ListErrorsAlert(preUpdate(answer)));
+                GameHost.Run(ListErrorsAlert(preUpdate(answer)));
                 break;
             case UpdateType.HotUpdate:
                 Decided("正常热更", "开始下载资源");
-                main.StartCoroutine(ListErrorsAlert(hotUpdate(answer)));
+                GameHost.Run(ListErrorsAlert(hotUpdate(answer)));
                 break;
             case UpdateType.ForceUpdate:
                 Log.Warning("强制更包");
@@ -322,7 +364,7 @@ public static class GameVersion
     public static void processPreReleaseUpdateCheck()
     {
         if (PreDownloader != null && PreDownloader.NeedDownloadPreRelease(LocalVersion))
-            Main.Instance.StartCoroutine(PreDownloader.DownloadPreRelease());
+            GameHost.Run(PreDownloader.DownloadPreRelease());
         else
             Log.Info("PreReleaseVersion is up to date");
     }
@@ -386,10 +428,11 @@ public static class GameVersion
         else SetLocalVersionList(list);
         SetLocalVersion(target.String);
         InstallJournal.End();
+        InstalledRepair.Clear();
     }
 
     // The restart's search strategy takes the version just written instead of reading it back.
-    private static void finishUpdate(Version installed) => Main.Instance.FinishInstalledUpdate(installed.String);
+    private static void finishUpdate(Version installed) => GameHost.Flow.FinishInstalledUpdate(installed.String);
 
     // ---------------------------------------------------------------- pre-hot update
 
@@ -397,16 +440,15 @@ public static class GameVersion
     {
         var list = new FileVersionList(FileVersionList.PreHotUpdateDir, true, SourceOf(answer));
         yield return list.Prepare();
-        var main = Main.Instance;
         if (list.NeedDown_loadFiles.Count > 0)
         {
-            main.StartCoroutine(list.Download(null, null, MaxDownloadTasks));
+            GameHost.Run(list.Download(null, null, MaxDownloadTasks));
             processPreReleaseUpdateCheck();
-            main.GotoGame();
+            GameHost.Flow.GotoGame();
         }
         else
         {
-            main.StartCoroutine(transferPreHot_UpdateFiles(answer.RemoteVersion, list.RemoteVersionListContent, list.AllDownloadFiles, list.RemoteVersionListBytes));
+            GameHost.Run(transferPreHot_UpdateFiles(answer.RemoteVersion, list.RemoteVersionListContent, list.AllDownloadFiles, list.RemoteVersionListBytes));
         }
     }
 
@@ -493,7 +535,6 @@ public static class GameVersion
         public Version LocalVersion = new();
         public Version InAppVersion = new();
         public GateAnswer Answer = GateAnswer.None;
-        public string Country = "";
         public PreReleaseDownloader PreDownloader;
         public bool IsFirstCheck = true;
         public int retryCount;

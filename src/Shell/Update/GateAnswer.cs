@@ -4,7 +4,7 @@ using Corvane.Net;
 using Corvane.Patch;
 using Version = Corvane.Patch.Version;
 
-namespace Corvane.Gate;
+namespace Corvane.Update;
 
 /// <summary>
 /// The gate's answer to one update check, read once from the reply. The check hands it to the list fetch, the

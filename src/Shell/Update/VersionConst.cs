@@ -1,4 +1,4 @@
-namespace Corvane.Gate;
+namespace Corvane.Update;
 
 /// <summary>Names of the deployment stages, as written in the package's "stage" file.</summary>
 public static class VersionConst
