@@ -1,7 +1,6 @@
 using System.Collections;
 using Tmds.DBus.Protocol;
 using Corvane.Diagnostics;
-using Corvane.Loading;
 using Corvane.Lua;
 using Corvane.Net;
 using Engine.Core;
@@ -95,13 +94,16 @@ public class NotifyMgr : Behaviour
 
     private bool _toldUnavailable;
 
-    // A reminder the player asked for and will never get: say so, once a run, in the player's language.
+    /// <summary>Tells the player that reminders cannot be shown (handed down at start-up, in the player's language).</summary>
+    public Action RemindersUnavailable;
+
+    // A reminder the player asked for and will never get: say so, once a run.
     private void TellUnavailable()
     {
         if (_toldUnavailable) return;
         _toldUnavailable = true;
         Log.Info("NotifyMgr: reminders are unavailable; the player is told once");
-        SdkDialog.Show(Application.productName, new[] { LoadingTip.GetTip("reminders_unavailable_tip") }, new[] { LoadingTip.GetTip("确定") }, _ => { });
+        RemindersUnavailable?.Invoke();
     }
 
     /// <summary>A packaged icon "drawable/NAME.png" as a file path, else null.</summary>

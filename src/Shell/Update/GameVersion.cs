@@ -80,7 +80,7 @@ public static class GameVersion
     public static void CheckUpdate()
     {
         HULoading.Open();
-        DataWritable = KTool.HasWriteAccessToFolder(KResourceModule.DocumentPath);
+        DataWritable = TakesFiles(KResourceModule.DocumentPath);
         if (!DataWritable)
         {
             // Nothing can be installed or remembered; the package itself can still be played.
@@ -170,6 +170,27 @@ public static class GameVersion
         Util.WriteTextFile(KResourceModule.DocumentPath + Version.TransferedVersionFileName, text.Trim());
         SetLocalVersion(text);
     }
+
+    // Read-only or not ours: nothing can be installed. A full disk is not that: its writes alert on their own and
+    // the start goes on once space is made.
+    private static bool TakesFiles(string dir)
+    {
+        var probe = Path.Combine(dir, ".probe-" + Path.GetRandomFileName());
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write)) { }
+            return true;
+        }
+        catch (UnauthorizedAccessException) { return false; }
+        catch (IOException e) when (e.HResult == EROFS) { return false; }
+        catch (IOException) { return true; }
+        finally
+        {
+            try { File.Delete(probe); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private const int EROFS = 30;
 
     /// <summary>Whether the data directory took a file at the last check (a read-only one plays from the package).</summary>
     public static bool DataWritable { get; private set; } = true;
