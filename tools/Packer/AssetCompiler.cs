@@ -38,6 +38,9 @@ internal sealed class AssetCompiler
         [".gltf"] = AssetKind.Model, [".glb"] = AssetKind.Model,
     };
 
+    // Templates name the shell's components as well as the engine's; both are known when the package is made.
+    static AssetCompiler() => ComponentRegistry.RegisterAssembly(System.Reflection.Assembly.Load(new System.Reflection.AssemblyName("Shell")));
+
     public static string SupportedExtensions => string.Join(" ", Kinds.Keys.OrderBy(k => k, StringComparer.Ordinal));
 
     private readonly string _gameDir;

@@ -196,16 +196,21 @@ public partial class Log
         string text;
         try
         {
-            // GetTopStack counts from its caller, i.e. from this method; callers name frames from themselves.
-            var frame = GetTopStack(stack);
-            text = string.Format("[ERROR]{0}\n\n{1}:{2}\t{3}", message, frame.GetFileName(), frame.GetFileLineNumber(), frame.GetMethod());
+            // A script's error is placed by the script's lines; the bridge's own frames say nothing.
+            if (ScriptTraceback?.Invoke() is { Length: > 0 } traceback)
+                text = "[ERROR]" + message + "\n\n" + traceback;
+            else
+            {
+                // GetTopStack counts from its caller, i.e. from this method; callers name frames from themselves.
+                var frame = GetTopStack(stack);
+                text = string.Format("[ERROR]{0}\n\n{1}:{2}\t{3}", message, Path.GetFileName(frame.GetFileName()), frame.GetFileLineNumber(), frame.GetMethod());
+            }
         }
         catch (Exception)
         {
             // Without a readable frame the message itself must still get out.
             text = "[ERROR]" + message;
         }
-        Console.WriteLine(text);
         Write(LogLevel.Error, text, null);
         S.Errors?.Invoke(message);
     }
@@ -269,7 +274,7 @@ public partial class Log
             Write(LogLevel.Info, message, args);
             return;
         }
-        Console.WriteLine(FormatLine(FormatArgs(message, args)));
+        if (EchoLine(LogType.Log, FormatLine(FormatArgs(message, args)), null) is { } line) Console.WriteLine(line);
     }
 
     // ---------------------------------------------------------------- engine log hook

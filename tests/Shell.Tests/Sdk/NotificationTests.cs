@@ -103,3 +103,47 @@ public sealed class NotificationTests : IDisposable
         Wait.Until(() => Displayed() == 0, "the shown notification to close", 10);
     }
 }
+
+/// <summary>Reminders on a desktop without a session bus.</summary>
+[Collection("Engine")]
+public sealed class NotificationWithoutBusTests : IDisposable
+{
+    private readonly string _bus = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+    private readonly global::Shell.Tests.Loading.Language _lang = new("English");
+    private readonly ShellWorld _w = new();
+
+    public NotificationWithoutBusTests()
+    {
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", null);
+        DesktopNotifications.ResetSession();
+        _w.Start("local");
+    }
+
+    public void Dispose()
+    {
+        _w.Dispose();
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", _bus);
+        DesktopNotifications.ResetSession();
+        _lang.Dispose();
+    }
+
+    private static void Send(int id) =>
+        LuaModule.Instance._luaEnv.DoString(
+            $"CS.Corvane.NotifyMgr.Instance:SendNotify({id}, 10, 'Remind me', 'The harvest is in', '', '', '', 1, 1, 1, 1, 'default', 'x')");
+
+    [Fact]
+    public void A_reminder_without_a_session_bus_tells_the_player_once_that_reminders_are_unavailable()
+    {
+        Send(1);
+        var dialog = SdkDialog.Current;
+        Assert.NotNull(dialog);
+        Assert.Equal(new[] { "Confirm" }, dialog.Buttons);
+        Assert.Contains(_w.Lines.Lines, l => l.StartsWith("SDK dialog: ", StringComparison.Ordinal));
+        dialog.Answer(0);
+
+        Send(2);
+        Runtime.Advance(11);
+        Assert.Null(SdkDialog.Current);
+        Assert.Equal(1, _w.Lines.Lines.Count(l => l.StartsWith("SDK dialog: ", StringComparison.Ordinal) && !l.Contains("->")));
+    }
+}

@@ -118,16 +118,27 @@ public sealed class StartupTests : IDisposable
     }
 
     [Theory]
-    [InlineData("release", true)]
-    [InlineData("production", false)]
-    public void Fps_overlay_outside_production_only(string stage, bool shown)
+    [InlineData("release", true, true)]
+    [InlineData("release", false, false)]
+    [InlineData("production", true, false)]
+    [InlineData("production", false, false)]
+    public void Fps_overlay_in_development_builds_outside_production_only(string stage, bool debugBuild, bool shown)
     {
-        var main = _w.Start(stage);
-        Runtime.Advance(10);
-        Assert.Equal(shown, main.showFPS);
-        var texts = DrawList.Texts.ToArray();
-        Assert.Equal(shown, texts.Contains("Target FPS: 35"));
-        Assert.Equal(shown, texts.Contains("FPS: 35"));
+        var wasDebug = Debug.isDebugBuild;
+        Debug.isDebugBuild = debugBuild;
+        try
+        {
+            var main = _w.Start(stage);
+            Runtime.Advance(10);
+            Assert.Equal(shown, main.showFPS);
+            var texts = DrawList.Texts.ToArray();
+            Assert.Equal(shown, texts.Contains("Target FPS: 35"));
+            Assert.Equal(shown, texts.Contains("FPS: 35"));
+        }
+        finally
+        {
+            Debug.isDebugBuild = wasDebug;
+        }
     }
 
     public static TheoryData<string, bool, bool, string, bool> ConsoleRules => new()

@@ -4,6 +4,8 @@ using Corvane.Lua;
 using Corvane.Net;
 using Corvane.Utilities;
 using TestKit;
+using Corvane.Diagnostics;
+using Engine.Core;
 
 namespace Shell.Tests.Lua.Host;
 
@@ -194,5 +196,30 @@ public sealed class LuaModuleTests : IDisposable
         Assert.Contains("Plain Script Must Return Lua Table with functions!", error?.Message);
         Assert.Contains(log, l => l.Contains("Assert Failed! Plain Script Must Return Lua Table with functions!"));
         Assert.Equal(0, HostWorld.Count("calls"));
+    }
+
+    [Fact]
+    public void An_error_a_script_logs_is_placed_by_the_script_lines_not_the_bridge_frames()
+    {
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Engine.Core.LogCallback hook = (text, _, _) => logged.Enqueue(text);
+        Engine.Core.Application.logMessageReceivedThreaded += hook;
+        try
+        {
+            _w.Script("Ui/Shop.lua", "return { open = function() Corvane.Log.Error('shop broken') end }");
+            HostWorld.Lua("require('Ui/Shop').open()");
+            Log.Error("native broken");
+        }
+        finally
+        {
+            Engine.Core.Application.logMessageReceivedThreaded -= hook;
+        }
+
+        var raw = Assert.Single(logged, l => l.Contains("shop broken"));
+        Assert.Contains("stack traceback:", raw);
+        Assert.Contains("Ui/Shop", raw, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("lambda_method", raw);
+        // outside a script call the C# position is kept, by the file's name
+        Assert.Matches(@"native broken\n\nLuaModuleTests\.cs:\d+\t", Assert.Single(logged, l => l.Contains("native broken")));
     }
 }
