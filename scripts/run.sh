@@ -10,13 +10,47 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 
+# Bad values are named before anything starts.
+bad=()
+for v in SHELL_DEV_PORT SHELL_GAME_PORT; do
+  val=${!v:-}
+  if [ -n "$val" ] && { ! [[ "$val" =~ ^[0-9]+$ ]] || [ "$val" -lt 1 ] || [ "$val" -gt 65535 ]; }; then
+    bad+=("$v must be a port number from 1 to 65535, not '$val'")
+  fi
+done
+if [ -n "${SHELL_RUN_SECONDS:-}" ] && ! [[ "$SHELL_RUN_SECONDS" =~ ^[0-9]+([.][0-9]+)?$ ]]; then
+  bad+=("SHELL_RUN_SECONDS must be a number of seconds, not '$SHELL_RUN_SECONDS'")
+fi
+if [ -n "${SHELL_CAPTURE:-}" ] && ! [[ "$SHELL_CAPTURE" =~ ^[0-9]+([.][0-9]+)?:.+$ ]]; then
+  bad+=("SHELL_CAPTURE must be SECONDS:PATH, not '$SHELL_CAPTURE'")
+fi
+if [ -n "${SHELL_RUN_STAGE:-}" ] && ! [[ "$SHELL_RUN_STAGE" =~ ^[A-Za-z0-9._-]+$ ]]; then
+  bad+=("SHELL_RUN_STAGE must be a stage name of letters, digits, '.', '_' or '-', not '$SHELL_RUN_STAGE'")
+fi
+case "${SHELL_RUN_SKIP_BUILD:-}" in ""|0|1) ;; *) bad+=("SHELL_RUN_SKIP_BUILD must be 0 or 1, not '$SHELL_RUN_SKIP_BUILD'") ;; esac
+if [ "${SHELL_DEV_PORT:-5080}" = "${SHELL_GAME_PORT:-5090}" ]; then
+  bad+=("SHELL_DEV_PORT and SHELL_GAME_PORT must differ (both are ${SHELL_DEV_PORT:-5080})")
+fi
+if [ ${#bad[@]} -gt 0 ]; then
+  printf 'run.sh: %s\n' "${bad[@]}" >&2
+  exit 2
+fi
+
+# One run per folder: a second run would delete the data and package under the first.
+run="${SHELL_RUN_DIR:-$root/run}"
+mkdir -p "$run"
+exec 9>"$run/run.lock"
+if ! flock -n 9; then
+  echo "run.sh: another run is using $run (its lock $run/run.lock is held); stop it or set SHELL_RUN_DIR to another folder" >&2
+  exit 3
+fi
+
 # SHELL_RUN_SKIP_BUILD=1 uses the build as it is (the tests run this script on their own build).
 if [ "${SHELL_RUN_SKIP_BUILD:-}" != "1" ]; then
   bash scripts/setup.sh
   dotnet build ClientShell.sln -c Release --nologo -v q
 fi
 
-run="${SHELL_RUN_DIR:-$root/run}"
 port=${SHELL_DEV_PORT:-5080}
 game_port=${SHELL_GAME_PORT:-5090}
 stage=${SHELL_RUN_STAGE:-release}
@@ -76,7 +110,8 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
       exit 1
     fi
     echo "no display: running the client under xvfb-run for the capture"
-    client=(xvfb-run -a -s "-screen 0 1280x1024x24" "${client[@]}")
+    # With a session bus and a notification daemon on the virtual display, so reminders show there too.
+    client=(xvfb-run -a -s "-screen 0 1280x1024x24" bash "$root/scripts/with-session-bus.sh" "$run" "${client[@]}")
   else
     echo "no display: running the client headless (set DISPLAY to see the window)"
     export SHELL_HEADLESS=1

@@ -13,6 +13,7 @@ APT_PACKAGES=(
   gcc libc6-dev                   # builds the small native Lua shim
   protobuf-compiler libprotobuf-dev sqlite3          # real peers for the pb and sqlite modules
   gzip unzip openssl curl procps  # real peers for archive, crypto and transfer tests; kill for signal tests
+  zstd                            # the patch oracle: zstd --patch-from on the same pairs
   iproute2                        # ip: the device-address test compares with the system's own list
   pulseaudio sox                  # the silent sound device (a null sink) and the judge of recorded sound
   chromium xdg-utils              # the in-game web view (DevTools protocol) and its system-browser fallback

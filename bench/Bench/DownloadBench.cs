@@ -119,8 +119,9 @@ public class DownloadBench
 
     // ---------------------------------------------------------------- the client
 
-    private sealed record Run(string Name, string Cdn, int StartsPerFrame, double Total, double List, double Check, double Download, double Finish,
-        long BaseWorkingSet, long PeakWorkingSet, long BaseHeap, long PeakHeap, int Files, double LongestCheckFrame, double LongestDownloadFrame);
+    internal sealed record Run(string Name, string Cdn, int StartsPerFrame, double Total, double List, double Check, double Download, double Finish,
+        long BaseWorkingSet, long PeakWorkingSet, long BaseHeap, long PeakHeap, int Files, double LongestCheckFrame, double LongestDownloadFrame,
+        double LongestWork, string LongestAfter, double RestartFrame);
 
     private static void Report(Run r)
     {
@@ -134,14 +135,23 @@ public class DownloadBench
 
     private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0");
 
-    private Run RunClient(Data d, int startsPerFrame)
+    private Run RunClient(Data d, int startsPerFrame) =>
+        RunClient(d.Name, Cdn, d.Package, d.Files.Take(3), d.Files.Count, "downloadStartsPerFrame=" + startsPerFrame, startsPerFrame, Data.Root);
+
+    /// <summary>
+    /// One update of the client in this process, from the check to the restart, with the build parameters
+    /// <paramref name="otherParam"/>; <paramref name="check"/> are compared with the files installed. Besides the
+    /// phases, the longest frame's work (update to the end of the frame, from the list's parse to the restart).
+    /// </summary>
+    internal static Run RunClient(string name, string cdn, string package, IEnumerable<FileVersion> check, int files, string otherParam,
+        int startsPerFrame, string root)
     {
-        var data = Path.Combine(Data.Root, "client-data");
+        var data = Path.Combine(root, "client-data");
         DeleteDir(data);
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(d.Package, "otherParam.txt"), "downloadStartsPerFrame=" + startsPerFrame);
+        File.WriteAllText(Path.Combine(package, "otherParam.txt"), otherParam);
         Application.isEditor = false;
-        Application.streamingAssetsPath = d.Package;
+        Application.streamingAssetsPath = package;
         Application.persistentDataPath = data;
         PlayerPrefs.FilePath = Path.Combine(data, "preferences.db");
         Runtime.Reset(new RealClock());
@@ -150,6 +160,10 @@ public class DownloadBench
         Log.ReloadStage(() => false);
         PlayerPrefs.SetString(GateConfig.countryKey, "VN");
         StartupScene.Build(debugConsole: false);
+        // The garbage of making the data (or of the run before) is not the update's: collected before it starts.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
 
         // The phases are read from the lines the client logs as it enters them.
         var marks = new System.Collections.Concurrent.ConcurrentDictionary<string, double>();
@@ -159,17 +173,20 @@ public class DownloadBench
             ("HULoading.SetLoadingTip 保存版本信息", "end"), ("进入重启环节", "restart"),
         };
         var clock = Stopwatch.StartNew();
+        string lastLine = "", longestAfter = "";
+        double restartFrame = 0;
         LogCallback hook = (message, _, _) =>
         {
             int close = message.IndexOf(']');
             var line = close > 0 ? message[(close + 1)..] : message;
+            lastLine = line;
             foreach (var (prefix, mark) in wanted)
                 if (line.StartsWith(prefix, StringComparison.Ordinal)) marks.TryAdd(mark, clock.Elapsed.TotalSeconds);
         };
         Application.logMessageReceivedThreaded += hook;
         var proc = Process.GetCurrentProcess();
         long baseWs = 0, peakWs = 0, baseHeap = 0, peakHeap = 0;
-        double lastFrame = 0, longestCheck = 0, longestDownload = 0;
+        double lastFrame = 0, longestCheck = 0, longestDownload = 0, longestWork = 0;
         Runtime.Run(
             keepRunning: () => !marks.ContainsKey("restart") && clock.Elapsed.TotalMinutes < 10,
             beforeFrame: () =>
@@ -188,16 +205,29 @@ public class DownloadBench
                 }
                 peakWs = Math.Max(peakWs, proc.WorkingSet64);
                 peakHeap = Math.Max(peakHeap, heap);
+            },
+            render: () =>
+            {
+                double work = clock.Elapsed.TotalSeconds - lastFrame;
+                // The frame that enters the restart is the restart's own work, reported apart.
+                if (marks.ContainsKey("restart"))
+                {
+                    if (restartFrame == 0) restartFrame = work;
+                    return;
+                }
+                if (!marks.ContainsKey("parse") || work <= longestWork) return;
+                longestWork = work;
+                longestAfter = (marks.ContainsKey("end") ? "save+restart" : marks.ContainsKey("begin") ? "download" : "compare") + ": " + lastLine.Split('\n')[0].Trim();
             });
         Application.logMessageReceivedThreaded -= hook;
         PlayerPrefs.Close();
         if (!marks.ContainsKey("restart"))
             throw new InvalidOperationException("the update did not finish; phases seen: " + string.Join(" | ", marks.Keys));
-        foreach (var f in d.Files.Take(3))
+        foreach (var f in check)
             if (Util.md5file(Path.Combine(data, f.Name)) != f.MD5) throw new InvalidOperationException("downloaded file differs: " + f.Name);
         double T(int i) => marks[wanted[i].mark];
-        var run = new Run(d.Name, Cdn, startsPerFrame, T(4) - T(0), T(1) - T(0), T(2) - T(1), T(3) - T(2), T(4) - T(3),
-            baseWs, peakWs, baseHeap, peakHeap, d.Files.Count, longestCheck, longestDownload);
+        var run = new Run(name, cdn, startsPerFrame, T(4) - T(0), T(1) - T(0), T(2) - T(1), T(3) - T(2), T(4) - T(3),
+            baseWs, peakWs, baseHeap, peakHeap, files, longestCheck, longestDownload, longestWork, longestAfter, restartFrame);
         Runtime.Reset(new ManualClock());
         DeleteDir(data);
         return run;
@@ -227,7 +257,7 @@ public class DownloadBench
 
     // ---------------------------------------------------------------- data and server
 
-    private sealed class Data
+    internal sealed class Data
     {
         public static readonly string Root = Path.Combine(Path.GetTempPath(), "download-bench-" + Environment.ProcessId);
 
@@ -312,14 +342,14 @@ public class DownloadBench
         }
     }
 
-    private static void Write(string path, byte[] bytes)
+    internal static void Write(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
     }
 
     /// <summary>The dev server as its own process, as players meet a content server.</summary>
-    private sealed class Server : IDisposable
+    internal sealed class Server : IDisposable
     {
         private Process _p;
         public string Url;
@@ -365,7 +395,7 @@ public class DownloadBench
     }
 
     /// <summary>nginx serving the content root on a loopback port, as a CDN would; stopped by its process id.</summary>
-    private sealed class Nginx : IDisposable
+    internal sealed class Nginx : IDisposable
     {
         private Process _p;
         public string Url;
@@ -454,7 +484,7 @@ public class DownloadBench
         return repo ?? throw new InvalidOperationException("cannot find the repository (ClientShell.sln) above " + here);
     }
 
-    private static void Exec(string file, params string[] args)
+    internal static void Exec(string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -465,7 +495,7 @@ public class DownloadBench
         if (p.ExitCode != 0) throw new InvalidOperationException($"{file} failed ({p.ExitCode}): {stderr.Result}");
     }
 
-    private static void DeleteDir(string dir)
+    internal static void DeleteDir(string dir)
     {
         try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
     }

@@ -16,6 +16,7 @@ public class NativeMover : Behaviour
 /// <summary>
 /// Frame cost of 1000 scene objects driven by Lua behaviours whose class has "Update", against the same frame
 /// with 1000 native components. One frame = Runtime.Step on a manual clock (60 frames per second).
+/// LuaWithoutUpdate is the same frame with a class that has no "Update", so nothing is called in Lua.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaBehaviourBench
@@ -34,11 +35,17 @@ public class LuaBehaviourBench
             function Mover.New(behaviour) return setmetatable({ x = 0 }, Mover) end
             function Mover:Update() self.x = self.x + 1 end
             return Mover");
+        // The same class without Update: what the frame costs the engine and the shell before any call into Lua.
+        File.WriteAllText(Path.Combine(scripts, "Idle.lua"), @"
+            local Idle = {}
+            Idle.__index = Idle
+            function Idle.New(behaviour) return setmetatable({ x = 0 }, Idle) end
+            return Idle");
         Runtime.Reset(new ManualClock());
         Application.isEditor = true;
         ClientSession.EndProcess();
+        // after the reset: the authoring folder is session state
         KResourceModule.EditorProjectPath = Path.Combine(_root, "game");
-        ClientSession.EndProcess();
     }
 
     [GlobalSetup(Target = nameof(LuaUpdate))]
@@ -47,6 +54,14 @@ public class LuaBehaviourBench
         World();
         for (int i = 0; i < Count; i++) LuaBehaviour.AddLuaComponent(new GameObject("mover" + i), "Bench/Mover");
         Runtime.Step(); // Start
+    }
+
+    [GlobalSetup(Target = nameof(LuaWithoutUpdate))]
+    public void SetupIdle()
+    {
+        World();
+        for (int i = 0; i < Count; i++) LuaBehaviour.AddLuaComponent(new GameObject("idle" + i), "Bench/Idle");
+        Runtime.Step();
     }
 
     [GlobalSetup(Target = nameof(NativeUpdate))]
@@ -59,6 +74,9 @@ public class LuaBehaviourBench
 
     [Benchmark]
     public void LuaUpdate() => Runtime.Step();
+
+    [Benchmark]
+    public void LuaWithoutUpdate() => Runtime.Step();
 
     [Benchmark(Baseline = true)]
     public void NativeUpdate() => Runtime.Step();

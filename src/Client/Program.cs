@@ -16,6 +16,7 @@ using Engine.Platform;
 using Corvane.Utilities;
 
 Debug.EchoToStdout = true;
+Debug.EchoText = Corvane.Diagnostics.Log.EchoLine;
 
 ClientOptions options;
 try

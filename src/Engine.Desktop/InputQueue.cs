@@ -17,9 +17,15 @@ internal static unsafe class InputQueue
 
     public readonly record struct Event(Kind Kind, int Code, bool Down, Vector2 Position);
 
+    /// <summary>A typed character (Key 0) or a key press or repeat (with the modifier bits of the window library).</summary>
+    public readonly record struct Typed(int Key, bool Repeat, int Mods, int CodePoint);
+
     private static readonly Queue<Event> s_events = new();
+    // Typing, kept apart from the key state: every press, repeat and character of a frame goes to the text field.
+    private static readonly Queue<Typed> s_typed = new();
     private static delegate* unmanaged<IntPtr, int, int, int, void> s_nextButton;
     private static delegate* unmanaged<IntPtr, int, int, int, int, void> s_nextKey;
+    private static delegate* unmanaged<IntPtr, uint, void> s_nextChar;
 
     /// <summary>True when events are queued; false when only the per-frame state can be read.</summary>
     public static bool Active { get; private set; }
@@ -31,23 +37,26 @@ internal static unsafe class InputQueue
     public static void Install()
     {
         s_events.Clear();
+        s_typed.Clear();
         Active = false;
         if (!OperatingSystem.IsLinux()) return;
         try
         {
             var lib = LoadedRaylib();
             if (lib == null) throw new DllNotFoundException("libraylib is not mapped");
-            var syms = ElfSymbols.Read(lib, "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "InitWindow");
-            if (syms.Count < 3) throw new EntryPointNotFoundException("the window library's callback setters are not in its symbol table");
+            var syms = ElfSymbols.Read(lib, "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "InitWindow");
+            if (syms.Count < 4) throw new EntryPointNotFoundException("the window library's callback setters are not in its symbol table");
             // Where the library was loaded: an exported function's address less its offset in the file.
             var handle = NativeLibrary.Load(lib);
             long bias = (long)NativeLibrary.GetExport(handle, "InitWindow") - (long)syms["InitWindow"];
             var setButton = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)(bias + (long)syms["glfwSetMouseButtonCallback"]);
             var setKey = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, int, void>>)(bias + (long)syms["glfwSetKeyCallback"]);
+            var setChar = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, uint, void>, delegate* unmanaged<IntPtr, uint, void>>)(bias + (long)syms["glfwSetCharCallback"]);
             var window = (IntPtr)RL.Raylib.GetWindowHandle();
             if (window == IntPtr.Zero) throw new InvalidOperationException("no window handle");
             s_nextButton = setButton(window, &OnButton);
             s_nextKey = setKey(window, &OnKey);
+            s_nextChar = setChar(window, &OnChar);
             Active = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidOperationException or InvalidDataException)
@@ -60,6 +69,7 @@ internal static unsafe class InputQueue
     {
         Active = false;
         s_events.Clear();
+        s_typed.Clear();
     }
 
     [UnmanagedCallersOnly]
@@ -75,7 +85,23 @@ internal static unsafe class InputQueue
     private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
     {
         if (action is 0 or 1) s_events.Enqueue(new Event(Kind.Key, key, action == 1, default));
+        if (action is 1 or 2) s_typed.Enqueue(new Typed(key, action == 2, mods, 0));
         if (s_nextKey != null) s_nextKey(window, key, scancode, action, mods);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnChar(IntPtr window, uint codePoint)
+    {
+        s_typed.Enqueue(new Typed(0, false, 0, (int)codePoint));
+        if (s_nextChar != null) s_nextChar(window, codePoint);
+    }
+
+    /// <summary>Everything typed since the last frame, in order.</summary>
+    public static List<Typed> TakeTyped()
+    {
+        var typed = new List<Typed>(s_typed.Count);
+        while (s_typed.TryDequeue(out var t)) typed.Add(t);
+        return typed;
     }
 
     /// <summary>

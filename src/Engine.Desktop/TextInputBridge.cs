@@ -35,8 +35,15 @@ internal static class TextInputBridge
         Clipboard.SetBackend = null;
     }
 
+    private const int ModShift = 1, ModControl = 2;
+
     public static void Poll()
     {
+        if (InputQueue.Active)
+        {
+            PollQueued();
+            return;
+        }
         bool shift = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftShift) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightShift);
         bool ctrl = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightControl);
         // Keys first: a frame rarely holds both, and an edit key typed before a character is the likelier order.
@@ -47,5 +54,27 @@ internal static class TextInputBridge
                 if (RL.Raylib.IsKeyPressed(key)) TextEntry.AddKey(edit, shift);
         for (int cp = RL.Raylib.GetCharPressed(); cp != 0; cp = RL.Raylib.GetCharPressed())
             if (!ctrl) TextEntry.AddCodePoint(cp);
+    }
+
+    // Each press, repeat and character between two frames, in the order typed: quick taps are not lost.
+    private static void PollQueued()
+    {
+        foreach (var t in InputQueue.TakeTyped())
+        {
+            bool shift = (t.Mods & ModShift) != 0, ctrl = (t.Mods & ModControl) != 0;
+            if (t.Key == 0)
+            {
+                // A character typed with Control held is a shortcut, not text (the window library may still send it).
+                if (!RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) && !RL.Raylib.IsKeyDown(RL.KeyboardKey.RightControl))
+                    TextEntry.AddCodePoint(t.CodePoint);
+                continue;
+            }
+            var key = (RL.KeyboardKey)t.Key;
+            foreach (var (k, edit) in Keys)
+                if (k == key) TextEntry.AddKey(edit, shift);
+            if (ctrl && !t.Repeat)
+                foreach (var (k, edit) in Shortcuts)
+                    if (k == key) TextEntry.AddKey(edit, shift);
+        }
     }
 }

@@ -65,6 +65,7 @@ internal static unsafe class LuaApi
     public static delegate* unmanaged[Cdecl]<IntPtr, int, int> luaL_ref;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, int, void> luaL_unref;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, void> luaL_where;
+    public static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, byte*, int, void> luaL_traceback;
     public static delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*, byte*, int> luaL_loadbufferx;
     public static delegate* unmanaged[Cdecl]<IntPtr, void> luaL_openlibs;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, int, IntPtr> lua_setupvalue;
@@ -128,6 +129,7 @@ internal static unsafe class LuaApi
         luaL_ref = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)L("luaL_ref");
         luaL_unref = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)L("luaL_unref");
         luaL_where = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)L("luaL_where");
+        luaL_traceback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, byte*, int, void>)L("luaL_traceback");
         luaL_loadbufferx = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*, byte*, int>)L("luaL_loadbufferx");
         luaL_openlibs = (delegate* unmanaged[Cdecl]<IntPtr, void>)L("luaL_openlibs");
         lua_setupvalue = (delegate* unmanaged[Cdecl]<IntPtr, int, int, IntPtr>)L("lua_setupvalue");

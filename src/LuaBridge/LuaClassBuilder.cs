@@ -156,8 +156,12 @@ internal static unsafe class LuaClassBuilder
         int getters = IdTable(L, props.Where(p => p.GetterId != 0).Select(p => (p.Name, p.GetterId)));
         int setters = IdTable(L, props.Where(p => p.SetterId != 0).Select(p => (p.Name, p.SetterId)));
 
-        lua_pushvalue(L, members);
-        lua_pushvalue(L, getters);
+        // __index looks once in a table of the members and the getter ids (a member wins a shared name)
+        lua_createtable(L, 0, seen.Count + props.Count);
+        int lookup = lua_gettop(L);
+        CopyFields(L, members, lookup);
+        foreach (var p in props)
+            if (p.GetterId != 0 && !seen.Contains(p.Name)) { lua_pushinteger(L, p.GetterId); LuaEnv.SetField(L, lookup, p.Name); }
         corv_pushindexer(L, dispatch);
         LuaEnv.SetField(L, mt, "__index");
 
@@ -199,7 +203,6 @@ internal static unsafe class LuaClassBuilder
         // __index for properties (static getters ignore the table they are given)
         lua_createtable(L, 0, 1);
         int smt = lua_gettop(L);
-        lua_createtable(L, 0, 0);
         lua_pushvalue(L, sgetters);
         corv_pushindexer(L, dispatch);
         LuaEnv.SetField(L, smt, "__index");
@@ -225,6 +228,18 @@ internal static unsafe class LuaClassBuilder
         int tableRef = NewRef(L);
         lua_settop(L, mt - 1);
         return new LuaEnv.ClassSlot { MetaRef = metaRef, TableRef = tableRef, MembersRef = membersRef, TablePtr = ptr };
+    }
+
+    /// <summary>Copies the fields of the table at from into the table at to (raw, no metamethods).</summary>
+    private static void CopyFields(IntPtr L, int from, int to)
+    {
+        lua_pushnil(L);
+        while (corv_pnext(L, from) == 1)
+        {
+            lua_pushvalue(L, -2);
+            Insert(L, -2);
+            lua_rawset(L, to);
+        }
     }
 
     private static int IdTable(IntPtr L, IEnumerable<(string Name, long Id)> items)

@@ -92,6 +92,8 @@ public static unsafe class LuaRuntime
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Dispatch(IntPtr L, long id)
     {
+        var caller = t_caller;
+        t_caller = L;
         try
         {
             return LuaCallbacks.Get(id).Invoke(L);
@@ -99,6 +101,30 @@ public static unsafe class LuaRuntime
         catch (Exception ex)
         {
             return LuaCallbacks.PushError(L, ex);
+        }
+        finally
+        {
+            t_caller = caller;
+        }
+    }
+
+    // The Lua thread whose call this thread is serving now, or zero.
+    [ThreadStatic] private static IntPtr t_caller;
+
+    /// <summary>The Lua traceback of the script that made the managed call running on this thread, or null outside one.</summary>
+    public static string CallerTraceback()
+    {
+        var L = t_caller;
+        if (L == IntPtr.Zero || LuaApi.lua_checkstack(L, 2) == 0) return null;
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.luaL_traceback(L, L, null, 1);
+            return LuaApi.ToStringValue(L, -1);
+        }
+        finally
+        {
+            LuaApi.lua_settop(L, top);
         }
     }
 }

@@ -5,6 +5,8 @@ using Corvane.Diagnostics;
 using Engine.Core;
 using Engine.Rendering;
 
+using TestKit;
+
 namespace Desktop.Tests;
 
 /// <summary>The built player as a person starts it: a child process with the environment variables.</summary>
@@ -21,6 +23,8 @@ internal static class ClientProcess
         var (code, output) = Run(TestPaths.Built("Packer", "Packer.dll"), new Dictionary<string, string>(), 120,
             "pack", Path.Combine(TestPaths.RepoRoot, "game"), dir, "--version", "1.0.0");
         if (code != 0) throw new InvalidOperationException("packing the sample game failed:\n" + output);
+        var config = Path.Combine(dir, "config.json");
+        File.WriteAllText(config, SampleAddresses.Retarget(File.ReadAllText(config)));
         return dir;
     }
 
@@ -86,7 +90,7 @@ internal static class ClientProcess
             File.Copy(f, to);
         }
         var config = Path.Combine(package, "config.json");
-        File.WriteAllText(config, File.ReadAllText(config).Replace("http://127.0.0.1:5080", gateUrl));
+        File.WriteAllText(config, SampleAddresses.Retarget(File.ReadAllText(config), gateUrl));
         return package;
     }
 
@@ -165,6 +169,35 @@ public sealed class ClientHeadlessTests
         Assert.True(lines >= 2, "the start-up logged nothing to stdout");
     }
 
+    [Fact]
+    public void Standard_output_is_one_line_per_entry_each_once_without_the_build_machines_paths()
+    {
+        // The gate refuses: the start-up logs its errors and retries.
+        var env = ClientProcess.Env(ClientProcess.SamplePackage, ("SHELL_HEADLESS", "1"), ("SHELL_RUN_SECONDS", "7"));
+        var (code, output) = ClientProcess.Client(env);
+        _out.WriteLine(output);
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        var lines = output[..output.IndexOf("--- stderr ---", StringComparison.Ordinal)].TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Contains(lines, l => l.Contains("err: Connection refused"));
+        Assert.DoesNotContain(lines, l => l.Trim().Length == 0 || l.Trim().Trim('=').Length == 0);
+        Assert.DoesNotContain(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\[\d\d:\d\d:\d\d\.\d{4}\]$"));
+        // every entry carries its time to the ten-thousandth: a line twice is an entry echoed twice
+        var twice = lines.Where(l => l.Contains("]")).GroupBy(l => l).Where(g => g.Count() > 1).Select(g => g.Key).ToArray();
+        Assert.True(twice.Length == 0, "echoed twice:\n" + string.Join("\n", twice));
+        Assert.DoesNotContain(TestPaths.RepoRoot, output);
+    }
+
+    [Fact]
+    public void Without_a_package_the_hint_names_the_packer_and_the_servers_the_game_needs()
+    {
+        var missing = Path.Combine(Directory.CreateTempSubdirectory("client-nopkg-").FullName, "package");
+        var (code, output) = ClientProcess.Client(ClientProcess.Env(missing, ("SHELL_HEADLESS", "1")));
+        Assert.Equal(1, code);
+        Assert.Contains($"client: no player package at {missing} (the folder does not exist)", output);
+        foreach (var step in new[] { "tools/Packer -- pack game", "tools/DevServer", "tools/GameServer", "scripts/run.sh" })
+            Assert.Contains(step, output);
+    }
+
     [Theory]
     [InlineData("SHELL_RUN_SECONDS", "soon", "SHELL_RUN_SECONDS")]
     [InlineData("SHELL_CAPTURE", "nopath", "SHELL_CAPTURE")]
@@ -178,26 +211,28 @@ public sealed class ClientHeadlessTests
     }
 }
 
-[Collection("Display")]
+[Collection("Clients")]
 public sealed class ClientWindowTests
 {
     private readonly DisplayFixture _display;
     private readonly ITestOutputHelper _out;
 
-    public ClientWindowTests(DisplayFixture display, ITestOutputHelper output)
+    public ClientWindowTests(OwnDisplayFixture display, ITestOutputHelper output)
     {
         _display = display;
         _out = output;
     }
 
-    [SkippableFact]
-    public void A_windowed_run_saves_the_frame_asked_for_with_the_FPS_overlay()
+    [SkippableTheory]
+    [InlineData("1", true)]
+    [InlineData(null, false)]
+    public void A_windowed_run_saves_the_frame_asked_for_with_the_FPS_overlay_in_development_builds_only(string debugBuild, bool overlay)
     {
         _display.Require();
-        var png = Path.Combine(TestPaths.OutputDir, "client-window.png");
+        var png = Path.Combine(TestPaths.OutputDir, $"client-window-{overlay}.png");
         File.Delete(png);
         var env = ClientProcess.Env(ClientProcess.SamplePackage,
-            ("SHELL_RUN_SECONDS", "3"), ("SHELL_CAPTURE", "1.5:" + png), ("DISPLAY", _display.Display));
+            ("SHELL_RUN_SECONDS", "3"), ("SHELL_CAPTURE", "1.5:" + png), ("DISPLAY", _display.Display), ("SHELL_DEBUG_BUILD", debugBuild));
         var (code, output) = ClientProcess.Client(env);
         _out.WriteLine(output);
         _out.WriteLine("frame: " + png);
@@ -208,7 +243,8 @@ public sealed class ClientWindowTests
         Assert.True(tex.height > tex.width, "the window is not portrait");
         var frame = new Frame(tex);
         int red = frame.Count(Frame.Reddish, new Rect(10, 10, 200, 75));
-        Assert.True(red > 150, $"only {red} red pixels where the FPS overlay is drawn");
+        if (overlay) Assert.True(red > 150, $"only {red} red pixels where the FPS overlay is drawn");
+        else Assert.True(red < 20, $"{red} red pixels where the FPS overlay would be drawn");
     }
 
     [SkippableFact]

@@ -7,7 +7,7 @@ namespace Desktop.Tests;
 /// An X display for tests that open real windows: the one in DISPLAY, else a private Xvfb started here.
 /// Without either the tests fail on CI (CI=true), where Xvfb is installed, and are skipped elsewhere.
 /// </summary>
-public sealed class DisplayFixture : IDisposable
+public class DisplayFixture : IDisposable
 {
     private Process _xvfb;
 
@@ -17,14 +17,25 @@ public sealed class DisplayFixture : IDisposable
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int NativeSetEnv(string name, string value, int overwrite);
 
-    public DisplayFixture()
+    public DisplayFixture() : this(own: false)
     {
-        Display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(Display)) return;
+    }
+
+    /// <param name="own">A private Xvfb even when DISPLAY is set, and the process's DISPLAY left alone: for child
+    /// processes that are handed the display, so their windows never cover the windows of this process.</param>
+    protected DisplayFixture(bool own)
+    {
+        var inherited = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!own && !string.IsNullOrEmpty(inherited))
+        {
+            Display = inherited;
+            return;
+        }
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb == null)
         {
-            Problem = "no DISPLAY and no Xvfb: install the xvfb package (scripts/setup.sh does) or run under xvfb-run";
+            Display = string.IsNullOrEmpty(inherited) ? null : inherited;
+            if (Display == null) Problem = "no DISPLAY and no Xvfb: install the xvfb package (scripts/setup.sh does) or run under xvfb-run";
             return;
         }
         for (int n = 91; n < 140 && Display == null; n++)
@@ -50,9 +61,11 @@ public sealed class DisplayFixture : IDisposable
         }
         if (Display == null)
         {
-            Problem = "Xvfb did not start on any display :91..:139";
+            if (own && !string.IsNullOrEmpty(inherited)) Display = inherited;
+            else Problem = "Xvfb did not start on any display :91..:139";
             return;
         }
+        if (own) return;
         // The window library reads the C environment, which Environment.SetEnvironmentVariable does not change.
         Environment.SetEnvironmentVariable("DISPLAY", Display);
         NativeSetEnv("DISPLAY", Display, 1);
@@ -79,6 +92,20 @@ public sealed class DisplayFixture : IDisposable
     }
 }
 
-/// <summary>Tests that need the display share it and run one at a time (one window per process).</summary>
-[CollectionDefinition("Display", DisableParallelization = true)]
+/// <summary>A display of its own, for client processes started by the tests.</summary>
+public sealed class OwnDisplayFixture : DisplayFixture
+{
+    public OwnDisplayFixture() : base(own: true)
+    {
+    }
+}
+
+/// <summary>Tests that open windows in this process share its display and run one at a time (one window per process,
+/// and the X input they send must reach their window).</summary>
+[CollectionDefinition("Display")]
 public sealed class DisplayCollection : ICollectionFixture<DisplayFixture> { }
+
+/// <summary>Tests whose windows are client processes on a display of their own (no X input): one at a time among
+/// themselves, beside the tests of this process's display.</summary>
+[CollectionDefinition("Clients")]
+public sealed class ClientsCollection : ICollectionFixture<OwnDisplayFixture> { }

@@ -3,6 +3,8 @@ using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 using Engine.Core;
 
+using TestKit;
+
 namespace Desktop.Tests;
 
 /// <summary>What a person meets who starts the client wrongly: one clear line, never a stack trace or a hang.</summary>
@@ -99,6 +101,42 @@ public sealed class FirstRunTests
         if (keep != null) Assert.StartsWith("these bytes", File.ReadAllText(keep));
     }
 
+    [SkippableFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_read_only_data_directory_plays_from_the_package_and_tells_the_player_once()
+    {
+        using var server = DevServerProcess.Start("NoUpdate");
+        var package = Path.Combine(Temp("client-pkg-"), "package");
+        CopyTree(ClientProcess.SamplePackage, package);
+        var config = Path.Combine(package, "config.json");
+        File.WriteAllText(config, SampleAddresses.Retarget(File.ReadAllText(config), server.Url));
+        var env = ClientProcess.Env(package, ("SHELL_HEADLESS", "1"), ("SHELL_RUN_SECONDS", "8"));
+        var data = env["SHELL_DATA_DIR"];
+        var readable = UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(data, readable);
+        string[] prefix = null;
+        if (Environment.UserName == "root")
+        {
+            foreach (var d in new[] { Path.GetDirectoryName(package)!, package })
+                File.SetUnixFileMode(d, readable | UnixFileMode.UserWrite);
+            prefix = new[] { "setpriv", "--reuid=65534", "--regid=65534", "--clear-groups" };
+            env["HOME"] = Path.GetTempPath();
+            Skip.IfNot(CanRunAsNobody(prefix), "the build or dotnet is not readable by nobody here");
+        }
+
+        var (code, output) = ClientProcess.Client(env, 40, prefix);
+        _out.WriteLine(output);
+
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        Assert.Single(Regex.Matches(output, "HULoading.SetNotice storage_read_only_tip"));
+        Assert.Contains("gotoGame!!!!!!", output);
+        Assert.DoesNotContain("Exception: ", output);   // no exception was logged
+        Assert.DoesNotContain("is denied", output);
+        Assert.DoesNotContain("AlertUpdateError", output);
+        Assert.Empty(Directory.GetFileSystemEntries(data));
+    }
+
     [Fact]
     public void A_preferences_file_that_is_no_database_is_kept_aside_and_a_fresh_one_persists_the_run()
     {
@@ -147,7 +185,7 @@ public sealed class FirstRunTests
         var package = Path.Combine(Temp("client-pkg-"), "package");
         CopyTree(ClientProcess.SamplePackage, package);
         var config = Path.Combine(package, "config.json");
-        File.WriteAllText(config, File.ReadAllText(config).Replace("http://127.0.0.1:5080", server.Url));
+        File.WriteAllText(config, SampleAddresses.Retarget(File.ReadAllText(config), server.Url));
         foreach (var f in Directory.GetFiles(Path.Combine(package, "Bundles", "Linux", "ldt")))
         {
             using var s = new FileStream(f, FileMode.Open);

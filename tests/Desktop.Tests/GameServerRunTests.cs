@@ -67,7 +67,7 @@ internal sealed class ServerProcess : IDisposable
 /// The packed sample game against the sample game server: it logs in after entering the game and loads its town,
 /// headless and in a window.
 /// </summary>
-[Collection("Display")]
+[Collection("Clients")]
 public sealed class GameServerRunTests : IDisposable
 {
     private readonly DisplayFixture _display;
@@ -77,7 +77,7 @@ public sealed class GameServerRunTests : IDisposable
     private readonly ServerProcess _gate;
     private readonly string _package;
 
-    public GameServerRunTests(DisplayFixture display, ITestOutputHelper output)
+    public GameServerRunTests(OwnDisplayFixture display, ITestOutputHelper output)
     {
         _display = display;
         _out = output;

@@ -8,6 +8,7 @@ using Engine.Core;
 using Engine.Interaction;
 using Engine.Rendering;
 using Engine.World;
+using TestKit;
 
 namespace Desktop.Tests;
 
@@ -73,7 +74,7 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
     // --- X test extension ------------------------------------------------------------------
 
 
-    private const ulong Shift = 0xffe1, Control = 0xffe3, Left = 0xff51, BackSpace = 0xff08;
+    private const ulong Shift = 0xffe1, Control = 0xffe3, Left = 0xff51, BackSpace = 0xff08, Return = 0xff0d;
 
     private static void Key(IntPtr x, DesktopWindow w, ulong keysym, params ulong[] held)
     {
@@ -86,6 +87,53 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
         foreach (var h in held) XTestFakeKeyEvent(x, XKeysymToKeycode(x, h), false, 0);
         XFlush(x);
         Frames(w, 2);
+    }
+
+    // Press and release of each key within one poll of the window library, no frame between the keys. The taps are
+    // a few milliseconds apart, as a person's are: the window library takes presses of one key at the same server
+    // time for one.
+    private static void QuickTaps(IntPtr x, DesktopWindow w, params ulong[] keysyms)
+    {
+        foreach (var k in keysyms)
+        {
+            uint code = XKeysymToKeycode(x, k);
+            XTestFakeKeyEvent(x, code, true, 0);
+            XTestFakeKeyEvent(x, code, false, 0);
+            XSync(x, false);
+            Thread.Sleep(3);
+        }
+        Frames(w, 1);
+    }
+
+    [SkippableFact]
+    public void Quick_taps_between_two_frames_each_reach_the_focused_field_once_in_order()
+    {
+        var w = Open();
+        Assert.True(w.QueuesInput, "the event queue is not hooked");
+        var input = new GTextInput { fontSize = 30, color = Color.white, singleLine = true };
+        input.SetXY(20, 20);
+        input.SetSize(320, 50);
+        GRoot.inst.AddChild(input);
+        int submitted = 0;
+        input.onSubmit.Add(() => submitted++);
+        input.RequestFocus();
+        Frames(w);
+        var x = XOpenDisplay(null);
+        Assert.True(x != IntPtr.Zero, "cannot open the display for input");
+        try
+        {
+            QuickTaps(x, w, 'a', 'b', 'c', BackSpace, 'd', 'e', 'f', 'g');   // one frame: "abdefg"
+            QuickTaps(x, w, BackSpace, BackSpace, BackSpace, BackSpace, BackSpace, BackSpace);
+            QuickTaps(x, w, 'h', 'i', Left, 'x');                              // "hxi"
+            for (int i = 0; i < 6; i++) QuickTaps(x, w, Return);
+            Pump(w, () => submitted >= 6, 30);
+        }
+        finally
+        {
+            XCloseDisplay(x);
+        }
+        Assert.Equal("hxi", input.text);
+        Assert.Equal(6, submitted);
     }
 
     [SkippableFact]
@@ -185,14 +233,11 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
     [SkippableFact]
     public void The_backdrop_is_a_blurred_copy_of_the_scene_and_stays_frozen_while_it_moves()
     {
-        var warnings = new List<string>();
-        void OnLog(string m, string _, LogType t) { if (t == LogType.Warning) warnings.Add(m); }
-        Application.logMessageReceived += OnLog;
-        try { Backdrop(warnings); }
-        finally { Application.logMessageReceived -= OnLog; }
+        using var log = new LogTap(mainThreadOnly: true);
+        Backdrop(log);
     }
 
-    private void Backdrop(List<string> warnings)
+    private void Backdrop(LogTap log)
     {
         var w = Open();
         int sw = Screen.width, sh = Screen.height;
@@ -242,7 +287,7 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
         var top = ff.At(50, 50);
         var bottom = ff.At(50, sh - 50);
         Assert.True(top.r > top.g + 40 && Math.Abs(bottom.r - bottom.g) < 30, $"red at the top {top}, bottom {bottom}");
-        Assert.DoesNotContain(warnings, m => m.Contains("blur shader"));
+        Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Warning && e.Text.Contains("blur shader"));
 
         mover.SetXY(200, 300);
         Frames(w, 5);

@@ -11,6 +11,7 @@ using Engine.Core;
 using Engine.Networking;
 using Engine.Platform;
 using Corvane.Update;
+using TestKit;
 
 namespace EndToEnd.Tests;
 
@@ -72,14 +73,7 @@ public sealed class GateRotationTests : IAsyncLifetime
 
     private static int Checks(RunningServer s) => s.Requests.Count(r => r.Path == GameVersion.CheckUpdatePath);
 
-    private static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    private static int ClosedPort() => Ports.Free();
 
     [Theory]
     [InlineData(true)]

@@ -23,11 +23,7 @@ public sealed class InstallSafetyTests : IAsyncLifetime
 
     public async Task InitializeAsync() => _w = await UpdateWorld.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        DownloadTask.StallSeconds = 30;
-        await _w.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await _w.DisposeAsync();
 
     private void PublishPatch(int bigBytes = 0)
     {
@@ -120,11 +116,12 @@ public sealed class InstallSafetyTests : IAsyncLifetime
     [Fact]
     public void A_transfer_that_stops_sending_fails_and_is_fetched_again()
     {
-        DownloadTask.StallSeconds = 1;
         PublishPatch();
         _w.Server.AddFaults(new FaultRule { Path = "/1.0.1/" + NotesPath, StallAfterBytes = 100, Times = 1 });
 
         _w.StartClient();
+        // A setting of the client process, which starts fresh above; its first frame has not run yet.
+        DownloadTask.StallSeconds = 1;
         Until(() => Installed("1.0.1") && InGame(), "1.0.1 installed and the game entered", 30);
         AssertAllInstalled();
         Assert.Equal(2, ServedCount(NotesPath));

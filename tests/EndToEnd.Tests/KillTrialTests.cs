@@ -31,10 +31,24 @@ public sealed class KillTrialTests : IAsyncLifetime
     {
         int trials = int.TryParse(Environment.GetEnvironmentVariable("KILL_TRIALS"), out var n) && n > 0 ? n : 2;
         var rng = new Random(int.TryParse(Environment.GetEnvironmentVariable("KILL_SEED"), out var seed) ? seed : 1224);
+        // A big file the package holds and 1.0.1 changes a little: it comes as a patch.
+        var big = new byte[2_000_000];
+        new Random(5).NextBytes(big);
+        _w.EditGameBytes("Assets/StreamingAssets/patch/big.bin", big);
+        _w.Repack();
+        big[1_000_000] ^= 1;
+        _w.EditGameBytes("Assets/StreamingAssets/patch/big.bin", big);
         for (int i = 0; i < 40; i++)
             _w.EditGame($"Assets/StreamingAssets/patch/part{i:D2}.bin", new string((char)('a' + i % 26), 150_000 + i));
         _w.EditGame("Assets/BundleResources/text/readme.txt", "the readme of 1.0.1");
-        _w.Publish("1.0.1");
+        // The first 20 parts (and the small files) also lie in packs.
+        var offered = _w.PublishWith("1.0.1", o =>
+        {
+            o.PatchFrom.Add(_w.Package);
+            o.PackBelow = 150_020;
+        }).Offered;
+        Assert.Contains(offered.Patches, p => p.Name == "patch/big.bin");
+        Assert.True(offered.Packed.Count >= 20);
         // The files 1.0.1 changes: the others stay the package's and are never fetched.
         var packaged = FileVersionList.parse("", _w.PackageList());
         var list = FileVersionList.parse("", _w.ServedList("1.0.1"))
@@ -42,6 +56,8 @@ public sealed class KillTrialTests : IAsyncLifetime
             .ToDictionary(e => e.Key, e => e.Value);
         Assert.True(list.Count > 40);
         _w.Server.AddFaults(new FaultRule { Prefix = "/1.0.1/patch/", DelayMs = 60 });
+        _w.Server.AddFaults(new FaultRule { Prefix = "/1.0.1/patches/", DelayMs = 400 });
+        _w.Server.AddFaults(new FaultRule { Prefix = "/1.0.1/packs/", DelayMs = 400 });
 
         for (int t = 0; t < trials; t++)
         {
@@ -68,8 +84,10 @@ public sealed class KillTrialTests : IAsyncLifetime
 
         _w.Gate("""{"default": {"updateType": "auto"}}""");
         // The game is entered only after the update has been installed (and the client restarted into it).
-        RunClient(until: "gotoGame!!!!!!", killAfter: TimeSpan.FromSeconds(60));
+        var last = RunClient(until: "gotoGame!!!!!!", killAfter: TimeSpan.FromSeconds(60));
         Assert.Equal("1.0.1", Installed());
+        Assert.Contains("patched patch/big.bin", last);
+        Assert.Contains(_w.Served(), p => p.StartsWith("/1.0.1/packs/", StringComparison.Ordinal));
         AssertWhole(list);
     }
 

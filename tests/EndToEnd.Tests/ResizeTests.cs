@@ -3,6 +3,7 @@ using Engine.UI;
 using static EndToEnd.Tests.UpdateWorld;
 using Engine.Core;
 using Engine.Interaction;
+using TestKit;
 
 namespace EndToEnd.Tests;
 
@@ -51,22 +52,15 @@ public sealed class ResizeTests : IAsyncLifetime
         var centre = play.LocalToGlobal(new Vector2(play.width / 2, play.height / 2));
         var hit = Engine.UI.Stage.inst.HitTest(centre);
         Assert.True(hit != null && IsWithin(hit, play), $"{hit?.name} is under the pointer instead of the Play button");
-        int clicks = 0;
-        LogCallback onLog = (line, _, _) => { if (line.Contains("Lobby: play clicked")) Interlocked.Increment(ref clicks); };
-        Application.logMessageReceivedThreaded += onLog;
-        try
+        var log = LogTap.During(() =>
         {
             var point = new Vector2(centre.X, height - centre.Y);
             Input.SetMouse(point, true);
             Runtime.Step();
             Input.SetMouse(point, false);
             Runtime.Step();
-        }
-        finally
-        {
-            Application.logMessageReceivedThreaded -= onLog;
-        }
-        Assert.Equal(1, clicks);
+        });
+        Assert.Equal(1, log.Count(line => line.Contains("Lobby: play clicked")));
     }
 
     private static bool IsWithin(GObject hit, GObject o)

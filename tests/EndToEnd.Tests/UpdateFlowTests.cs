@@ -10,6 +10,7 @@ using Corvane.Utilities;
 using Engine.Core;
 using Engine.UI;
 using Corvane.Update;
+using TestKit;
 
 namespace EndToEnd.Tests;
 
@@ -89,7 +90,8 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         foreach (var name in new[] { readme, "patch/notes.txt", "version.txt" })
             Assert.Equal(remote[name].MD5.ToLowerInvariant(), Md5(_w.DataFile(name)));
         // Only the stale copy and the new version file came over the wire; package copies that are current did not.
-        var fetched = _w.Served().Where(p => p.StartsWith("/1.0.1/", StringComparison.Ordinal)).ToList();
+        // (The update index is asked for too; this server offers none.)
+        var fetched = _w.Served().Where(p => p.StartsWith("/1.0.1/", StringComparison.Ordinal) && !p.EndsWith("/update_index", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { "/1.0.1/" + Bundles + "version_list", "/1.0.1/" + readme, "/1.0.1/version.txt" }.OrderBy(p => p), fetched.OrderBy(p => p));
         Assert.False(File.Exists(_w.DataFile("config.json")));
         Assert.True(_w.CountFunnel(Funnel(LossReason.resource_update_90per)) >= 1);
@@ -296,24 +298,16 @@ public sealed class UpdateFlowTests : IAsyncLifetime
         var evil = new[] { "../escaped.txt", "/tmp/absolute.txt", "C:/drive.txt", "sub\\back.txt", "patch/../../up.txt" };
         var list = _w.ServedList("1.0.1") + string.Concat(evil.Select(n => $"{n}={Md5Text("x")}=1\n"));
         _w.ServeList("1.0.1", list);
-        var logs = new List<string>();
-        LogCallback cb = (c, _, _) => { lock (logs) logs.Add(c); };
-        Application.logMessageReceivedThreaded += cb;
-        try
+        var logs = LogTap.During(() =>
         {
             _w.StartClient();
             _w.UntilStep("Main.FinishHotUpdate");
-        }
-        finally
-        {
-            Application.logMessageReceivedThreaded -= cb;
-        }
+        });
 
         Assert.DoesNotContain(_w.Served(), p => p.Contains("escaped") || p.Contains("absolute") || p.Contains("drive") || p.Contains("back") || p.Contains("up.txt"));
         Assert.False(File.Exists(Path.Combine(_w.Root, "escaped.txt")));
         Assert.False(File.Exists(Path.Combine(_w.Root, "up.txt")));
-        lock (logs)
-            foreach (var n in evil) Assert.Contains(logs, l => l.Contains("[Unsafe Path]") && l.Contains(n));
+        foreach (var n in evil) Assert.Contains(logs, l => l.Contains("[Unsafe Path]") && l.Contains(n));
         Assert.Equal("1.0.1", _w.DataText("version.txt"));
     }
 }

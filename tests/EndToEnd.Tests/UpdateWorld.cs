@@ -93,7 +93,20 @@ internal sealed class UpdateWorld : IAsyncDisposable
     public PublishResult Publish(string version, bool preRelease = false) =>
         Publisher.Publish(new PublishOptions { GameDir = Game, ContentRoot = Content, Version = version, PreRelease = preRelease, BasePackage = Package });
 
-    /// <summary>The published list of a version, as text.</summary>
+    /// <summary>Publishes as <see cref="Publish"/> does, with the options <paramref name="edit"/> sets (patches, packs).</summary>
+    public PublishResult PublishWith(string version, Action<PublishOptions> edit)
+    {
+        var o = new PublishOptions { GameDir = Game, ContentRoot = Content, Version = version, BasePackage = Package };
+        edit(o);
+        return Publisher.Publish(o);
+    }
+
+    /// <summary>Packs the installed package 1.0.0 again from the game as it is now.</summary>
+    public void Repack() => Packer.Pack(new PackOptions { GameDir = Game, PackageDir = Package, Version = PackageVersion });
+
+    public void EditGameBytes(string rel, byte[] bytes) => WriteBytes(Path.Combine(Game, rel), bytes);
+
+        /// <summary>The published list of a version, as text.</summary>
     public string ServedList(string version) => FileVersionList.Decompress(File.ReadAllBytes(Path.Combine(Content, version, Bundles + "version_list")));
 
     public void ServeList(string version, string text) =>
@@ -128,16 +141,14 @@ internal sealed class UpdateWorld : IAsyncDisposable
     public IReadOnlyList<ServedRequest> Settled()
     {
         var last = Server.Requests;
-        var quietSince = DateTime.UtcNow;
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow - quietSince < TimeSpan.FromMilliseconds(100))
+        var quiet = System.Diagnostics.Stopwatch.StartNew();
+        Wait.Until(() =>
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited 20 s for the server's request record to settle");
-            Thread.Sleep(10);
             var now = Server.Requests;
-            if (now.Count != last.Count) quietSince = DateTime.UtcNow;
+            if (now.Count != last.Count) quiet.Restart();
             last = now;
-        }
+            return quiet.ElapsedMilliseconds >= 100;
+        }, "the server's request record to settle", 20);
         return last;
     }
 

@@ -1,5 +1,5 @@
 namespace Engine.Tests;
 
 /// <summary>Tests that touch the process-wide runtime, clock, paths or preferences run one at a time.</summary>
-[CollectionDefinition("Engine", DisableParallelization = true)]
+[CollectionDefinition("Engine")]
 public sealed class EngineCollection { }

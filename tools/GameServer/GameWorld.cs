@@ -18,10 +18,12 @@ public sealed class GameWorld : IDisposable
     private readonly Seasons _seasons;
     private readonly ChatRoom _chat;
     private readonly Shop _shop;
+    private readonly PushBuffer _pushes;
 
     public GameWorld(WorldStore store, Rules rules, IClock clock, IPushes pushes)
     {
-        _s = new WorldState(store, rules, clock, pushes);
+        _pushes = new PushBuffer(pushes);
+        _s = new WorldState(store, rules, clock, _pushes);
         _economy = new Economy(_s);
         _town = new Town(_s, _economy);
         _map = new WorldMap(_s, _economy);
@@ -124,19 +126,20 @@ public sealed class GameWorld : IDisposable
         lock (_lock) return _s.NameOf(id);
     }
 
-    public BuildResp Build(string id, int lot, string kind)
-    {
-        lock (_lock) return _town.Build(id, lot, kind);
-    }
+    public BuildResp Build(string id, int lot, string kind) => Locked(() => _town.Build(id, lot, kind));
 
-    public TrainResp Train(string id, string kind, int count)
-    {
-        lock (_lock) return _town.Train(id, kind, count);
-    }
+    public TrainResp Train(string id, string kind, int count) => Locked(() => _town.Train(id, kind, count));
 
-    public MarchResp March(string id, int nodeId, IReadOnlyCollection<int> unitIds)
+    public MarchResp March(string id, int nodeId, IReadOnlyCollection<int> unitIds) => Locked(() => _map.March(id, nodeId, unitIds));
+
+    // Under the lock; the pushes it made go out after it.
+    private T Locked<T>(Func<T> change)
     {
-        lock (_lock) return _map.March(id, nodeId, unitIds);
+        try
+        {
+            lock (_lock) return change();
+        }
+        finally { _pushes.Flush(_lock); }
     }
 
     public UnitMoved Move(string id, int unitId, int x, int y)
@@ -160,17 +163,15 @@ public sealed class GameWorld : IDisposable
     }
 
     /// <summary>The server clock's step: whatever fell due since the last one happens, in order.</summary>
-    public void Tick()
+    public void Tick() => Locked(() =>
     {
-        lock (_lock)
-        {
-            long now = _s.Now;
-            _town.FinishDue(now);
-            _map.AdvanceMarches(now);
-            _seasons.WinterIfDue(now);
-            _economy.AccrueAll(now);
-        }
-    }
+        long now = _s.Now;
+        _town.FinishDue(now);
+        _map.AdvanceMarches(now);
+        _seasons.WinterIfDue(now);
+        _economy.AccrueAll(now);
+        return 0;
+    });
 
     public void Dispose()
     {

@@ -1,4 +1,5 @@
 using Corvane.LuaBridge;
+using Corvane.Lua;
 
 namespace LuaDefs;
 

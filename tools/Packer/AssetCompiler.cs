@@ -38,14 +38,14 @@ internal sealed class AssetCompiler
         [".gltf"] = AssetKind.Model, [".glb"] = AssetKind.Model,
     };
 
+    // Templates name the shell's components as well as the engine's; both are known when the package is made.
+    static AssetCompiler() => ComponentRegistry.RegisterAssembly(System.Reflection.Assembly.Load(new System.Reflection.AssemblyName("Shell")));
+
     public static string SupportedExtensions => string.Join(" ", Kinds.Keys.OrderBy(k => k, StringComparer.Ordinal));
 
     private readonly string _gameDir;
     private readonly Dictionary<string, SourceAsset> _byPath; // lower-case relative path -> asset
     private readonly Action<string> _warn;
-
-    // The shell's own components (camera rigs, particle nodes) are as known as the engine's.
-    static AssetCompiler() => ComponentRegistry.RegisterAssembly(typeof(Corvane.Startup.Main).Assembly);
 
     public AssetCompiler(string gameDir, IEnumerable<SourceAsset> assets, Action<string> warn)
     {

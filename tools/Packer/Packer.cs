@@ -7,6 +7,8 @@ using System.Text.Json.Nodes;
 using Engine.Content;
 using Engine.Core;
 using Engine.UI;
+using Corvane.Net;
+using Corvane.Patch;
 
 namespace Corvane.Tools;
 
@@ -69,7 +71,13 @@ public static class Packer
     private static PackResult Build(PackOptions o, string game, string outDir)
     {
         var log = o.Progress == null ? null : TextWriter.Synchronized(o.Progress); // bundles are written side by side
-        var warn = new Action<string>(m => log?.WriteLine("warning: " + m));
+        // While a bundle is compiled its warnings wait with its progress line, so that the lines read in bundle order.
+        var held = new ThreadLocal<List<string>>();
+        var warn = new Action<string>(m =>
+        {
+            if (held.Value is { } lines) lines.Add("warning: " + m);
+            else log?.WriteLine("warning: " + m);
+        });
         var bundlesRoot = Path.Combine(outDir, "Bundles", o.Platform);
 
         // 1. Package files.
@@ -150,9 +158,12 @@ public static class Packer
         var written = new string[bundles.Count];
         var bundleDeps = new SortedSet<string>[bundles.Count];
         var errors = new Exception[bundles.Count];
-        int done = 0;
+        var progress = new InOrderLines(log, bundles.Count);
+        var numbers = new int[bundles.Count];
+        for (int i = 0, n = 0; i < bundles.Count; i++) numbers[i] = groups.ContainsKey(bundles[i]) ? ++n : 0;
         Parallel.For(0, bundles.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) }, i =>
         {
+            var lines = held.Value = new List<string>();
             try
             {
                 var name = bundles[i];
@@ -160,7 +171,7 @@ public static class Packer
                 var d = new SortedSet<string>(StringComparer.Ordinal);
                 if (groups.TryGetValue(name, out var g))
                 {
-                    log?.WriteLine($"[{Interlocked.Increment(ref done)}/{groups.Count}] {name} ({g.Count} assets)");
+                    lines.Add($"[{numbers[i]}/{groups.Count}] {name} ({g.Count} assets)");
                     var owners = new Dictionary<(string, AssetKind), string>();
                     foreach (var a in g)
                     {
@@ -180,6 +191,11 @@ public static class Packer
             catch (Exception e)
             {
                 errors[i] = e;
+            }
+            finally
+            {
+                held.Value = null;
+                progress.Done(i, lines);
             }
         });
         // The first failing bundle in name order, whichever worker met it first.

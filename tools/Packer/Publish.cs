@@ -30,6 +30,21 @@ public sealed class PublishOptions
 
     public string Platform = "Linux";
 
+    /// <summary>
+    /// Earlier versions (folders of the content root, by version text) or packages whose files players may hold:
+    /// for each changed file a binary patch from each earlier digest found there is offered when clearly smaller.
+    /// </summary>
+    public List<string> PatchFrom = new();
+
+    /// <summary>zstd level of the patches.</summary>
+    public int PatchLevel = PatchMaker.DefaultLevel;
+
+    /// <summary>Published files below this size are also laid out in packs; 0: no packs.</summary>
+    public long PackBelow;
+
+    /// <summary>The size a pack is filled up to.</summary>
+    public long PackSize = 16 << 20;
+
     public TextWriter Progress;
 }
 
@@ -39,6 +54,9 @@ public sealed class PublishResult
     public string ListPath;
     public IReadOnlyList<FileVersion> Listed;
     public IReadOnlyList<FileVersion> Published;
+
+    /// <summary>What the version offers beside its files (empty when neither patches nor packs were asked for).</summary>
+    public Formats.UpdateIndexFormat.Index Offered = new();
 }
 
 /// <summary>
@@ -49,7 +67,8 @@ public sealed class PublishResult
 public static class Publisher
 {
     public const string CommandUsage =
-        "  Packer publish GAME_DIR CONTENT_ROOT --version X.Y.Z [--pre-release] [--stage STAGE] [--base PACKAGE_DIR]";
+        "  Packer publish GAME_DIR CONTENT_ROOT --version X.Y.Z [--pre-release] [--stage STAGE] [--base PACKAGE_DIR]\n" +
+        "          [--patch-from VERSION|PACKAGE_DIR]... [--patch-level N] [--pack-below BYTES] [--pack-size BYTES]";
 
     public static int Run(string[] a, TextWriter stdout, TextWriter stderr)
     {
@@ -62,8 +81,19 @@ public static class Publisher
                 case "--version" when i + 1 < a.Length: o.Version = a[++i]; break;
                 case "--stage" when i + 1 < a.Length: o.Stage = a[++i]; break;
                 case "--base" when i + 1 < a.Length: o.BasePackage = a[++i]; break;
+                case "--patch-from" when i + 1 < a.Length: o.PatchFrom.Add(a[++i]); break;
+                case "--patch-level" when i + 1 < a.Length:
+                    if (!int.TryParse(a[++i], out o.PatchLevel) || o.PatchLevel < 1 || o.PatchLevel > 22) return Bad(stderr, "--patch-level takes 1 to 22");
+                    break;
+                case "--pack-below" when i + 1 < a.Length:
+                    if (!long.TryParse(a[++i], System.Globalization.NumberStyles.None, null, out o.PackBelow)) return Bad(stderr, "--pack-below takes a size in bytes");
+                    break;
+                case "--pack-size" when i + 1 < a.Length:
+                    if (!long.TryParse(a[++i], System.Globalization.NumberStyles.None, null, out o.PackSize) || o.PackSize < 1) return Bad(stderr, "--pack-size takes a size in bytes");
+                    break;
                 case "--pre-release": o.PreRelease = true; break;
-                case "--version" or "--stage" or "--base": return Bad(stderr, $"{a[i]} needs a value");
+                case "--version" or "--stage" or "--base" or "--patch-from" or "--patch-level" or "--pack-below" or "--pack-size":
+                    return Bad(stderr, $"{a[i]} needs a value");
                 default:
                     if (a[i].StartsWith("--", StringComparison.Ordinal)) return Bad(stderr, $"unknown option '{a[i]}'");
                     positional.Add(a[i]);
@@ -74,6 +104,7 @@ public static class Publisher
         if (o.Version == null) return Bad(stderr, "publish needs --version X.Y.Z");
         if (PackerCli.CheckCommon(positional[0], o.Version, o.Stage) is { } wrong) return Bad(stderr, wrong);
         if (o.BasePackage != null && !Directory.Exists(o.BasePackage)) return Bad(stderr, $"--base '{o.BasePackage}' does not exist");
+        if (o.PreRelease && (o.PatchFrom.Count > 0 || o.PackBelow > 0)) return Bad(stderr, "patches and packs are offered for hot updates only");
         o.GameDir = positional[0];
         o.ContentRoot = positional[1];
         Publish(o);
@@ -100,6 +131,9 @@ public static class Publisher
             installed = ReadList(baseList);
         }
 
+        if (o.PreRelease && (o.PatchFrom.Count > 0 || o.PackBelow > 0)) throw new PackException("patches and packs are offered for hot updates only");
+        var bases = Offers.Bases(o, root);
+
         var work = Directory.CreateTempSubdirectory("publish-").FullName;
         try
         {
@@ -120,11 +154,13 @@ public static class Publisher
                 published.Add(f);
             }
 
+            var offered = o.PreRelease ? new UpdateIndexFormat.Index() : Offers.Write(o, bases, versionDir, packed.PackageDir, published);
+
             var listName = o.PreRelease ? VersionListFormat.PreReleaseFileName(o.Version) : VersionListFormat.FileName;
             var listPath = Path.Combine(versionDir, "Bundles", o.Platform, listName);
             Place(Path.Combine(packed.PackageDir, "Bundles", o.Platform, VersionListFormat.FileName), listPath);
             o.Progress?.WriteLine($"publish: {(o.PreRelease ? "pre-release set" : "hot update")} {o.Version}, {published.Count} of {packed.Files.Count} files in {versionDir}");
-            return new PublishResult { VersionDir = versionDir, ListPath = listPath, Listed = packed.Files, Published = published };
+            return new PublishResult { VersionDir = versionDir, ListPath = listPath, Listed = packed.Files, Published = published, Offered = offered };
         }
         finally
         {
@@ -161,7 +197,7 @@ public static class Publisher
         return result;
     }
 
-    private static Dictionary<string, FileVersion> ReadList(string path)
+    internal static Dictionary<string, FileVersion> ReadList(string path)
     {
         try
         {
@@ -174,7 +210,7 @@ public static class Publisher
     }
 
     // Written beside the target and renamed, so the server never serves a half-written file.
-    private static void Place(string source, string target)
+    internal static void Place(string source, string target)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         var tmp = Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + ".publishing-" + Environment.ProcessId);
@@ -182,7 +218,7 @@ public static class Publisher
         File.Move(tmp, target, true);
     }
 
-    private static bool IsVersion(string v)
+    internal static bool IsVersion(string v)
     {
         if (v == null) return false;
         var parts = v.Split('.');

@@ -19,6 +19,10 @@ public static class Debug
     /// <summary>Also write every line to standard output (the desktop player turns this on).</summary>
     public static bool EchoToStdout { get; set; }
 
+    /// <summary>The echoed text of one entry from its type, message and stack (null: the message, and the stack below
+    /// exceptions); a null answer echoes nothing. The host sets it to strip its own decoration.</summary>
+    public static Func<LogType, string, string, string> EchoText { get; set; }
+
     /// <summary>A development build: SHELL_DEBUG_BUILD=1 at start, or set by the host.</summary>
     public static bool isDebugBuild { get; set; } = Environment.GetEnvironmentVariable("SHELL_DEBUG_BUILD") == "1";
 
@@ -52,11 +56,19 @@ public static class Debug
         stack ??= new StackTrace(2, true).ToString();
         if (EchoToStdout)
         {
+            var echo = EchoText;
             lock (Gate)
             {
                 var w = Console.Out;
-                w.WriteLine(type == LogType.Log ? message : $"{type}: {message}");
-                if (type is LogType.Exception) w.WriteLine(stack);
+                if (echo != null)
+                {
+                    if (echo(type, message, stack) is { } text) w.WriteLine(text);
+                }
+                else
+                {
+                    w.WriteLine(type == LogType.Log ? message : $"{type}: {message}");
+                    if (type is LogType.Exception) w.WriteLine(stack);
+                }
             }
         }
         Application.Dispatch(message, stack, type);

@@ -52,9 +52,34 @@ public static class Input
     public static Touch GetTouch(int index) => s_touches[index];
     public static IReadOnlyList<Touch> touches => s_touches;
 
-    public static bool GetKey(KeyCode key) => s_held.Contains(key);
-    public static bool GetKeyDown(KeyCode key) => s_held.Contains(key) && !s_prevHeld.Contains(key);
-    public static bool GetKeyUp(KeyCode key) => !s_held.Contains(key) && s_prevHeld.Contains(key);
+    public static bool GetKey(KeyCode key) => Reaches(key, null) && s_held.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => Reaches(key, null) && s_held.Contains(key) && !s_prevHeld.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => Reaches(key, null) && !s_held.Contains(key) && s_prevHeld.Contains(key);
+
+    /// <summary>The key's press as the holder of the keyboard (<see cref="TakeKeyboard"/>) reads it.</summary>
+    public static bool GetKeyDown(KeyCode key, object holder) => Reaches(key, holder) && s_held.Contains(key) && !s_prevHeld.Contains(key);
+
+    // A modal dialog holds the keyboard: nobody else reads a key while it does, nor a key it was answered with until
+    // that key is let go, so what the dialog took never reaches the game as well.
+    private static object s_keyboardHolder;
+    private static readonly HashSet<KeyCode> s_swallowed = new();
+
+    /// <summary>Keys (and typing) reach only <paramref name="holder"/> from now on.</summary>
+    public static void TakeKeyboard(object holder) => s_keyboardHolder = holder;
+
+    /// <summary>Gives the keyboard back; keys held now stay unseen until released.</summary>
+    public static void ReleaseKeyboard(object holder)
+    {
+        if (s_keyboardHolder != holder) return;
+        s_keyboardHolder = null;
+        lock (Gate) s_swallowed.UnionWith(s_held);
+    }
+
+    /// <summary>True while a modal dialog holds the keyboard.</summary>
+    public static bool keyboardTaken => s_keyboardHolder != null;
+
+    private static bool Reaches(KeyCode key, object reader) =>
+        s_keyboardHolder == null ? reader == null && !s_swallowed.Contains(key) : s_keyboardHolder == reader;
 
     public static bool GetMouseButton(int b) => b is >= 0 and < 3 && s_mouse[b];
     public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && s_mouse[b] && !s_prevMouse[b];
@@ -109,6 +134,8 @@ public static class Input
             s_prevHeld.UnionWith(s_held);
             s_held.Clear();
             s_held.UnionWith(s_rawHeld);
+            // a swallowed key stays unseen through the frame it is let go in (no lone key-up)
+            s_swallowed.RemoveWhere(k => !s_prevHeld.Contains(k));
             foreach (var k in s_pulse) s_rawHeld.Remove(k);
             s_pulse.Clear();
             Array.Copy(s_mouse, s_prevMouse, 3);
@@ -126,6 +153,8 @@ public static class Input
         lock (Gate)
         {
             s_held.Clear(); s_prevHeld.Clear(); s_rawHeld.Clear(); s_pulse.Clear();
+            s_swallowed.Clear();
+            s_keyboardHolder = null;
             Array.Clear(s_mouse); Array.Clear(s_prevMouse); Array.Clear(s_rawMouse);
             s_touches.Clear(); s_rawTouches.Clear();
             mousePosition = default;

@@ -289,6 +289,7 @@ public sealed class WebRequest : IDisposable
             foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
             long? len = resp.Content.Headers.ContentLength;
             if (len.HasValue) Interlocked.Exchange(ref _total, len.Value);
+            if (downloadHandler is DownloadHandlerScript script) script.SetResponse(code, headers);
             sink = downloadHandler?.Open(len) ?? Stream.Null;
             await using (var body = await resp.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
             {

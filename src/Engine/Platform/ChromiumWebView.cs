@@ -36,6 +36,7 @@ public sealed class ChromiumWebView : IWebView
     private string _requestedUrl;
     private int _windowId;
     private (int left, int top, int right, int bottom) _margins;
+    private (int x, int y, int w, int h)? _placed;
     private bool _disposed;
 
     public ChromiumWebView(string chromiumPath, string profileDir, bool headless)
@@ -43,6 +44,7 @@ public sealed class ChromiumWebView : IWebView
         _chromium = chromiumPath;
         _profile = profileDir;
         _headless = headless;
+        Screen.Resized += OnScreenResized;
     }
 
     public bool HasCallbacks => true;
@@ -55,6 +57,10 @@ public sealed class ChromiumWebView : IWebView
     public event Action<string> Hooked;
 #pragma warning restore CS0067
     public event Action<string> Message;
+
+    /// <summary>The browser window went away without being asked to (the player closed it, or Chromium ended); the
+    /// next page opens a new one.</summary>
+    public event Action Closed;
 
     /// <summary>The game window's top-left corner on the desktop; set by the window backend.</summary>
     public static Func<(int x, int y)> WindowOrigin { get; set; }
@@ -86,13 +92,55 @@ public sealed class ChromiumWebView : IWebView
 
     // ---------------------------------------------------------------- start
 
-    private Task Ready()
+    // The page an app window starts at: a page outside its start page's site would bring up a location bar.
+    private string _appUrl;
+
+    private Task Ready(string page = null)
     {
         lock (_gate)
         {
             if (_disposed) throw new ObjectDisposedException(nameof(ChromiumWebView));
-            return _ready ??= Task.Run(StartAsync);
+            bool gone = _ready is { IsCompleted: true } && (_ready.IsFaulted || !Alive());
+            // (a browser still starting keeps its window: ending it now would leave its process behind)
+            bool elsewhere = !_headless && page != null && _ready is { IsCompleted: true } && !SameSite(page, _appUrl);
+            if (gone || elsewhere)
+            {
+                EndBrowser();
+                _ready = null;
+            }
+            if (_ready == null)
+            {
+                _appUrl = _headless ? null : page;
+                _ready = Task.Run(StartAsync);
+            }
+            return _ready;
         }
+    }
+
+    private bool Alive() => _process is { HasExited: false } && _socket?.State == WebSocketState.Open;
+
+    private static bool SameSite(string a, string b) =>
+        Uri.TryCreate(a, UriKind.Absolute, out var ua) && Uri.TryCreate(b, UriKind.Absolute, out var ub)
+        && ua.Scheme == ub.Scheme && string.Equals(ua.Authority, ub.Authority, StringComparison.OrdinalIgnoreCase);
+
+    // Ends the browser of this view (the next page starts a new one).
+    private void EndBrowser()
+    {
+        var socket = _socket;
+        var process = _process;
+        _socket = null;
+        _process = null;
+        _windowId = 0;
+        foreach (var p in _pending.Values) p.TrySetException(new IOException("chromium ended"));
+        _pending.Clear();
+        try { socket?.Abort(); socket?.Dispose(); } catch (ObjectDisposedException) { }
+        try
+        {
+            if (process is { HasExited: false }) process.Kill(entireProcessTree: true);
+            process?.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        process?.Dispose();
     }
 
     private async Task StartAsync()
@@ -113,16 +161,22 @@ public sealed class ChromiumWebView : IWebView
                      "--remote-debugging-port=0", "--user-data-dir=" + _profile,
                      // a page restored from the back-forward cache fires no load event; every visit must report "loaded"
                      "--disable-features=BackForwardCache",
+                     // part of the game, not a browser: no warning, restore or error bars over the page
+                     "--test-type", "--disable-infobars", "--noerrdialogs", "--disable-session-crashed-bubble",
+                     "--hide-crash-restore-bubble",
                  })
             psi.ArgumentList.Add(a);
         if (_headless) psi.ArgumentList.Add("--headless=new");
         if (IsRoot()) psi.ArgumentList.Add("--no-sandbox"); // Chromium refuses to run its sandbox as root
         var (x, y, w, h) = Bounds();
+        _placed = (x, y, w, h);
         psi.ArgumentList.Add($"--window-position={x},{y}");
         psi.ArgumentList.Add($"--window-size={w},{h}");
-        psi.ArgumentList.Add(_headless ? "about:blank" : "--app=about:blank");
+        // An app window (no tabs, no location bar) at the page it shows.
+        psi.ArgumentList.Add(_headless ? "about:blank" : "--app=" + (_appUrl ?? "about:blank"));
 
-        _process = BoundChildren.Start(psi);
+        var process = BoundChildren.Start(psi);
+        _process = process;
         _process.OutputDataReceived += (_, _) => { };
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginOutputReadLine();
@@ -172,9 +226,10 @@ public sealed class ChromiumWebView : IWebView
             }
         }
 
-        _socket = new ClientWebSocket();
-        await _socket.ConnectAsync(new Uri(wsUrl), _stop.Token);
-        _ = Task.Run(ReceiveLoop);
+        var socket = new ClientWebSocket();
+        _socket = socket;
+        await socket.ConnectAsync(new Uri(wsUrl), _stop.Token);
+        _ = Task.Run(() => ReceiveLoop(socket));
         await Call("Page.enable");
         await Call("Runtime.enable");
         await Call("Runtime.addBinding", new JsonObject { ["name"] = BridgeBinding });
@@ -197,22 +252,23 @@ public sealed class ChromiumWebView : IWebView
         _pending[id] = tcs;
         var msg = new JsonObject { ["id"] = id, ["method"] = method, ["params"] = args ?? new JsonObject() };
         var bytes = Encoding.UTF8.GetBytes(msg.ToJsonString());
-        lock (_socket)
-            _socket.SendAsync(bytes, WebSocketMessageType.Text, true, _stop.Token).GetAwaiter().GetResult();
+        var socket = _socket ?? throw new IOException("chromium is not running");
+        lock (socket)
+            socket.SendAsync(bytes, WebSocketMessageType.Text, true, _stop.Token).GetAwaiter().GetResult();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
         using var reg = timeout.Token.Register(() => tcs.TrySetException(new TimeoutException(method + " got no answer")));
         return await tcs.Task;
     }
 
-    private async Task ReceiveLoop()
+    private async Task ReceiveLoop(ClientWebSocket socket)
     {
         var buffer = new byte[64 * 1024];
         var message = new MemoryStream();
         try
         {
-            while (_socket.State == WebSocketState.Open && !_stop.IsCancellationRequested)
+            while (socket.State == WebSocketState.Open && !_stop.IsCancellationRequested)
             {
-                var r = await _socket.ReceiveAsync(buffer, _stop.Token);
+                var r = await socket.ReceiveAsync(buffer, _stop.Token);
                 if (r.MessageType == WebSocketMessageType.Close) break;
                 message.Write(buffer, 0, r.Count);
                 if (!r.EndOfMessage) continue;
@@ -225,6 +281,10 @@ public sealed class ChromiumWebView : IWebView
         {
         }
         foreach (var p in _pending.Values) p.TrySetException(new IOException("chromium connection closed"));
+        // The window closed by the player, or Chromium gone: the view is hidden, and the next page starts a new one.
+        if (_disposed || socket != _socket) return;
+        Visible = false;
+        if (Closed is { } closed) Runtime.Post(closed);
     }
 
     private void Dispatch(JsonObject msg)
@@ -266,10 +326,10 @@ public sealed class ChromiumWebView : IWebView
     }
 
     /// <summary>Runs a protocol step once Chromium is up; failures are logged (and page errors reported), never thrown.</summary>
-    private void Do(string what, Func<Task> step)
+    private void Do(string what, Func<Task> step, string page = null)
     {
         Task ready;
-        try { ready = Ready(); }
+        try { ready = Ready(page); }
         catch (ObjectDisposedException) { return; }
         _ = ready.ContinueWith(async t =>
         {
@@ -305,7 +365,8 @@ public sealed class ChromiumWebView : IWebView
     public void SetVisible(bool visible)
     {
         Visible = visible;
-        if (_ready != null || visible) PlaceWindow();
+        // Hiding a browser that is not running needs nothing; showing waits for the page, which starts it.
+        if (_ready != null && (visible || Alive())) PlaceWindow();
     }
 
     private void PlaceWindow()
@@ -316,10 +377,21 @@ public sealed class ChromiumWebView : IWebView
             if (_windowId == 0) return;
             if (!Visible)
             {
-                await Call("Browser.setWindowBounds", new JsonObject { ["windowId"] = _windowId, ["bounds"] = new JsonObject { ["windowState"] = "minimized" } });
+                // A hidden view has no window: the browser ends and the next page starts it again where the game
+                // window is then (a minimised app window came back with room kept for browser bars).
+                lock (_gate)
+                {
+                    if (Visible) return;
+                    EndBrowser();
+                    _ready = null;
+                }
                 return;
             }
             var (x, y, w, h) = Bounds();
+            // A window already where it belongs is left alone: setting bounds again makes Chromium keep room for
+            // a tab strip and toolbar that an app window does not draw.
+            if (_placed == (x, y, w, h)) return;
+            _placed = (x, y, w, h);
             await Call("Browser.setWindowBounds", new JsonObject { ["windowId"] = _windowId, ["bounds"] = new JsonObject { ["windowState"] = "normal" } });
             await Call("Browser.setWindowBounds", new JsonObject
             {
@@ -329,13 +401,17 @@ public sealed class ChromiumWebView : IWebView
         });
     }
 
-    public void LoadURL(string url) => Do("loading " + url, async () =>
+    public void LoadURL(string url)
     {
-        Volatile.Write(ref _requestedUrl, url);
-        Raise(Started, url);
-        var r = await Call("Page.navigate", new JsonObject { ["url"] = url });
-        if (r?["errorText"] is JsonValue err) Raise(Error, (string)err + " " + url);
-    });
+        Do("loading " + url, async () =>
+        {
+            Volatile.Write(ref _requestedUrl, url);
+            Raise(Started, url);
+            var r = await Call("Page.navigate", new JsonObject { ["url"] = url });
+            if (r?["errorText"] is JsonValue err) Raise(Error, (string)err + " " + url);
+        }, url);
+        if (Visible) PlaceWindow();
+    }
 
     public void EvaluateJS(string script) => Do("running a script", () => Call("Runtime.evaluate", new JsonObject { ["expression"] = script }));
 
@@ -361,9 +437,14 @@ public sealed class ChromiumWebView : IWebView
             _disposed = true;
         }
         _stop.Cancel();
-        try { _socket?.Dispose(); } catch (ObjectDisposedException) { }
-        EndProcess();
-        _process?.Dispose();
+        Screen.Resized -= OnScreenResized;
+        EndBrowser();
+    }
+
+    // The view follows the game window's size.
+    private void OnScreenResized(int width, int height)
+    {
+        if (Visible && Alive()) PlaceWindow();
     }
 
     private void EndProcess()

@@ -19,6 +19,8 @@ public interface IWebView : IDisposable
     event Action<string> Hooked;
     /// <summary>A message the page sent through its script bridge (<c>window.Unity.call(text)</c>).</summary>
     event Action<string> Message;
+    /// <summary>The view went away without being asked to (closed by the player, or its browser ended).</summary>
+    event Action Closed;
 
     /// <summary>Pixel margins from the edges of the game window.</summary>
     void SetMargins(int left, int top, int right, int bottom);
@@ -67,6 +69,7 @@ public sealed class SystemBrowserView : IWebView
     public event Action<string> Error;
     public event Action<string> Hooked;
     public event Action<string> Message;
+    public event Action Closed;
 #pragma warning restore CS0067
 
     public void SetMargins(int left, int top, int right, int bottom) { }

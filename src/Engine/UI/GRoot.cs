@@ -73,12 +73,21 @@ public sealed class GRoot : GComponent
             };
         else s_scale = 1;
         SetSize(sw / s_scale, sh / s_scale);
-        foreach (var c in GetChildren())
+        FollowScreen(this);
+    }
+
+    // Everything made full screen, at any depth, takes the root's size again.
+    private void FollowScreen(GComponent parent)
+    {
+        foreach (var c in parent.GetChildren())
+        {
             if (c._fullScreen)
             {
                 c.SetSize(width, height);
                 c._fullScreen = true;
             }
+            if (c is GComponent inner) FollowScreen(inner);
+        }
     }
 
     private void OnScreenResized(int w, int h) => ApplyContentScale();

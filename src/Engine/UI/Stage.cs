@@ -194,7 +194,7 @@ public sealed class Stage
     {
         var strokes = TextEntry.Take();
         var target = focusedInput;
-        if (target == null) return;
+        if (target == null || Input.keyboardTaken) return;
         foreach (var s in strokes)
         {
             if (target.isDisposed || target != focusedInput) break;

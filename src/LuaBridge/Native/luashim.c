@@ -38,28 +38,20 @@ void corv_pushclosure(lua_State *L, corv_managed_fn fn, lua_Integer ctx) {
 
 /*
  * __index for exported objects and class tables.
- * upvalues: 1 managed fn, 2 members table (key -> value returned as is),
- *           3 getters table (key -> integer member id).
- * The getter is called with the stack (object, key).
+ * upvalues: 1 managed fn, 2 lookup table: key -> member (returned as is) or integer getter id.
+ * One raw lookup replaces the key, so the getter is called with the stack (object, id).
  */
 static int corv_index(lua_State *L) {
-    lua_settop(L, 2);
-    lua_pushvalue(L, 2);
-    if (lua_rawget(L, lua_upvalueindex(2)) != LUA_TNIL)
-        return 1;
-    lua_pop(L, 1);
-    lua_pushvalue(L, 2);
-    if (lua_rawget(L, lua_upvalueindex(3)) == LUA_TNUMBER) {
-        lua_Integer id = lua_tointegerx(L, -1, NULL);
+    if (lua_gettop(L) != 2)
+        lua_settop(L, 2);
+    if (lua_rawget(L, lua_upvalueindex(2)) == LUA_TNUMBER) {
+        lua_Integer id = lua_tointegerx(L, 2, NULL);
         corv_managed_fn fn = (corv_managed_fn)lua_touserdata(L, lua_upvalueindex(1));
-        int n;
-        lua_pop(L, 1);
-        n = fn(L, id);
+        int n = fn(L, id);
         if (n < 0)
             return lua_error(L);
         return n;
     }
-    lua_pushnil(L);
     return 1;
 }
 
@@ -103,11 +95,11 @@ static int corv_newindex(lua_State *L) {
     return luaL_error(L, "%s has no member '%s' to assign", cls, key);
 }
 
-/* Pushes the __index closure; expects members and getters tables on the stack top (getters on top). */
+/* Pushes the __index closure; expects the lookup table (members and getter ids) on the stack top. */
 void corv_pushindexer(lua_State *L, corv_managed_fn fn) {
     lua_pushlightuserdata(L, (void *)fn);
-    lua_insert(L, -3);
-    lua_pushcclosure(L, corv_index, 3);
+    lua_insert(L, -2);
+    lua_pushcclosure(L, corv_index, 2);
 }
 
 /* Expects setters, getters, members, class name on the stack (class name on top). */

@@ -1,6 +1,7 @@
 using CVDebugger.Runtime;
 using Engine.Core;
 using Corvane.Diagnostics;
+using Corvane.Session;
 
 namespace CVDebugger.Runtime
 {
@@ -28,9 +29,12 @@ namespace Corvane.Diagnostics
     /// </summary>
     public static class CVDebugLogger
     {
-        private static ILogHelper s_LogHelper;
+        // The helper is the process's: a fresh process starts without one.
+        private sealed class Holder { public volatile ILogHelper Helper; }
 
-        public static void SetLogHelper(ILogHelper logHelper) => s_LogHelper = logHelper;
+        private static ILogHelper s_LogHelper => ClientSession.Kept.Get<Holder>().Helper;
+
+        public static void SetLogHelper(ILogHelper logHelper) => ClientSession.Kept.Get<Holder>().Helper = logHelper;
 
         private static void Emit(CVDebugger.Runtime.LogLevel level, object message) => s_LogHelper?.Log(level, message);
 

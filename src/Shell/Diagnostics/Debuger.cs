@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Corvane.Session;
 using Engine.Core;
 
 namespace Corvane.Diagnostics;
@@ -7,9 +8,19 @@ namespace Corvane.Diagnostics;
 /// <summary>Checks, assertions and nested timing records for development.</summary>
 public class Debuger
 {
-    public static float[] RecordTime = new float[10];
-    public static string[] RecordKey = new string[10];
-    public static int RecordPos = 0;
+    // The open timing records of the process, innermost last.
+    private sealed class Records
+    {
+        public readonly float[] Time = new float[10];
+        public readonly string[] Key = new string[10];
+        public int Pos;
+    }
+
+    private static Records R => ClientSession.Kept.Get<Records>();
+
+    public static float[] RecordTime => R.Time;
+    public static string[] RecordKey => R.Key;
+    public static int RecordPos { get => R.Pos; set => R.Pos = value; }
 
     public static bool Check(object obj, string message = "", params object[] args)
     {

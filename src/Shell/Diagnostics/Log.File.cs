@@ -14,14 +14,15 @@ public partial class Log
     /// <summary>Mirrors every engine log message into today's log file while true.</summary>
     public static bool IsLogFile
     {
-        get => _isLogFile;
+        get => S.LogFile;
         set
         {
             // The subscriber lock, not the file lock: a logging thread holds the former while it writes the file.
-            lock (CallbackLock)
+            var s = S;
+            lock (s.Lock)
             {
-                if (value == _isLogFile) return;
-                _isLogFile = value;
+                if (value == s.LogFile) return;
+                s.LogFile = value;
                 if (value) AddLogCallback(FileWriter);
                 else RemoveLogCallback(FileWriter);
             }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Corvane.Net;
+using Corvane.Session;
 using Engine.Core;
 
 namespace Corvane.Diagnostics;
@@ -27,62 +28,127 @@ public partial class Log
 
     private static readonly string Rule = new('=', 65);
 
-    /// <summary>Messages below this level are dropped.</summary>
-    public static LogLevel LogLevel = LogLevel.Info;
+    // The facade's state belongs to the process scope of the session, so a fresh process (or test world) starts
+    // from the defaults. Socket and log threads write here too: every field is read without a lock.
+    private static State S => ClientSession.Kept.Get<State>();
 
-    // Guards the subscriber list; the engine's threaded notification raises the event under it.
-    private static readonly object CallbackLock = new();
-    private static LogCallback _callbacks;
+    private sealed class State : IDisposable
+    {
+        public volatile LogLevel Level = LogLevel.Info;
+        // 0 = not read yet, 1 = not production, 2 = production. Read on first use, the way the first use of the
+        // facade read it; a stage source that logs while it is read sees "not production".
+        public volatile int Production;
+        public volatile bool IsEditor;
+        public volatile bool LogFile;
+        public volatile bool Hooked;
+        // Guards the subscriber lists; the engine's threaded notification raises the event under it.
+        public readonly object Lock = new();
+        public LogCallback Callbacks;
+        public Action<string> Errors;
+
+        public State()
+        {
+            try
+            {
+                IsEditor = Application.isEditor;
+            }
+            catch (Exception)
+            {
+                LogConsole_MultiThread("Log Static Constructor Failed!");
+            }
+        }
+
+        public bool IsProduction
+        {
+            get
+            {
+                int p = Production;
+                if (p == 0) p = ReadStage(StageSource);
+                return p == 2;
+            }
+        }
+
+        public int ReadStage(Func<bool> source)
+        {
+            Production = 1;
+            try
+            {
+                return Production = source?.Invoke() == true ? 2 : 1;
+            }
+            catch (Exception)
+            {
+                Production = 1;
+                LogConsole_MultiThread("Log Static Constructor Failed!");
+                return 1;
+            }
+        }
+
+        // May run on any thread.
+        public void OnEngineLog(string condition, string stackTrace, LogType type)
+        {
+            var level = type switch
+            {
+                LogType.Error => LogLevel.Error,
+                LogType.Warning => LogLevel.Warning,
+                _ => LogLevel.Info,
+            };
+            // A callback that logs would come straight back here; its own lines are not fed to it again.
+            if (t_dispatching) return;
+            lock (Lock)
+            {
+                t_dispatching = true;
+                try
+                {
+                    Callbacks?.Invoke(condition, stackTrace, level);
+                }
+                finally
+                {
+                    t_dispatching = false;
+                }
+            }
+        }
+
+        // The process ends: its subscribers (the log file among them) stop hearing the engine log.
+        public void Dispose()
+        {
+            lock (Lock)
+            {
+                if (Hooked) Application.logMessageReceivedThreaded -= OnEngineLog;
+                Hooked = false;
+                Callbacks = null;
+                Errors = null;
+                LogFile = false;
+            }
+        }
+    }
+
+    /// <summary>Messages below this level are dropped.</summary>
+    public static LogLevel LogLevel { get => S.Level; set => S.Level = value; }
 
     /// <summary>Every engine log message, from whatever thread logged it.</summary>
     public static event LogCallback LogCallbackEvent
     {
-        add { lock (CallbackLock) _callbacks += value; }
-        remove { lock (CallbackLock) _callbacks -= value; }
+        add { var s = S; lock (s.Lock) s.Callbacks += value; }
+        remove { var s = S; lock (s.Lock) s.Callbacks -= value; }
     }
 
-    private static bool _hasRegisterLogCallback;
-    private static bool _isProduction;
-
     /// <summary>Running inside the editor: the log file lies in the working directory and console lines go to the engine log.</summary>
-    public static bool IsEditor;
+    public static bool IsEditor { get => S.IsEditor; set => S.IsEditor = value; }
 
     /// <summary>Raised with the raw message of every error.</summary>
-    public static event Action<string> LogErrorEvent;
-
-    private static bool _isLogFile;
-
-    static Log()
+    public static event Action<string> LogErrorEvent
     {
-        try
-        {
-            IsEditor = Application.isEditor;
-            _isProduction = StageSource?.Invoke() ?? false;
-        }
-        catch (Exception)
-        {
-            LogConsole_MultiThread("Log Static Constructor Failed!");
-        }
+        add { var s = S; lock (s.Lock) s.Errors += value; }
+        remove { var s = S; lock (s.Lock) s.Errors -= value; }
     }
 
     /// <summary>Whether the stage is production; handed down by the start-up (the gate configuration).</summary>
     public static Func<bool> StageSource;
 
     /// <summary>Reads the production switch again (after the stage changed, e.g. in tests); null source = <see cref="StageSource"/>.</summary>
-    internal static void ReloadStage(Func<bool> source = null)
-    {
-        try
-        {
-            _isProduction = (source ?? StageSource)?.Invoke() ?? false;
-        }
-        catch (Exception)
-        {
-            _isProduction = false;
-            LogConsole_MultiThread("Log Static Constructor Failed!");
-        }
-    }
+    internal static void ReloadStage(Func<bool> source = null) => S.ReadStage(source ?? StageSource);
 
-    internal static bool IsProductionStage => _isProduction;
+    internal static bool IsProductionStage => S.IsProduction;
 
     // ---------------------------------------------------------------- writing
 
@@ -130,18 +196,23 @@ public partial class Log
         string text;
         try
         {
-            // GetTopStack counts from its caller, i.e. from this method; callers name frames from themselves.
-            var frame = GetTopStack(stack);
-            text = string.Format("[ERROR]{0}\n\n{1}:{2}\t{3}", message, frame.GetFileName(), frame.GetFileLineNumber(), frame.GetMethod());
+            // A script's error is placed by the script's lines; the bridge's own frames say nothing.
+            if (ScriptTraceback?.Invoke() is { Length: > 0 } traceback)
+                text = "[ERROR]" + message + "\n\n" + traceback;
+            else
+            {
+                // GetTopStack counts from its caller, i.e. from this method; callers name frames from themselves.
+                var frame = GetTopStack(stack);
+                text = string.Format("[ERROR]{0}\n\n{1}:{2}\t{3}", message, Path.GetFileName(frame.GetFileName()), frame.GetFileLineNumber(), frame.GetMethod());
+            }
         }
         catch (Exception)
         {
             // Without a readable frame the message itself must still get out.
             text = "[ERROR]" + message;
         }
-        Console.WriteLine(text);
         Write(LogLevel.Error, text, null);
-        LogErrorEvent?.Invoke(message);
+        S.Errors?.Invoke(message);
     }
 
     /// <summary>The frame at index min(stack, count − 1) of the caller's call stack (0 is the caller).</summary>
@@ -203,7 +274,7 @@ public partial class Log
             Write(LogLevel.Info, message, args);
             return;
         }
-        Console.WriteLine(FormatLine(FormatArgs(message, args)));
+        if (EchoLine(LogType.Log, FormatLine(FormatArgs(message, args)), null) is { } line) Console.WriteLine(line);
     }
 
     // ---------------------------------------------------------------- engine log hook
@@ -222,36 +293,12 @@ public partial class Log
 
     private static void EnsureEngineHook()
     {
-        lock (CallbackLock)
+        var s = S;
+        lock (s.Lock)
         {
-            if (_hasRegisterLogCallback) return;
-            Application.logMessageReceivedThreaded += OnEngineLog;
-            _hasRegisterLogCallback = true;
-        }
-    }
-
-    // May run on any thread.
-    private static void OnEngineLog(string condition, string stackTrace, LogType type)
-    {
-        var level = type switch
-        {
-            LogType.Error => LogLevel.Error,
-            LogType.Warning => LogLevel.Warning,
-            _ => LogLevel.Info,
-        };
-        // A callback that logs would come straight back here; its own lines are not fed to it again.
-        if (t_dispatching) return;
-        lock (CallbackLock)
-        {
-            t_dispatching = true;
-            try
-            {
-                _callbacks?.Invoke(condition, stackTrace, level);
-            }
-            finally
-            {
-                t_dispatching = false;
-            }
+            if (s.Hooked) return;
+            Application.logMessageReceivedThreaded += s.OnEngineLog;
+            s.Hooked = true;
         }
     }
 
@@ -261,8 +308,9 @@ public partial class Log
 
     private static void Write(LogLevel level, string message, object[] args)
     {
-        if (level < LogLevel) return;
-        if (level < LogLevel.Error && _isProduction) return;
+        var s = S;
+        if (level < s.Level) return;
+        if (level < LogLevel.Error && s.IsProduction) return;
         var line = FormatLine(FormatArgs(message, args));
         switch (level)
         {

@@ -30,6 +30,7 @@ public static class HULoading
     // The same conditions as the platform reports them here (errno).
     private const int ENOSPC = 28;
     private const int EDQUOT = 122;
+    private const int EROFS = 30;
 
     /// <summary>The open loading component; null while closed.</summary>
     public static UI_HotUpdate ins { get => S.ins; set => S.ins = value; }
@@ -129,14 +130,23 @@ public static class HULoading
     {
         Note("SetLoadingTipUp " + text);
         if (ins?.m_txtUp == null) return;
-        ins.m_txtUp.text = text ?? "";
+        // The player reads the line in the device language; the log above keeps the system's text.
+        ins.m_txtUp.text = LoadingTip.GetTip(text ?? "") ?? "";
         ins.m_txtUp.visible = true;
+    }
+
+    /// <summary>A tip that stays on the lower line in place of the step tips for the rest of the run (null: none).</summary>
+    public static void SetNotice(string tip)
+    {
+        Note("SetNotice " + tip);
+        S.notice = tip;
+        if (tip != null) SetLoadingTip(tip);
     }
 
     public static void SetLoadingTip(string tip)
     {
         Note("SetLoadingTip " + tip);
-        var text = LoadingTip.GetTip(tip);
+        var text = LoadingTip.GetTip(S.notice ?? tip);
         if (ins?.m_textDown == null) return;
         ins.m_textDown.text = text ?? "";
         ins.m_textDown.visible = true;
@@ -160,22 +170,26 @@ public static class HULoading
     {
         var text = ShowsSizes?.Invoke() == true ? formatSize(finishedSize, totalSize) : formatPercent(percent);
         setProgress(percent);
-        SetUpQuiet("下载中 " + text);
+        SetUpQuiet(Shown("下载中 {0}", text));
         reportProgress(reported, percent);
     }
 
     public static void SetTransferPercent(int done, int total)
     {
         setProgress(Ratio(done, total));
-        SetUpQuiet(string.Format(CultureInfo.InvariantCulture, "转移中 {0}/{1}", done, total));
+        SetUpQuiet(Shown("转移中 {0}/{1}", done, total));
     }
 
     public static void SetFileCheckPercent(int done, int total)
     {
         float p = Ratio(done, total);
         setProgress(p);
-        SetUpQuiet("检测中 " + formatPercent(p));
+        SetUpQuiet(Shown("检测中 {0}", formatPercent(p)));
     }
+
+    // A system text with values, in the device language when the tip table has it.
+    private static string Shown(string systemFormat, params object[] values) =>
+        string.Format(CultureInfo.InvariantCulture, LoadingTip.GetTip(systemFormat), values);
 
     // Nothing counted yet shows as 0, not as a division by zero.
     private static float Ratio(int done, int total) => total > 0 ? (float)done / total : 0f;
@@ -235,10 +249,10 @@ public static class HULoading
         Log.Info("CheckUpdate: UpdateApp");
         var alert = NewAlert();
         if (alert == null) return;
-        SetTitle(alert.m_btnLeft, "更新");
-        SetText(alert.m_content, "前往商店更新应用!");
+        SetTitle(alert.m_btnLeft, LoadingTip.GetTip("更新"));
+        SetText(alert.m_content, LoadingTip.GetTip("前往商店更新应用!"));
         SelectPage(alert, 1);
-        SetTitle(alert.m_btnRight, "联系客服");
+        SetTitle(alert.m_btnRight, LoadingTip.GetTip("联系客服"));
         EnableClose(alert);
     }
 
@@ -248,8 +262,8 @@ public static class HULoading
         Log.Info("LoginFailed~~~!!!");
         var alert = NewAlert();
         if (alert == null) return;
-        SetText(alert.m_content, LoadingTip.GetTip("login_failed") + "\n错误码:" + errorCode + "\n如有疑问，请联系客服!");
-        SetTitle(alert.m_btnLeft, "重新登录");
+        SetText(alert.m_content, LoadingTip.GetTip("login_failed") + "\n" + Shown("错误码:{0}", errorCode) + "\n" + LoadingTip.GetTip("如有疑问，请联系客服!"));
+        SetTitle(alert.m_btnLeft, LoadingTip.GetTip("重新登录"));
         alert.m_btnLeft?.onClick.Add(() =>
         {
             RetryUpdateCheck?.Invoke();
@@ -257,7 +271,7 @@ public static class HULoading
             alert.Dispose();
         });
         SelectPage(alert, 1);
-        SetTitle(alert.m_btnRight, "联系客服");
+        SetTitle(alert.m_btnRight, LoadingTip.GetTip("联系客服"));
         EnableClose(alert);
         alert.MakeFullScreen();
     }
@@ -301,6 +315,10 @@ public static class HULoading
             ? error.Message.ToLowerInvariant()
             : (string.IsNullOrWhiteSpace(message) ? "Unknown Error Check" : message).ToLowerInvariant();
         if (error != null && IsDiskFull(error.HResult)) return LoadingTip.GetTip("disk_memory_not_enough_tip");
+        // The player cannot act on a path and an errno; what they need to know is that nothing can be saved.
+        if (error is UnauthorizedAccessException || (error != null && error.HResult == EROFS) || s.Contains("read-only file system")
+            || (s.Contains("access to the path") && s.Contains("is denied")))
+            return LoadingTip.GetTip("storage_read_only_tip");
         if (s.Contains("disk full") || s.Contains("failed to create file") || s.Contains("unable to write data")
             || s.Contains("no space left on device") || s.Contains("disk quota exceeded"))
             return LoadingTip.GetTip("disk_memory_not_enough_tip");
@@ -321,6 +339,12 @@ public static class HULoading
             return null;
         }
         GRoot.inst.AddChild(alert);
+        // An alert covers the whole window whatever its shape (its panel stays in the middle), so no click beside
+        // it reaches the screen beneath.
+        alert.MakeFullScreen();
+        // The package's own button titles are system texts too.
+        if (alert.m_btnLeft != null) alert.m_btnLeft.title = LoadingTip.GetTip(alert.m_btnLeft.title ?? "");
+        if (alert.m_btnRight != null) alert.m_btnRight.title = LoadingTip.GetTip(alert.m_btnRight.title ?? "");
         return alert;
     }
 
@@ -386,5 +410,6 @@ public static class HULoading
         public Dictionary<int, bool> reported = new();
         public Texture2D s_defaultBg;
         public UI_Alert s_errorAlert;
+        public string notice;
     }
 }

@@ -41,7 +41,6 @@ public class LuaBehaviour : Behaviour
     private int intervalTimer = 10;
     private bool _created;
 
-
     // ---------------------------------------------------------------- attaching
 
     /// <summary>
@@ -166,7 +165,7 @@ public class LuaBehaviour : Behaviour
 
     protected override void Update()
     {
-        if (Restarting || _cacheTable == null) return;
+        if (_cacheTable == null || Restarting) return;
         luaUpdate?.Call(_cacheTable);
 
         bool focused = Application.isFocused;
@@ -182,14 +181,14 @@ public class LuaBehaviour : Behaviour
 
     protected override void LateUpdate()
     {
-        if (Restarting || _cacheTable == null) return;
+        if (_cacheTable == null || Restarting) return;
         luaLateUpdate?.Call(_cacheTable);
         if (autoBundleRelease) ReleaseBundlesWhenDue();
     }
 
     protected override void FixedUpdate()
     {
-        if (Restarting || _cacheTable == null) return;
+        if (_cacheTable == null || Restarting) return;
         luaFixedUpdate?.Call(_cacheTable);
     }
 

@@ -2,6 +2,7 @@ using System.Text;
 using Corvane.LuaBridge;
 using Corvane.Resources;
 using Corvane.Session;
+using Corvane.Diagnostics;
 
 namespace Corvane.Lua;
 
@@ -38,6 +39,7 @@ public class LuaModule
     private static LuaEnv NewEnv()
     {
         var env = new LuaEnv(LuaClassRegistry.Default);
+        Log.ScriptTraceback ??= LuaRuntime.CallerTraceback;
         try
         {
             env.AddLoader(LoadModule);

@@ -59,6 +59,8 @@ public sealed class NetState : IDisposable
 
     internal int PendingMessages => Volatile.Read(ref _events.Count);
 
+    internal int PendingConnEvents => _connEvents.Count;
+
     // ---------------------------------------------------------------- queues (any thread)
 
     internal void AddMessage(StateObject source, int packetId, string name, int reqId, byte[] data)

@@ -32,6 +32,17 @@ internal sealed class DigestsAhead
         return _entries[index].IsCompleted;
     }
 
+    /// <summary>Like <see cref="Ready"/>, waiting up to <paramref name="max"/> for the digests on this thread.</summary>
+    public bool Wait(int index, TimeSpan max)
+    {
+        if (Ready(index)) return true;
+        if (max <= TimeSpan.Zero) return false;
+        // A file that cannot be read raises its error where its digest is taken, not here.
+        try { _entries[index].Wait(max); }
+        catch (AggregateException) { }
+        return _entries[index].IsCompleted;
+    }
+
     private void Start(int index)
     {
         var jobs = new List<Task>();

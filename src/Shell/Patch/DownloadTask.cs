@@ -2,6 +2,7 @@ using System.Collections;
 using Corvane.Diagnostics;
 using Corvane.Formats;
 using Corvane.Net;
+using Corvane.Session;
 using Corvane.Utilities;
 using Engine.Networking;
 
@@ -11,13 +12,15 @@ namespace Corvane.Patch;
 /// The transfer of one file: one GET streamed into a staging file beside the target, its MD5 computed while the
 /// bytes arrive; only a successful answer whose digest matches becomes the target.
 /// </summary>
-public class DownloadTask
+public partial class DownloadTask
 {
     /// <summary>Suffix of the staging file a download is written to before it becomes its target.</summary>
     public const string StagingSuffix = Formats.VersionListFormat.StagingSuffix;
 
     /// <summary>Seconds without a byte after which a transfer counts as dropped (a slow one that moves never does).</summary>
-    public static int StallSeconds { get; set; } = 30;
+    public static int StallSeconds { get => ClientSession.Kept.Get<Settings>().StallSeconds; set => ClientSession.Kept.Get<Settings>().StallSeconds = value; }
+
+    private sealed class Settings { public int StallSeconds = 30; }
 
     public FileVersion RemoteFile;
     public string WriteTo;
@@ -36,6 +39,11 @@ public class DownloadTask
     /// <summary>Runs the transfer; <paramref name="progress"/> receives byte increments, and the remainder at the end.</summary>
     public IEnumerator Start(Action<long> progress)
     {
+        if (Patches is { Count: > 0 })
+        {
+            yield return TryPatch(progress);
+            if (Success) yield break;
+        }
         long lastDownloaded = 0;
         var staging = StagingPath;
         var sink = new DownloadHandlerFile(staging) { computeMD5 = true, removeFileOnAbort = true };

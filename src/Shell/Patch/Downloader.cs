@@ -15,7 +15,7 @@ namespace Corvane.Patch;
 /// transfer per frame unless <see cref="StartsPerFrame"/> says otherwise, verifying each by its MD5. A finite run repeats passes over the failed files until all
 /// are verified; a daemon run never ends and picks up files added with <see cref="AddTask"/>.
 /// </summary>
-public class Downloader
+public partial class Downloader
 {
     public int MaxDown_load;
     public List<FileVersion> Files = new();
@@ -92,10 +92,12 @@ public class Downloader
             downloading = 0;
             _slots = StartsPerFrame == 0 ? new TransferSlots(MaxDown_load) : null;
             var failed = new List<FileVersion>();
+            _runs.Clear();
+            if (Index is { PackedCount: > 0 }) yield return PlanRuns();
 
             while (true)
             {
-                while (Files.Count > 0 || downloading > 0)
+                while (Files.Count > 0 || _runs.Count > 0 || downloading > 0)
                 {
                     int limit = StartsPerFrame;
                     if (_slots != null) _slots.Capacity = MaxDown_load;
@@ -142,6 +144,7 @@ public class Downloader
             yield break;
         }
         var task = new DownloadTask { RemoteFile = remoteFile, WriteTo = target, HoldBack = StageOnly, Slots = _slots };
+        OfferPatches(task, target);
         yield return task.Start(delta =>
         {
             Progress?.Invoke(this);
@@ -149,6 +152,7 @@ public class Downloader
             FinishedSize += delta;
         });
         downloading -= 1;
+        CountOffer(task);
         if (task.Success)
         {
             if (StageOnly) Staged.Add((remoteFile, target));
@@ -173,11 +177,18 @@ public class Downloader
 
     private TransferSlots _slots;
 
-    private bool CanHandOver => Files.Count > 0 && downloading < (_slots != null ? Math.Max(MaxDown_load, 0) * HandOverPerSlot : MaxDown_load);
+    private bool CanHandOver => (Files.Count > 0 || _runs.Count > 0) && downloading < (_slots != null ? Math.Max(MaxDown_load, 0) * HandOverPerSlot : MaxDown_load);
 
     private void HandOverNext(List<FileVersion> failed)
     {
         downloading += 1;
+        if (_runs.Count > 0)
+        {
+            var run = _runs[0];
+            _runs.RemoveAt(0);
+            RunOn().StartCoroutine(DownloadRun(run, failed));
+            return;
+        }
         var next = Files[0];
         Files.RemoveAt(0);
         RunOn().StartCoroutine(DownloadOne(next, failed));

@@ -127,14 +127,23 @@ public partial class FileVersionList
         // The digests are computed on worker threads a little ahead of the walk, which waits for each in its
         // turn: the loading screen keeps redrawing however big the files are, and the results keep their order.
         var ahead = new DigestsAhead(entries.Length, i => CandidatePaths(entries[i]));
+        var pace = new CheckPace(ChecksPerFrame);
         _digests = ahead;
         for (int i = 0; i < entries.Length; i++)
         {
             var entry = entries[i];
-            HULoading.SetFileCheckPercent(counted, total);
-            if (counted % CheckPerFrame == 0) yield return null;
+            // Shown once a frame: setting the text costs more than checking an entry.
+            if (pace.Next(counted))
+            {
+                HULoading.SetFileCheckPercent(counted, total);
+                yield return null;
+            }
             counted++;
-            while (!ahead.Ready(i)) yield return null;
+            while (!pace.Wait(ahead, i))
+            {
+                HULoading.SetFileCheckPercent(counted - 1, total);
+                yield return null;
+            }
             var relpath = downloadDir.Length == 0 ? entry.Name : downloadDir + "/" + entry.Name;
             if (checkFileMD5(relpath, entry)) continue;
             if (CompareHotUpdatedFiles && downloadDir.Length > 0 && checkFileMD5(entry.Name, entry)) continue;
@@ -155,8 +164,15 @@ public partial class FileVersionList
             yield return plain;
     }
 
+    // Digests the check found, by full path: a patch starts from such a copy without digesting it again.
+    private readonly Dictionary<string, string> _checked = new(StringComparer.Ordinal);
+
+    // Asked for with the first file to fetch, so that its round trip passes during the rest of the check.
+    private UpdateIndex.Pending _offers;
+
     public void addNewFile(FileVersion remoteFile)
     {
+        _offers ??= UpdateIndex.Begin(Source);
         NeedDown_loadFiles.Add(remoteFile);
         AllDownloadFiles.Add(remoteFile);
     }
@@ -166,6 +182,7 @@ public partial class FileVersionList
     {
         if (!KResourceModule.TryGetDocumentResourceUrl(relpath, false, out var path)) return false;
         var digest = _digests != null && _digests.TryTake(path, out var ahead) ? ahead : Util.md5file(path);
+        _checked[Path.GetFullPath(path)] = digest;
         if (!SameDigest(digest, remoteFile.MD5)) addNewFile(remoteFile);
         else if (relpath.StartsWith(PreHotUpdateDir + "/", StringComparison.Ordinal)) AllDownloadFiles.Add(remoteFile);
         return true;
@@ -177,15 +194,21 @@ public partial class FileVersionList
         HULoading.SetLoadingTip("下载资源文件");
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_begin : LossReason.resource_update_begin, "1");
         yield return WaitForSpace(NeedDown_loadFiles.Sum(f => f.Size));
+        var offers = UpdateIndex.None;
+        yield return (_offers ?? UpdateIndex.Begin(Source)).Take(index => offers = index);
+        _offers = null;
         var downloader = new Downloader(maxDownloadTasks, NeedDown_loadFiles.ToArray(), onProgress, downloadDir)
         {
             // Into the installed resources: nothing counts until every file is verified.
             StageOnly = downloadDir.Length == 0,
+            Index = offers,
+            CheckedDigest = path => _checked.GetValueOrDefault(Path.GetFullPath(path)),
+            PackageDigest = name => InApp.TryGetValue(name, out var packaged) ? packaged.MD5 : null,
         };
         yield return downloader.Start(false);
         LossTrack.Add(CompareHotUpdatedFiles ? LossReason.pre_hot_update_resource_update_end : LossReason.resource_update_end, "1");
         if (downloader.StageOnly)
-            InstallJournal.Commit(Source.Version, RemoteVersionListContent, downloader.Staged);
+            yield return InstallJournal.CommitInBackground(Source.Version, RemoteVersionListContent, downloader.Staged);
         onFinish?.Invoke();
     }
 

@@ -13,11 +13,17 @@ public partial class FileVersionList
 
     /// <summary>Entries by name (see <see cref="VersionListFormat.Parse"/>); the client's own state files are no
     /// entries either. Skipped lines and unsafe names are logged.</summary>
-    public static Dictionary<string, FileVersion> parse(string hostUrl, string content) =>
-        VersionListFormat.Parse(hostUrl, content,
+    public static Dictionary<string, FileVersion> parse(string hostUrl, string content)
+    {
+        // The state files' paths are worked out once, not for every entry of a list of thousands.
+        string[] state;
+        try { state = StateFiles(); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { state = Unknown; }
+        return VersionListFormat.Parse(hostUrl, content,
             skipped: name => Log.Info("Invalid file info: " + name),
             unsafeName: name => Log.Warning("[Unsafe Path] version list entry skipped: {0}", name),
-            accept: name => !IsStateFile(name));
+            accept: name => !IsStateFile(state, name));
+    }
 
     public static bool IsSafeName(string name) => VersionListFormat.IsSafeName(name);
 
@@ -28,21 +34,37 @@ public partial class FileVersionList
     /// </summary>
     public static bool IsStateFile(string name)
     {
+        try { return IsStateFile(StateFiles(), name); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return true; }
+    }
+
+    // State paths that could not be worked out: every name counts as one.
+    private static readonly string[] Unknown = Array.Empty<string>();
+
+    // The full paths of the state files; null when there is no data directory yet.
+    private static string[] StateFiles()
+    {
+        var doc = KResourceModule.DocumentPath;
+        if (string.IsNullOrEmpty(doc)) return null;
+        var prefs = Path.GetFullPath(Engine.Platform.PlayerPrefs.FilePath);
+        return new[]
+        {
+            prefs, prefs + "-wal", prefs + "-shm", prefs + "-journal",
+            Path.GetFullPath(Path.Combine(Engine.Core.Application.persistentDataPath, Engine.Platform.SystemInfo.DeviceIdFileName)),
+            Path.GetFullPath(doc + Version.TransferedVersionFileName),
+            Path.GetFullPath(doc + versionListPath()),
+            Path.GetFullPath(doc + InstallJournal.FileName),
+            Path.GetFullPath(doc + InstalledRepair.FileName),
+        };
+    }
+
+    private static bool IsStateFile(string[] state, string name)
+    {
+        if (state == null) return false;
+        if (ReferenceEquals(state, Unknown)) return true;
         try
         {
-            var doc = KResourceModule.DocumentPath;
-            if (string.IsNullOrEmpty(doc)) return false;
-            var full = Path.GetFullPath(doc + name);
-            var prefs = Path.GetFullPath(Engine.Platform.PlayerPrefs.FilePath);
-            string[] state =
-            {
-                prefs, prefs + "-wal", prefs + "-shm", prefs + "-journal",
-                Path.GetFullPath(Path.Combine(Engine.Core.Application.persistentDataPath, Engine.Platform.SystemInfo.DeviceIdFileName)),
-                Path.GetFullPath(doc + Version.TransferedVersionFileName),
-                Path.GetFullPath(doc + versionListPath()),
-                Path.GetFullPath(doc + InstallJournal.FileName),
-                Path.GetFullPath(doc + InstalledRepair.FileName),
-            };
+            var full = Path.GetFullPath(KResourceModule.DocumentPath + name);
             foreach (var p in state)
                 if (string.Equals(p, full, StringComparison.OrdinalIgnoreCase)) return true;
             return false;

@@ -14,7 +14,7 @@ namespace Corvane.Patch;
 /// when a file no longer matches, drops the claim of the installed version so that only the package counts until
 /// the next update checks every file.
 /// </summary>
-public static class InstallJournal
+public static partial class InstallJournal
 {
     public const string FileName = "install_journal";
 
@@ -32,11 +32,18 @@ public static class InstallJournal
     /// </summary>
     public static void Commit(string version, string listText, IReadOnlyList<(FileVersion File, string Target)> staged)
     {
+        var ordered = Begin(version, listText, staged);
+        foreach (var (_, target) in ordered)
+            File.Move(target + DownloadTask.StagingSuffix, target, true);
+    }
+
+    // Writes the journal naming the files; returns them in the order they move ("version.txt" last).
+    private static List<(FileVersion File, string Target)> Begin(string version, string listText, IReadOnlyList<(FileVersion File, string Target)> staged)
+    {
         var ordered = staged.OrderBy(s => s.File.Name == Version.VersionFileName ? 1 : 0).ToList();
         var journal = new Journal(version, ordered.Select(s => new Entry(s.File.Name, s.File.MD5)).ToList(), listText ?? "");
         Util.WriteTextFile(PathOf(), JsonSerializer.Serialize(journal));
-        foreach (var (_, target) in ordered)
-            File.Move(target + DownloadTask.StagingSuffix, target, true);
+        return ordered;
     }
 
     /// <summary>The install is complete: the version files are written.</summary>

@@ -1,11 +1,12 @@
+using Corvane.Session;
+
 namespace Corvane.Sdk;
 
 /// <summary>The iOS SDK wrapper. It forwards to <see cref="CorvaneSDKImpChina"/>, which does nothing off iOS.</summary>
 public class CorvaneSDKChina
 {
-    private static CorvaneSDKChina s_instance;
-
-    public static CorvaneSDKChina getInstance() => s_instance ??= new CorvaneSDKChina();
+    // One wrapper for the process.
+    public static CorvaneSDKChina getInstance() => ClientSession.Kept.Get<CorvaneSDKChina>();
 
     public void activeWithGameID(string gameId) => CorvaneSDKImpChina.activeWithGameID(gameId);
     public void login() => CorvaneSDKImpChina.login();

@@ -41,7 +41,12 @@ public class InGameWebView : Behaviour
         DontDestroyOnLoad(go);
         _view = go.AddComponent<WebViewObject>();
         _view.Init(
-            cb: msg => Log.Info("CallFromJS[{0}]", msg),
+            cb: msg =>
+            {
+                Log.Info("CallFromJS[{0}]", msg);
+                // A page's own way back to the game ("help:close", or plain "close").
+                if (msg == "close" || msg.EndsWith(":close", StringComparison.Ordinal)) Close();
+            },
             err: msg => Log.Info("CallOnError[{0}]", msg),
             started: msg => Log.Info("CallOnStarted[{0}]", msg),
             hooked: msg => Log.Info("CallOnHooked[{0}]", msg),
@@ -51,6 +56,7 @@ public class InGameWebView : Behaviour
                 _view.EvaluateJS("window.Unity.call('ua=' + navigator.userAgent)");
             });
         _view.SetVisibility(false);
+        if (_view.Web != null) _view.Web.Closed += () => Log.Info("web view: closed by the player; the next page opens a new one");
     }
 
     /// <summary>Sets an absolute address; a relative or malformed one is an error.</summary>

@@ -103,7 +103,7 @@ public partial class InitSdk : Behaviour
     }
 
     /// <summary>Makes the native SDK binding; the desktop SDK unless a host supplies its own.</summary>
-    public static Func<ICorvaneSdk> NativeFactory { get; set; }
+    public static Func<ICorvaneSdk> NativeFactory { get => S.NativeFactory; set => S.NativeFactory = value; }
 
     private static ICorvaneSdk CreateNative() => NativeFactory?.Invoke() ?? new DesktopCorvaneSdk();
 
@@ -280,6 +280,7 @@ public partial class InitSdk : Behaviour
     private sealed class State
     {
         public string Stage = "Develop";
+        public Func<ICorvaneSdk> NativeFactory;
         public ICorvaneSdk corvaneSDKInstance;
         public CorvaneSDKChina corvaneSDKChinaInstance;
         public string LocalVersion = "";

@@ -3,6 +3,7 @@ using Tmds.DBus.Protocol;
 using Corvane.Diagnostics;
 using Corvane.Lua;
 using Corvane.Net;
+using Corvane.Session;
 using Engine.Core;
 using Engine.Platform;
 
@@ -17,7 +18,15 @@ public class NotifyMgr : Behaviour
     public const string ObjectName = "NotifyMgr";
     public const string HandlerMethod = nameof(OnAction);
 
-    public static NotifyMgr Instance;
+    // The manager object lives as long as the process; a fresh process has none until one starts.
+    private sealed class Holder { public NotifyMgr Instance; }
+
+    public static NotifyMgr Instance
+    {
+        get => ClientSession.Kept.Get<Holder>().Instance;
+        set => ClientSession.Kept.Get<Holder>().Instance = value;
+    }
+
     public static string hexToken = "";
     public bool tokenSent;
     public bool notifyReceive;
@@ -55,6 +64,11 @@ public class NotifyMgr : Behaviour
         float bgColor_r, float bgColor_g, float bgColor_b, float bgColor_a, string soundName, string info)
     {
         StopNotify(id);
+        if (_bus == null)
+        {
+            TellUnavailable();
+            return;
+        }
         var n = new Pending(id, title, content, subMsg, bigIcon, minIcon, soundName, info);
         _pending[id] = StartCoroutine(ShowAfter(Math.Max(0, delay), n));
     }
@@ -81,9 +95,24 @@ public class NotifyMgr : Behaviour
         if (task.IsFaulted)
         {
             Log.Warning("NotifyMgr: notification {0} not shown: {1}", n.Id, task.Exception?.GetBaseException().Message);
+            TellUnavailable();
             yield break;
         }
         lock (_gate) _shown[task.Result] = (n.Id, n.Info);
+    }
+
+    private bool _toldUnavailable;
+
+    /// <summary>Tells the player that reminders cannot be shown (handed down at start-up, in the player's language).</summary>
+    public Action RemindersUnavailable;
+
+    // A reminder the player asked for and will never get: say so, once a run.
+    private void TellUnavailable()
+    {
+        if (_toldUnavailable) return;
+        _toldUnavailable = true;
+        Log.Info("NotifyMgr: reminders are unavailable; the player is told once");
+        RemindersUnavailable?.Invoke();
     }
 
     /// <summary>A packaged icon "drawable/NAME.png" as a file path, else null.</summary>

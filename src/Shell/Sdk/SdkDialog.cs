@@ -45,6 +45,7 @@ public sealed class SdkDialog : Behaviour
         d._buttons = buttons.ToArray();
         d._answer = answer;
         d.BlockTheGame();
+        Input.TakeKeyboard(d);
         Log.Info("SDK dialog: {0} [{1}]", d._title, string.Join(" | ", d._buttons));
         return d;
     }
@@ -106,16 +107,25 @@ public sealed class SdkDialog : Behaviour
         if (answer == null) return;
         _answer = null;
         Unblock();
+        Input.ReleaseKeyboard(this);
         Log.Info("SDK dialog: {0} -> {1}", _title, i >= 0 && i < _buttons.Length ? _buttons[i] : i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try { answer(i); }
         catch (Exception e) { Log.Error("SDK dialog answer failed: {0}", e.Message); }
     }
 
+    protected override void OnDestroy()
+    {
+        if (!IsOpen) return;
+        _answer = null;
+        Unblock();
+        Input.ReleaseKeyboard(this);
+    }
+
     protected override void Update()
     {
         if (!IsOpen) return;
-        if (Input.GetKeyDown(KeyCode.Return)) { Answer(0); return; }
-        if (Input.GetKeyDown(KeyCode.Escape)) { Answer(_buttons.Length - 1); return; }
+        if (Input.GetKeyDown(KeyCode.Return, this)) { Answer(0); return; }
+        if (Input.GetKeyDown(KeyCode.Escape, this)) { Answer(_buttons.Length - 1); return; }
         if (!Input.GetMouseButtonDown(0)) return;
         var m = Input.mousePosition;
         float x = m.X, y = Screen.height - m.Y;

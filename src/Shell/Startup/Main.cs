@@ -122,7 +122,8 @@ public class Main : Behaviour, IStartupFlow
     private void PrepareFpsOverlay()
     {
         if (!showFPS) return;
-        if (GateConfig.IsProduction())
+        // The frame-rate label is a developer's tool: never on a player's screen, whatever the stage.
+        if (!Debug.isDebugBuild || GateConfig.IsProduction())
         {
             showFPS = false;
             return;
@@ -211,7 +212,7 @@ public class Main : Behaviour, IStartupFlow
     /// <param name="installedVersion">the version the update has just written; null when it is to be read from the data directory</param>
     public void FinishInstalledUpdate(string installedVersion)
     {
-        Log.Warning("FinishHot_Update1111111111111111111111111111111111111111111111111");
+        Log.Info("FinishHot_Update1111111111111111111111111111111111111111111111111");
         isFinishHotUpdate = true;
         _installedVersion = installedVersion;
         Invoke(nameof(doFinishHot_Update), 0.1f);
@@ -337,6 +338,8 @@ public class Main : Behaviour, IStartupFlow
         UiFramework.InstantiateStage();
 
         setScreenMatch();
+        // The new stage shows the loading screen at once: the window never goes black while the game restarts.
+        HULoading.Open();
         Time.timeScale = 1f;
         Invoke(nameof(DelayCheckUpdate), 1f);
     }

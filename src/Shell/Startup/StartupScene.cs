@@ -1,3 +1,4 @@
+using Corvane.Loading;
 using Corvane.Sdk;
 using Engine.Content;
 using Engine.Core;
@@ -28,7 +29,8 @@ public static class StartupScene
 
         var notify = new GameObject(NotifyMgr.ObjectName);
         EngineObject.DontDestroyOnLoad(notify);
-        notify.AddComponent<NotifyMgr>();
+        notify.AddComponent<NotifyMgr>().RemindersUnavailable = () => SdkDialog.Show(Application.productName,
+            new[] { LoadingTip.GetTip("reminders_unavailable_tip") }, new[] { LoadingTip.GetTip("确定") }, _ => { });
 
         GameObject console = null;
         if (debugConsole)

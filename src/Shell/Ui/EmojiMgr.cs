@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corvane.Session;
 using Engine.UI;
 
 namespace Corvane.Ui;
@@ -9,10 +10,8 @@ namespace Corvane.Ui;
 /// </summary>
 public class EmojiMgr
 {
-    private static EmojiMgr s_instance;
-
     // One table for the process; its entries are the per-run part, cleared by every restart.
-    public static EmojiMgr getInstance() => s_instance ??= new EmojiMgr();
+    public static EmojiMgr getInstance() => ClientSession.Kept.Get<EmojiMgr>();
 
     private readonly Dictionary<uint, Emoji> _emoji = new();
 

@@ -55,7 +55,14 @@ public sealed class UIGaussianBlurLayer : Behaviour
     protected override void Start()
     {
         _started = true;
+        Screen.Resized += OnScreenResized;
         Begin();
+    }
+
+    // A picture of the old window shape would show stretched: the backdrop takes a new one.
+    private void OnScreenResized(int width, int height)
+    {
+        if (isFrozen && enabled) Begin();
     }
 
     protected override void OnEnable()
@@ -117,5 +124,9 @@ public sealed class UIGaussianBlurLayer : Behaviour
         if (m_renderer != null && m_renderer.isDisposed) Destroy(gameObject);
     }
 
-    protected override void OnDestroy() => Release();
+    protected override void OnDestroy()
+    {
+        Screen.Resized -= OnScreenResized;
+        Release();
+    }
 }

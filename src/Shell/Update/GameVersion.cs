@@ -80,6 +80,13 @@ public static class GameVersion
     public static void CheckUpdate()
     {
         HULoading.Open();
+        DataWritable = TakesFiles(KResourceModule.DocumentPath);
+        if (!DataWritable)
+        {
+            // Nothing can be installed or remembered; the package itself can still be played.
+            Log.Warning("the data directory {0} cannot be written: the game plays from its package and saves nothing", KResourceModule.DocumentPath);
+            HULoading.SetNotice("storage_read_only_tip");
+        }
         RecoverInstall();
         if (!WriteStartState(out var error))
         {
@@ -157,10 +164,36 @@ public static class GameVersion
 
     public static void setTransferVersion()
     {
+        // A data directory that takes nothing keeps the package's version as the installed one.
+        if (!DataWritable) return;
         var text = ResMgr.GetPackageVersion() ?? "";
         Util.WriteTextFile(KResourceModule.DocumentPath + Version.TransferedVersionFileName, text.Trim());
         SetLocalVersion(text);
     }
+
+    // Read-only or not ours: nothing can be installed. A full disk is not that: its writes alert on their own and
+    // the start goes on once space is made.
+    private static bool TakesFiles(string dir)
+    {
+        var probe = Path.Combine(dir, ".probe-" + Path.GetRandomFileName());
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write)) { }
+            return true;
+        }
+        catch (UnauthorizedAccessException) { return false; }
+        catch (IOException e) when (e.HResult == EROFS) { return false; }
+        catch (IOException) { return true; }
+        finally
+        {
+            try { File.Delete(probe); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private const int EROFS = 30;
+
+    /// <summary>Whether the data directory took a file at the last check (a read-only one plays from the package).</summary>
+    public static bool DataWritable { get; private set; } = true;
 
     // The list is deleted in the data directory, where it was written: the relative path alone would name a file
     // relative to the working directory.

@@ -231,8 +231,8 @@ public sealed class LoadingScreenshotTests : IClassFixture<LoadingScreenshotTest
 
     public static TheoryData<string, string[]> Alerts() => new()
     {
-        { "update-app", new[] { "前往商店更新应用!", "更新", "联系客服" } },
-        { "login-failed", new[] { "重新登录", "联系客服" } },
+        { "update-app", new[] { "Please update the app in the store!", "Update", "Contact support" } },
+        { "login-failed", new[] { "Log in again", "Contact support" } },
         { "update-error", new[] { "Not enough storage space on the device. Please free up some space and try again.", "Confirm" } },
     };
 
@@ -256,7 +256,7 @@ public sealed class LoadingScreenshotTests : IClassFixture<LoadingScreenshotTest
 
         var drawn = DrawList.Texts.ToList();
         foreach (var t in texts) Assert.Contains(t, drawn);
-        if (kind == "login-failed") Assert.Contains("Login failed\n错误码:http error: 503\n如有疑问，请联系客服!", drawn);
+        if (kind == "login-failed") Assert.Contains("Login failed\nError code: http error: 503\nIf you have questions, please contact support!", drawn);
 
         // The mask dims what lies around the panel.
         var panel = OnScreen(alert.m_bg);

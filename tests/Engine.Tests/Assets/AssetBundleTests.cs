@@ -227,10 +227,10 @@ public sealed class AssetBundleTests : IDisposable
         var req = AssetBundle.LoadFromFileAsync(path, (ulong)Filler.Length);
         bool completedOnMain = false;
         req.completed += _ => completedOnMain = Runtime.IsMainThread;
-        FramesUntil(() => req.isDone, "the bundle to load");
+        Runtime.StepUntil(() => req.isDone, 60, "the bundle to load", wallDeadline: true);
         Assert.True(completedOnMain);
         var assetReq = req.assetBundle.LoadAssetAsync<TextAsset>("readme");
-        FramesUntil(() => assetReq.isDone, "the asset to load");
+        Runtime.StepUntil(() => assetReq.isDone, 60, "the asset to load", wallDeadline: true);
         Assert.Equal("héllo bundle", ((TextAsset)assetReq.asset).text);
         // Reading the result early waits for it.
         Assert.Null(AssetBundle.LoadFromFileAsync(_kit.Path("absent")).assetBundle);
@@ -238,7 +238,6 @@ public sealed class AssetBundleTests : IDisposable
 
     // Worker threads finish in real time, not on the manual clock: a generous wall-clock bound, so a busy machine
     // cannot fail the test.
-    private static void FramesUntil(Func<bool> done, string what) => Runtime.StepUntil(done, 60, what, wallDeadline: true);
 
     [Fact]
     public void OggVorbisAndFloatWavDecode()

@@ -3,6 +3,7 @@ using SkiaSharp;
 using Corvane.Formats;
 using Engine.Content;
 using Engine.Core;
+using TestKit;
 
 namespace Engine.Tests.Assets;
 
@@ -10,22 +11,16 @@ namespace Engine.Tests.Assets;
 public sealed class BundleKit : IDisposable
 {
     public readonly string Dir = Directory.CreateTempSubdirectory("bundles-").FullName;
-    public readonly List<(string text, LogType type)> Logs = new();
+    private readonly LogTap _log = new();
 
     public BundleKit()
     {
         Runtime.Reset(new ManualClock());
-        Application.logMessageReceivedThreaded += OnLog;
-    }
-
-    private void OnLog(string condition, string stack, LogType type)
-    {
-        lock (Logs) Logs.Add((condition, type));
     }
 
     public bool Logged(string fragment, LogType? type = null)
     {
-        lock (Logs) return Logs.Any(l => l.text.Contains(fragment) && (type == null || l.type == type));
+        return _log.Entries.Any(l => l.Text.Contains(fragment) && (type == null || l.Type == type));
     }
 
     public string Path(string name) => System.IO.Path.Combine(Dir, name);
@@ -64,7 +59,7 @@ public sealed class BundleKit : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceivedThreaded -= OnLog;
+        _log.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
         Runtime.Reset(new ManualClock());
         try { Directory.Delete(Dir, true); } catch (IOException) { }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using TestKit;
 
 namespace Engine.Tests.Core;
 
@@ -187,10 +188,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void A_throwing_Update_is_logged_and_neither_stops_the_others_nor_the_next_frame()
     {
-        var errors = new List<string>();
-        LogCallback onLog = (m, _, t) => { if (t == LogType.Exception) errors.Add(m); };
-        Application.logMessageReceived += onLog;
-        try
+        using var log = new LogTap(mainThreadOnly: true);
         {
             var thrower = new GameObject("t").AddComponent<Thrower>();
             var p = new GameObject("p").AddComponent<Probe>();
@@ -199,12 +197,9 @@ public sealed class LifecycleTests : IDisposable
             Assert.Equal(2, thrower.Calls);
             Assert.Equal(2, p.Updates);
             Assert.Equal(2, p.LateUpdates);
+            var errors = log.Entries.Where(e => e.Type == LogType.Exception).Select(e => e.Text).ToList();
             Assert.Equal(2, errors.Count);
             Assert.Contains("boom", errors[0]);
-        }
-        finally
-        {
-            Application.logMessageReceived -= onLog;
         }
     }
 

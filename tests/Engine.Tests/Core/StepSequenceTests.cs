@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Core;
+using TestKit;
 
 namespace Engine.Tests.Core;
 
@@ -373,19 +374,10 @@ public sealed class StepSequenceTests : IDisposable
     [Fact]
     public void A_native_message_to_a_missing_object_is_logged_not_thrown()
     {
-        var warnings = new List<string>();
-        LogCallback onLog = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
-        Application.logMessageReceived += onLog;
-        try
-        {
-            Runtime.SendNativeMessage("Nobody", "OnSdkMessage", "x");
-            Runtime.Step();
-            Assert.Contains(warnings, w => w.Contains("Nobody"));
-        }
-        finally
-        {
-            Application.logMessageReceived -= onLog;
-        }
+        using var log = new LogTap(mainThreadOnly: true);
+        Runtime.SendNativeMessage("Nobody", "OnSdkMessage", "x");
+        Runtime.Step();
+        Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Text.Contains("Nobody"));
     }
 
     private sealed class Receiver : Behaviour

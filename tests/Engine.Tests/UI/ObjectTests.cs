@@ -229,6 +229,34 @@ public sealed class ObjectTests : UiTestBase
         Assert.Equal((667f, 1334f), (GRoot.inst.width, GRoot.inst.height));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 1000)]
+    [InlineData(720, 1280)]
+    public void FullScreenObjectsAtAnyDepthFollowTheWindowAndAnchoredOnesKeepTheirCorner(int sw, int sh)
+    {
+        GRoot.inst.SetContentScaleFactor(750, 1334, ScreenMatchMode.MatchWidthOrHeight);
+        var view = new GComponent();
+        view.MakeFullScreen();
+        GRoot.inst.AddChild(view);
+        var cover = new GGraph();
+        cover.MakeFullScreen();
+        view.AddChild(cover);
+        var corner = new GGraph();
+        corner.SetSize(80, 40);
+        corner.SetXY(view.width - 80, view.height - 40);
+        corner.AddRelation(RelationType.Right);
+        corner.AddRelation(RelationType.Bottom);
+        view.AddChild(corner);
+
+        Screen.SetSize(sw, sh);
+
+        foreach (var o in new GObject[] { view, cover })
+            Assert.Equal((GRoot.inst.width, GRoot.inst.height), (o.width, o.height));
+        Assert.Equal((GRoot.inst.width - 80, GRoot.inst.height - 40), (corner.x, corner.y));
+        view.Dispose();
+    }
+
     [Fact]
     public void TweensFollowTheEngineTimeScaleAndDieWithKillAll()
     {

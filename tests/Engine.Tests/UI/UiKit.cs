@@ -3,6 +3,7 @@ using Engine.UI;
 using Engine.Core;
 using Engine.Interaction;
 using Engine.Rendering;
+using TestKit;
 
 namespace Engine.Tests.UI;
 
@@ -13,7 +14,10 @@ namespace Engine.Tests.UI;
 public abstract class UiTestBase : IDisposable
 {
     protected readonly string Dir = Path.Combine(Path.GetTempPath(), "ui-test-" + Guid.NewGuid().ToString("N"));
-    protected readonly List<string> Errors = new();
+    private readonly LogTap _log = new(mainThreadOnly: true);
+
+    /// <summary>Errors, exceptions and warnings the frame loop logged.</summary>
+    protected string[] Errors => _log.Entries.Where(e => e.IsError || e.Type == LogType.Warning).Select(e => e.Text).ToArray();
 
     protected const string PackageJson = """
     {
@@ -55,18 +59,12 @@ public abstract class UiTestBase : IDisposable
         Application.targetFrameRate = 20;
         Screen.SetSize(750, 1334);
         ResetUi();
-        Application.logMessageReceived += OnLog;
         Directory.CreateDirectory(Dir);
-    }
-
-    private void OnLog(string condition, string stack, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception or LogType.Warning) Errors.Add(condition);
     }
 
     public virtual void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
+        _log.Dispose();
         ResetUi();
         Screen.SetSize(750, 1334);
         Runtime.Reset(new ManualClock());

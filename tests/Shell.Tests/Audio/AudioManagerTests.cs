@@ -5,6 +5,7 @@ using Corvane.Resources;
 using Engine.Audio;
 using Engine.Core;
 using Corvane.Lua;
+using TestKit;
 
 namespace Shell.Tests.Audio;
 
@@ -54,7 +55,7 @@ public sealed class AudioManagerTests : IDisposable
         M.PlayClip("sfx/long", first, true, 0, false);
         Assert.True(AudioManager.clipAudio.isPlaying);
         // A clip the bundles lack plays nothing, so only the order rule can stop the first effect.
-        ResFixture.CaptureLog(() => M.PlayClip("sfx/none", second, true, 0, false));
+        LogTap.During(() => M.PlayClip("sfx/none", second, true, 0, false));
         Assert.Equal(!stops, AudioManager.clipAudio.isPlaying);
     }
 
@@ -143,7 +144,7 @@ public sealed class AudioManagerTests : IDisposable
     {
         M.PlayClip("sfx/long", 10, true, 0, false);
         M.ClipMute = true;
-        var log = ResFixture.CaptureLog(() =>
+        var log = LogTap.During(() =>
         {
             M.PlayClip("sfx/b", 5, true, 0, false);
             M.PlayClip("sfx/none", 0, false, 0, false);
@@ -157,7 +158,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void A_missing_clip_is_never_cached_and_logs_once()
     {
-        var log = ResFixture.CaptureLog(() =>
+        var log = LogTap.During(() =>
         {
             M.PlayClip("sfx/none", 0, false, 0, false);
             M.PlayClip("sfx/none", 0, false, 0, false);

@@ -4,6 +4,7 @@ using Corvane.Session;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.World;
+using TestKit;
 
 namespace Shell.Tests.Cameras;
 
@@ -20,7 +21,10 @@ internal sealed class MapScene : IDisposable
     public readonly BoxCollider Mask;
     public readonly GameObject Unit;
     public readonly CameraCtrl Ctrl;
-    public readonly List<string> Errors = new();
+    private readonly LogTap _log = new(mainThreadOnly: true);
+
+    /// <summary>Errors and exceptions the frame loop logged.</summary>
+    public string[] Errors => _log.Errors;
 
     public MapScene(float maskSize = 60)
     {
@@ -28,7 +32,6 @@ internal sealed class MapScene : IDisposable
         Runtime.Reset(new ManualClock());
         Application.targetFrameRate = 60;
         ClientSession.End();
-        Application.logMessageReceived += OnLog;
 
         var camGo = new GameObject("MapCamera");
         Camera = camGo.AddComponent<Engine.Rendering.Camera>();
@@ -70,11 +73,6 @@ internal sealed class MapScene : IDisposable
         return v;
     }
 
-    private void OnLog(string condition, string stack, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception) Errors.Add(condition);
-    }
-
     /// <summary>The ground point under a screen point of the real map camera.</summary>
     public Vector3 Ground(float x, float y)
     {
@@ -86,7 +84,7 @@ internal sealed class MapScene : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
+        _log.Dispose();
         ClientSession.End();
         Screen.SetSize(750, 1334);
         Runtime.Reset(new ManualClock());

@@ -57,8 +57,8 @@ public sealed class LogTests : IDisposable
     {
         _w.Package("stage", stage);
         _w.Package("config.json", "{}");
+        // A fresh process reads the stage on its first line.
         ClientSession.EndProcess();
-        Log.ReloadStage();
         Log.LogLevel = LogLevel.All;
 
         WriteAt(level, "staged " + M);
@@ -239,7 +239,8 @@ public sealed class LogTests : IDisposable
         {
             Console.SetOut(old);
         }
-        Assert.Contains("]out 1 " + M + "\n\n" + new string('=', 65), sw.ToString());
+        // standard output: one line, without the file's blank lines and rule
+        Assert.Matches(@"^\[\d\d:\d\d:\d\d\.\d{4}\]out 1 " + Regex.Escape(M) + "\n$", sw.ToString());
         Assert.Empty(_w.Lines);
 
         Log.IsEditor = true;
@@ -361,6 +362,31 @@ public sealed class LogTests : IDisposable
         Assert.Equal("firstsecond", File.ReadAllText(Log.GetLogPath()));
         Assert.Throws<IOException>(() => Log.LogToFile("third", false));
         Assert.Equal("firstsecond", File.ReadAllText(Log.GetLogPath()));
+    }
+
+    public static TheoryData<LogType, string, string, string> EchoCases() => new()
+    {
+        // the file's decoration: time, blank lines and the rule
+        { LogType.Log, Log.FormatLine("ready"), null, "ready" },
+        { LogType.Log, Log.FormatLine(""), null, null },
+        // an error with the position below it, a source path shortened to the file's name
+        { LogType.Error, "[ERROR]gone\n\n/home/build/src/Shell/Net/SocketClient.cs:88\tVoid Read()", null, "Error: [ERROR]gone | SocketClient.cs:88\tVoid Read()" },
+        // a Lua traceback kept, its tabs trimmed
+        { LogType.Error, "[ERROR]bad\n\nstack traceback:\n\t[C]: in function 'Corvane.Log.Error'\n\tgame/ui.lua:3: in main chunk", null,
+            "Error: [ERROR]bad | stack traceback: | [C]: in function 'Corvane.Log.Error' | game/ui.lua:3: in main chunk" },
+        // an exception's stack on the same line, without the build machine's folders
+        { LogType.Exception, "IOException: no disk", "   at Corvane.Patch.Write() in /work/wt/x/src/Shell/Patch/Downloader.cs:line 12\n", "Exception: IOException: no disk | at Corvane.Patch.Write() in Downloader.cs:line 12" },
+        // a text of '=' inside a line stays; the stack of a plain line is not echoed
+        { LogType.Warning, "========InitMain===========", "   at X.Y()", "Warning: ========InitMain===========" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EchoCases))]
+    public void The_echo_is_one_line_per_entry(LogType type, string message, string stack, string expected)
+    {
+        var line = Log.EchoLine(type, message, stack);
+        if (expected == null) Assert.Null(line);
+        else Assert.Equal(expected, Regex.Replace(line, @"^(\w+: )?\[\d\d:\d\d:\d\d\.\d{4}\]", "$1"));
     }
 
     [Fact]

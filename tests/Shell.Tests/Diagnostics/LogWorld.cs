@@ -1,6 +1,6 @@
-using System.Collections.Concurrent;
 using Corvane.Diagnostics;
 using Engine.Core;
+using TestKit;
 
 namespace Shell.Tests.Diagnostics;
 
@@ -15,38 +15,23 @@ internal sealed class LogWorld : IDisposable
     public string PackageDir => _process.PackageDir;
     public string DataDir => _process.DataDir;
     public readonly string Marker = "<" + Guid.NewGuid().ToString("N")[..8] + ">";
-    private readonly ConcurrentQueue<(string Text, string Stack, LogType Type)> _lines = new();
+    private readonly LogTap _log = new();
 
     public LogWorld()
     {
-        ResetLog();
-        Application.logMessageReceivedThreaded += OnLine;
-    }
-
-    private void OnLine(string text, string stack, LogType type)
-    {
-        if (text.Contains(Marker, StringComparison.Ordinal)) _lines.Enqueue((text, stack, type));
+        // The facade's own start value (the process world reads the log at debug level).
+        Log.LogLevel = LogLevel.Info;
     }
 
     /// <summary>Engine log lines with the marker, in order.</summary>
-    public (string Text, string Stack, LogType Type)[] Lines => _lines.ToArray();
+    public (string Text, string Stack, LogType Type)[] Lines =>
+        _log.Entries.Where(e => e.Text.Contains(Marker, StringComparison.Ordinal)).Select(e => (e.Text, e.Stack, e.Type)).ToArray();
 
     public void Package(string name, string text) => File.WriteAllText(Path.Combine(PackageDir, name), text);
 
-    private static void ResetLog()
-    {
-        Log.LogLevel = LogLevel.Info;
-        Log.IsEditor = false;
-        Log.IsLogFile = false;
-        Log.ReloadStage(() => false);
-        Debuger.RecordPos = 0;
-        CVDebugLogger.SetLogHelper(null);
-    }
-
     public void Dispose()
     {
-        Application.logMessageReceivedThreaded -= OnLine;
-        ResetLog();
+        _log.Dispose();
         _process.Dispose();
     }
 }

@@ -7,6 +7,7 @@ using Corvane.Utilities;
 using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
+using TestKit;
 
 namespace Shell.Tests.Funnel;
 
@@ -113,7 +114,7 @@ public sealed class FunnelEventTests
         var gate = await w.StartGate();
         w.Stage("production", "{\"Gate\": \"" + gate.HttpUrl + "\", \"ExamineGate\": \"http://127.0.0.1:" + GateWorld.ClosedPort() + "\"}");
 
-        var log = ResFixture.CaptureLog(() =>
+        var log = LogTap.During(() =>
         {
             InitSdk.twExamineEnir = true;
             LossTrack.Add(LossReason.download_version_list, "1"); // to a gate that refuses connections
@@ -171,7 +172,7 @@ public sealed class FunnelEventTests
     {
         await using var w = new GateWorld();
         // No configuration file at all.
-        var log = ResFixture.CaptureLog(() =>
+        var log = LogTap.During(() =>
         {
             LossTrack.Add(LossReason.launchgame, "1");
             GateWorld.Pump(0.1);

@@ -55,14 +55,7 @@ internal sealed class GateWorld : IAsyncDisposable
     }
 
     /// <summary>A 127.0.0.1 port that refuses connections.</summary>
-    public static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int ClosedPort() => Ports.Free();
 
     public void Package(string rel, byte[] bytes)
     {

@@ -60,9 +60,9 @@ public sealed class AlertTests : IDisposable
 
         var alert = TopAlert();
         Assert.NotNull(alert);
-        Assert.Equal("Login failed\n错误码:http error: 503\n如有疑问，请联系客服!", alert.m_content.text);
-        Assert.Equal("重新登录", alert.m_btnLeft.title);
-        Assert.Equal("联系客服", alert.m_btnRight.title);
+        Assert.Equal("Login failed\nError code: http error: 503\nIf you have questions, please contact support!", alert.m_content.text);
+        Assert.Equal("Log in again", alert.m_btnLeft.title);
+        Assert.Equal("Contact support", alert.m_btnRight.title);
         Assert.Equal(1, alert.m_c1.selectedIndex);
         Assert.True(alert.m_btnRight.internalVisible);
         Assert.True(alert.m_btnClose.visible);
@@ -85,9 +85,9 @@ public sealed class AlertTests : IDisposable
         HULoading.AlertUpdateApp();
 
         var alert = TopAlert();
-        Assert.Equal("前往商店更新应用!", alert.m_content.text);
-        Assert.Equal("更新", alert.m_btnLeft.title);
-        Assert.Equal("联系客服", alert.m_btnRight.title);
+        Assert.Equal("Please update the app in the store!", alert.m_content.text);
+        Assert.Equal("Update", alert.m_btnLeft.title);
+        Assert.Equal("Contact support", alert.m_btnRight.title);
         Assert.Equal(new Vector2(750, 1334), alert.size); // not stretched to the screen
 
         Click(alert.m_btnLeft); // the store button does nothing here

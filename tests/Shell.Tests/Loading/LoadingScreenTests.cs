@@ -59,6 +59,28 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.False(v.m_progressBar.visible);
     }
 
+    [Theory]
+    [InlineData("English", "Checking for updates again", "Downloading 2%", "Say no to harmful", "ICP filing lookup")]
+    [InlineData("ChineseSimplified", "重新检测版本信息", "下载中 2%", "抵制不良游戏", "ICP备案查询")]
+    [InlineData("Japanese", "アップデートを再確認中", "ダウンロード中 2%", "有害なゲーム", "ICP登録照会")]
+    public void The_player_reads_the_loading_screen_in_the_device_language_and_the_log_keeps_the_system_text(
+        string language, string up, string download, string notice, string link)
+    {
+        _lang.Set(language);
+        HULoading.Open();
+        var v = HULoading.ins;
+        HULoading.SetLoadingTipUp("重新检测版本信息");
+        Assert.Equal(up, v.m_txtUp.text);
+        Assert.Contains("HULoading.SetLoadingTipUp 重新检测版本信息", _w.Lines.Lines);
+        HULoading.SetLoadingPercent(0.025f, 25, 1000);
+        Assert.Equal(download, v.m_txtUp.text);
+        Assert.StartsWith(notice, ((GTextField)v.GetChild("tips")).text);
+        Assert.Contains(link, v.m_stateTxt.text);
+        // a text without a translation shows as the system gives it
+        HULoading.SetLoadingTipUp("init sdk");
+        Assert.Equal("init sdk", v.m_txtUp.text);
+    }
+
     [Fact]
     public void Status_lines_and_progress_show_while_open_and_nothing_happens_while_closed()
     {
@@ -70,16 +92,16 @@ public sealed class LoadingScreenTests : IDisposable
         var v = HULoading.ins;
         HULoading.SetLoadingTipUp("检测版本更新");
         HULoading.SetLoadingTip("下载资源文件");
-        Assert.Equal("检测版本更新", v.m_txtUp.text); // the upper line is never translated
+        Assert.Equal("Checking for updates", v.m_txtUp.text);
         Assert.Equal("Downloading resource files", v.m_textDown.text);
         Assert.True(v.m_txtUp.visible && v.m_textDown.visible);
 
         HULoading.SetTransferPercent(3, 12);
-        Assert.Equal("转移中 3/12", v.m_txtUp.text);
+        Assert.Equal("Moving files 3/12", v.m_txtUp.text);
         Assert.Equal(25, v.m_progressBar.value, 3);
         Assert.True(v.m_progressBar.visible);
         HULoading.SetFileCheckPercent(1, 3);
-        Assert.Equal("检测中 33%", v.m_txtUp.text);
+        Assert.Equal("Checking files 33%", v.m_txtUp.text);
         HULoading.SetTransferPercent(0, 0);
         Assert.Equal(0, v.m_progressBar.value);
 
@@ -91,8 +113,8 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, "下载中 3.50M/120.25M")]
-    [InlineData(false, "下载中 2%")]
+    [InlineData(true, "Downloading 3.50M/120.25M")]
+    [InlineData(false, "Downloading 2%")]
     public void Download_percent_shows_sizes_only_to_white_listed_devices(bool white, string expected)
     {
         GameVersion.IsWhiteDevice = white;

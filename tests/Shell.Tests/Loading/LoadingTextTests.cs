@@ -87,6 +87,9 @@ public sealed class LoadingTextTests : IDisposable
     {
         "login_failed", "Ui_button_confirm2", "disk_memory_not_enough_tip", "检测版本更新", "检测需要转移的文件", "开始文件预转移",
         "开始热更新", "保存版本信息", "下载版本信息文件", "解析版本信息文件", "下载资源文件",
+        "重新检测版本信息", "更新应用", "进入游戏", "下载额外资源包", "开始下载资源", "下载中 {0}", "转移中 {0}/{1}", "检测中 {0}",
+        "更新", "前往商店更新应用!", "联系客服", "重新登录", "确定", "错误码:{0}", "如有疑问，请联系客服!", "ICP备案查询",
+        "storage_read_only_tip", "reminders_unavailable_tip",
     };
 
     [Fact]
@@ -108,7 +111,7 @@ public sealed class LoadingTextTests : IDisposable
         }
         _lang.Set("English");
         Assert.Equal("Login failed", LoadingTip.GetTip("login_failed"));
-        Assert.Equal("进入游戏", LoadingTip.GetTip("进入游戏"));
+        Assert.Equal("init sdk", LoadingTip.GetTip("init sdk"));
     }
 
     private static readonly string DiskTip = "Not enough storage space on the device. Please free up some space and try again.";
@@ -127,7 +130,13 @@ public sealed class LoadingTextTests : IDisposable
         { null, new IOException("Write Failed", unchecked((int)0x80070027)), DiskTip },
         { "ignored", new IOException("Sharing Violation", unchecked((int)0x80070020)), "sharing violation" },
         { "Disk Full", new IOException(""), DiskTip }, // an error without a message: the text decides
+        // a data directory that takes nothing: the player is told the game cannot save, not the path and errno
+        { "Read-only file system : '/data/.wf-1.tmp'", null, ReadOnlyTip },
+        { null, new IOException("Read-only file system : '/data/.wf-1.tmp'", 30), ReadOnlyTip },
+        { null, new UnauthorizedAccessException("Access to the path '/data/.wf-1.tmp' is denied."), ReadOnlyTip },
     };
+
+    private static readonly string ReadOnlyTip = "The game cannot save its data: the storage is read-only. The game runs from its installed files.";
 
     [Theory]
     [MemberData(nameof(ErrorCases))]

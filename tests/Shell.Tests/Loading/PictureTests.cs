@@ -2,6 +2,7 @@ using Corvane.Resources;
 using Engine.Core;
 using Engine.Platform;
 using Corvane.Loading;
+using TestKit;
 
 namespace Shell.Tests.Loading;
 
@@ -33,15 +34,6 @@ public sealed class PictureTests : IDisposable
         return path;
     }
 
-    private static List<string> EngineLog(Action action)
-    {
-        var lines = new List<string>();
-        LogCallback onLog = (c, _, _) => { lock (lines) lines.Add(c); };
-        Application.logMessageReceivedThreaded += onLog;
-        try { action(); }
-        finally { Application.logMessageReceivedThreaded -= onLog; }
-        return lines;
-    }
 
     [Fact]
     public void Without_the_preference_the_default_file_is_not_used()
@@ -59,7 +51,7 @@ public sealed class PictureTests : IDisposable
         PlayerPrefs.SetString("HotUpdateImage", "spring.jpg");
 
         bool has = false;
-        var log = EngineLog(() => has = HotUpdateImageHandler.HasDynamicMainImg());
+        var log = LogTap.During(() => has = HotUpdateImageHandler.HasDynamicMainImg());
 
         Assert.True(has);
         Assert.Equal("spring.jpg", HotUpdateImageHandler.HotUpdateImageFileName);
@@ -101,7 +93,7 @@ public sealed class PictureTests : IDisposable
         Assert.Null(ResMgr.Instance.GetTexture2DByFullPath(empty));
         Assert.Null(ResMgr.Instance.GetTexture2DByFullPath(Path.Combine(ImageDir, "none.png")));
         Assert.Empty(ResMgr.avatarFile);
-        var log = EngineLog(() => ResMgr.Instance.GetTexture2DByFullPath(Write("bad.png", new byte[] { 1, 2, 3 })));
+        var log = LogTap.During(() => ResMgr.Instance.GetTexture2DByFullPath(Write("bad.png", new byte[] { 1, 2, 3 })));
         Assert.Contains("图片尚未加载", log);
     }
 }

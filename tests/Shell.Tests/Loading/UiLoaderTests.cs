@@ -9,6 +9,7 @@ using Corvane.Startup;
 using Engine.Content;
 using Engine.Core;
 using Engine.Rendering;
+using TestKit;
 
 namespace Shell.Tests.Loading;
 
@@ -272,11 +273,7 @@ public sealed class CustomUILoaderTests : IDisposable
 
         public PictureServer()
         {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Root = $"http://127.0.0.1:{port}/";
+            Root = Ports.LoopbackUrl() + "/";
             _http.Prefixes.Add(Root);
             _http.Start();
             _ = Task.Run(Serve);

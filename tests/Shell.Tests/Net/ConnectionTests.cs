@@ -6,6 +6,7 @@ using static Shell.Tests.Net.NetWorld;
 using Corvane.Net;
 using Corvane.Session;
 using Engine.Core;
+using TestKit;
 
 namespace Shell.Tests.Net;
 
@@ -60,8 +61,7 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void A_refused_connection_gives_exactly_one_disconnect_and_an_unknown_host_none()
     {
-        int port;
-        using (var l = new TcpListener(IPAddress.Loopback, 0)) { l.Start(); port = ((IPEndPoint)l.LocalEndpoint).Port; }
+        int port = Ports.Free();
         HostWorld.Lua($"CS.Corvane.NetworkManager.Instance:ConnectServer('127.0.0.1', {port})");
         Until(() => Calls().Length > 0, "OnDisconnect");
         Settle();
@@ -79,8 +79,7 @@ public sealed class ConnectionTests : IDisposable
     public void Failed_attempts_release_their_sockets()
     {
         if (!Directory.Exists("/proc/self/fd")) return;
-        int port;
-        using (var l = new TcpListener(IPAddress.Loopback, 0)) { l.Start(); port = ((IPEndPoint)l.LocalEndpoint).Port; }
+        int port = Ports.Free();
         static int OpenFiles() => Directory.GetFiles("/proc/self/fd").Length;
         void Attempt(int n)
         {
@@ -117,7 +116,8 @@ public sealed class ConnectionTests : IDisposable
         var s = _peer.Accept();
         s.Close();
         // Both events happen on socket threads before the next frame.
-        Thread.Sleep(200);
+        var state = ClientSession.Current.Peek<NetState>()!;
+        Wait.Until(() => state.PendingConnEvents == 2, "the connect and the disconnect to be queued");
         Runtime.Step();
         Assert.Equal(new[] { "connect", "disconnect" }, Calls());
         _w.Net.Close();
@@ -239,13 +239,11 @@ public sealed class ConnectionTests : IDisposable
 
         // Room in the queue and no other attempt left: the kernel's next SYN gets through and the connect completes.
         foreach (var f in fillers) f.Dispose();
-        var end = DateTime.UtcNow.AddSeconds(20);
-        while (!Calls().Contains("connect") && DateTime.UtcNow < end)
+        Until(() =>
         {
             while (slow.Pending()) fillers.Add(slow.AcceptSocket());
-            Runtime.Step();
-            Thread.Sleep(5);
-        }
+            return Calls().Contains("connect");
+        }, "the connect to complete", 20);
         Settle();
         Assert.Equal(new[] { "connect" }, Calls());
         foreach (var f in fillers) f.Dispose();

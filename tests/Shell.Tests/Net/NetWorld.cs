@@ -8,6 +8,7 @@ using Shell.Tests.Lua.Host;
 using Corvane.Net;
 using Corvane.Session;
 using Engine.Core;
+using TestKit;
 
 namespace Shell.Tests.Net;
 
@@ -19,7 +20,7 @@ internal sealed class NetWorld : IDisposable
 {
     public readonly HostWorld Host = new();
     public readonly NetworkManager Net;
-    private readonly ConcurrentQueue<string> _log = new();
+    private readonly LogTap _log = new();
 
     public const string RecordingModule = """
         local M = {}
@@ -35,14 +36,11 @@ internal sealed class NetWorld : IDisposable
     public NetWorld(string module = RecordingModule)
     {
         ClientSession.End();
-        Application.logMessageReceivedThreaded += OnLog;
         Host.Script("Net/Network.lua", module);
         Net = new GameObject("NetworkManager").AddComponent<NetworkManager>();
     }
 
-    private void OnLog(string text, string stack, LogType type) => _log.Enqueue(text);
-
-    public string[] LogLines => _log.ToArray();
+    public string[] LogLines => _log.Raw;
 
     /// <summary>The calls Lua recorded, in order.</summary>
     public static string[] Calls()
@@ -53,34 +51,21 @@ internal sealed class NetWorld : IDisposable
         return r;
     }
 
-    /// <summary>Runs frames until the condition holds; the socket threads work in wall time, so this waits in it too.</summary>
+    /// <summary>Runs frames until the condition holds; the socket threads work in wall time, so this waits in it too.
+    /// At least one frame runs, so what the socket threads queued before is delivered too.</summary>
     public static void Until(Func<bool> condition, string what, double seconds = 10)
     {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
-        {
-            Runtime.Step();
-            if (condition()) return;
-            if (DateTime.UtcNow > end) throw new TimeoutException("waited for " + what);
-            Thread.Sleep(2);
-        }
+        Runtime.Step();
+        TestKit.ShellProcess.Until(condition, what, seconds);
     }
 
     /// <summary>Runs frames for a short wall time (to see that nothing more arrives).</summary>
-    public static void Settle(int ms = 150)
-    {
-        var end = DateTime.UtcNow.AddMilliseconds(ms);
-        while (DateTime.UtcNow < end)
-        {
-            Runtime.Step();
-            Thread.Sleep(2);
-        }
-    }
+    public static void Settle(int ms = 150) => TestKit.ShellProcess.Pump(ms / 1000.0);
 
     public void Dispose()
     {
         ClientSession.End();
-        Application.logMessageReceivedThreaded -= OnLog;
+        _log.Dispose();
         Host.Dispose();
     }
 }

@@ -24,7 +24,10 @@ public sealed class NetworkManagerTests : IDisposable
     {
         HostWorld.Lua($"CS.Corvane.NetworkManager.Instance:ConnectServer('127.0.0.1', {_peer.Port})");
         var s = _peer.Accept();
-        Until(() => ClientSession.Current.Peek<NetState>()!.Socket.IsConnected, "the connection");
+        // The socket counts as connected a moment before its event is queued; no frame runs until it is.
+        var state = ClientSession.Current.Peek<NetState>()!;
+        TestKit.Wait.Until(() => state.PendingConnEvents >= 1, "the connect event to be queued");
+        Until(() => state.Socket.IsConnected, "the connection");
         return s;
     }
 

@@ -9,6 +9,7 @@ using Corvane.Ui;
 using Engine.Core;
 using Engine.UI;
 using Engine.World;
+using TestKit;
 
 namespace Shell.Tests.Objects;
 
@@ -86,7 +87,7 @@ public sealed class TweenUtilTests : IDisposable
     public void A_fade_without_a_skinning_player_logs_an_error_and_starts_nothing()
     {
         int id = _om.CreateOrGetObj("objs/box.prefab");
-        var lines = ResFixture.CaptureLog(() => TweenUtil.DoFadeWithGPUSkin(id, 1, 0, 1));
+        var lines = LogTap.During(() => TweenUtil.DoFadeWithGPUSkin(id, 1, 0, 1));
         Assert.Contains(lines, l => l.Contains("GPUSkinningPlayer component not found"));
         Assert.Equal(0, TweenEngine.activeCount);
     }

@@ -3,6 +3,7 @@ using Corvane.Resources;
 using Corvane.Sdk;
 using Engine.Core;
 using Corvane.Formats;
+using TestKit;
 
 namespace Shell.Tests.Patch;
 
@@ -69,8 +70,7 @@ public sealed class DownloaderTests : IDisposable
         Runtime.Step();
 
         server.WaitArrived(5);
-        Thread.Sleep(100);
-        Assert.Equal(5, server.Arrived.Length);
+        Assert.Equal(5, Wait.Quiet(() => server.Arrived.Length, "the requests while five slots are busy"));
 
         // No frame runs here: the two freed slots are taken by the next files in the list's order.
         server.Release(2);

@@ -2,6 +2,8 @@ using Corvane.Patch;
 using Engine.Core;
 using Corvane.Formats;
 using Corvane.Update;
+using Corvane.Sdk;
+using TestKit;
 
 namespace Shell.Tests.Patch;
 
@@ -56,10 +58,35 @@ public sealed class FileVersionListTests : IDisposable
         Assert.Equal(81, list.NeedDown_loadFiles.Count);
     }
 
-    [Fact]
-    public void Digests_computed_ahead_keep_the_order_of_the_list()
+    [Theory]
+    [InlineData("downloadChecksPerFrame=0", 0)]
+    [InlineData("downloadChecksPerFrame=100", 100)]
+    [InlineData("gm=1", 40)]
+    [InlineData("downloadChecksPerFrame=-3", 40)]
+    public void The_check_pace_is_a_build_parameter(string otherParam, int expected)
     {
-        var list = new FileVersionList("", false, GameVersion.AnswerSource());
+        _w.WritePackage("otherParam.txt", otherParam);
+        Corvane.Sdk.InitSdk.LoadBuildOtherParam();
+        Assert.Equal(expected, new FileVersionList("", false, GameVersion.AnswerSource()).ChecksPerFrame);
+    }
+
+    [Fact]
+    public void Unpaced_the_check_runs_as_far_as_a_frame_allows()
+    {
+        var list = new FileVersionList("", false, GameVersion.AnswerSource()) { ChecksPerFrame = 0 };
+        for (int i = 0; i < 2000; i++) list.Remote["f" + i] = new FileVersion("f" + i, Old, 2);
+
+        // Nothing to digest: the first frame's wait and a few more, each after a frame's share of work.
+        Assert.InRange(PatchWorld.RunToEnd(list.genDownloadList()), 1, 25); // paced: 50
+        Assert.Equal(2000, list.NeedDown_loadFiles.Count);
+    }
+
+    [Theory]
+    [InlineData(40)]
+    [InlineData(0)]
+    public void Digests_computed_ahead_keep_the_order_of_the_list(int perFrame)
+    {
+        var list = new FileVersionList("", false, GameVersion.AnswerSource()) { ChecksPerFrame = perFrame };
         for (int i = 0; i < 300; i++)
         {
             var name = $"d/f{i:D3}";
@@ -108,22 +135,12 @@ public sealed class FileVersionListTests : IDisposable
     [Fact]
     public void The_list_drops_unsafe_names_with_a_log_line()
     {
-        var logs = new List<string>();
-        LogCallback cb = (c, _, _) => { lock (logs) logs.Add(c); };
-        Application.logMessageReceivedThreaded += cb;
-        try
+        var logs = LogTap.During(() =>
         {
             var map = FileVersionList.parse("http://h/1.0.1", $"ok={Old}=1\n../up={Old}=1\n/abs={Old}=1\n");
             Assert.Equal(new[] { "ok" }, map.Keys);
-        }
-        finally
-        {
-            Application.logMessageReceivedThreaded -= cb;
-        }
-        lock (logs)
-        {
-            Assert.Contains(logs, l => l.Contains("[Unsafe Path]") && l.Contains("../up"));
-            Assert.Contains(logs, l => l.Contains("[Unsafe Path]") && l.Contains("/abs"));
-        }
+        });
+        Assert.Contains(logs, l => l.Contains("[Unsafe Path]") && l.Contains("../up"));
+        Assert.Contains(logs, l => l.Contains("[Unsafe Path]") && l.Contains("/abs"));
     }
 }

@@ -84,6 +84,29 @@ public sealed class InstallSafetyTests : IDisposable
     }
 
     [Fact]
+    public void An_install_in_the_background_moves_every_file_under_the_journal_while_frames_go_on()
+    {
+        _w.WriteData("version.txt", "1.0.0");
+        var files = Enumerable.Range(0, 200).Select(i => ($"d{i % 7}/f{i}.bin", "new " + i)).Append(("version.txt", "1.0.1")).ToArray();
+        foreach (var (name, text) in files) Stage(name, text);
+
+        PatchWorld.RunToEnd(InstallJournal.CommitInBackground("1.0.1", "the list\n", Staged(files)));
+
+        foreach (var (name, text) in files) Assert.Equal(text, File.ReadAllText(_w.Data + "/" + name));
+        // Until the version files are written, a start still finds the journal.
+        Assert.True(InstallJournal.Pending);
+        Assert.Empty(Directory.GetFiles(_w.Data, "*" + DownloadTask.StagingSuffix, SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_move_that_fails_in_the_background_is_raised_to_the_update()
+    {
+        Stage("a.bin", "new a");
+        var missing = Staged(("a.bin", "new a"), ("b.bin", "never staged"));
+        Assert.ThrowsAny<IOException>(() => PatchWorld.RunToEnd(InstallJournal.CommitInBackground("1.0.1", "", missing)));
+    }
+
+    [Fact]
     public void A_commit_cut_between_moves_has_not_yet_moved_the_version_file()
     {
         _w.WriteData("version.txt", "1.0.0");

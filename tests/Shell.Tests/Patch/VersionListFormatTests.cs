@@ -2,9 +2,12 @@ using Corvane.Patch;
 using Engine.Core;
 using Corvane.Formats;
 using Corvane.Net;
+using TestKit;
 
 namespace Shell.Tests.Patch;
 
+// One test reads the log, which the level set by other tests would filter.
+[Collection("Engine")]
 public sealed class VersionListFormatTests
 {
     [Fact]
@@ -89,23 +92,13 @@ public sealed class VersionListFormatTests
     [Fact]
     public void LinesWithOtherFieldCountsAreSkippedAndLogged()
     {
-        var logs = new List<string>();
-        LogCallback cb = (c, _, _) => { lock (logs) logs.Add(c); };
-        Application.logMessageReceivedThreaded += cb;
-        try
+        var logs = LogTap.During(() =>
         {
             var map = FileVersionList.parse("", "two=fields\n\nfour=a=b=c\nok=m=1\n");
             Assert.Equal(new[] { "ok" }, map.Keys);
-        }
-        finally
-        {
-            Application.logMessageReceivedThreaded -= cb;
-        }
-        lock (logs)
-        {
-            Assert.Contains(logs, l => l.Contains("Invalid file info: two"));
-            Assert.Contains(logs, l => l.Contains("Invalid file info: four"));
-        }
+        });
+        Assert.Contains(logs, l => l.Contains("Invalid file info: two"));
+        Assert.Contains(logs, l => l.Contains("Invalid file info: four"));
     }
 
     [Theory]

@@ -10,6 +10,7 @@ using Corvane.Utilities;
 using Engine.Core;
 using Engine.UI;
 using Corvane.Update;
+using TestKit;
 
 namespace Shell.Tests.PreRelease;
 
@@ -172,7 +173,7 @@ public sealed class PreReleaseDownloaderTests
             Line("Bundles\\back.txt"), Line("Lua/../../up.txt"), Line("version_list"), Line("version.txt"));
 
         var pre = Pre("1.5.0");
-        var log = ResFixture.CaptureLog(() => GateWorld.Run(main, pre.DownloadPreRelease(), 30));
+        var log = LogTap.During(() => GateWorld.Run(main, pre.DownloadPreRelease(), 30));
 
         Assert.Equal(new[] { "Bundles/Linux/ok.ab" }, pre.NeedDown_loadFiles.Select(f => f.Name).ToArray());
         GateWorld.Until(() => FileRequests(gate).Length >= 1, "FileRequests(gate).Length >= 1");
@@ -194,7 +195,7 @@ public sealed class PreReleaseDownloaderTests
         await using var _ = w;
 
         var pre = Pre("1.9.0"); // never published
-        var log = ResFixture.CaptureLog(() => GateWorld.Run(main, pre.DownloadPreRelease(), 30));
+        var log = LogTap.During(() => GateWorld.Run(main, pre.DownloadPreRelease(), 30));
 
         Assert.False(Directory.Exists(PreReleaseDownloader.DirPath));
         Assert.Contains(log, l => l.Contains("Get remote version list failed: " + gate.HttpUrl + "/1.9.0/" + Bundles + "version_list.1.9.0"));

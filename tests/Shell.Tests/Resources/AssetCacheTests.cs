@@ -5,6 +5,7 @@ using Engine.Content;
 using Engine.Core;
 using Engine.Rendering;
 using Corvane.Lua;
+using TestKit;
 
 namespace Shell.Tests.Resources;
 
@@ -116,7 +117,7 @@ public sealed class AssetCacheTests : IDisposable
         _f.WriteBundle(_f.Package, "cfg", w => w.AddText("a", "A"));
         var a = M.GetAsset<TextAsset>("cfg/a.txt", "");
         TextAsset again = null;
-        var lines = ResFixture.CaptureLog(() => again = M.GetAsset<TextAsset>("cfg/a.bytes", ""));
+        var lines = LogTap.During(() => again = M.GetAsset<TextAsset>("cfg/a.bytes", ""));
 
         Assert.Same(a, again);
         Assert.Contains(lines, l => l.Contains("name   cfg/a.bytes   bundleName  cfg"));

@@ -1,7 +1,8 @@
 namespace Shell.Tests;
 
-// Tests that touch process-wide engine state (paths, the frame loop, caches) run one at a time.
-[CollectionDefinition("Engine", DisableParallelization = true)]
+// Tests that touch process-wide state (the engine's paths, frame loop and caches; the shell's session, log level and
+// other statics) run one at a time, beside the tests that touch none of it.
+[CollectionDefinition("Engine")]
 public sealed class EngineCollection
 {
 }

@@ -54,21 +54,5 @@ public sealed class ResFixture : IDisposable
         WriteBundle(dir, "confs", w => w.AddText("bundle", "[{\"Dir\":\"Assets/BundleResources\",\"Strategy\":2,\"MD5\":false}]"));
 
     /// <summary>Engine log lines written while <paramref name="action"/> runs (any thread, so other tests' frames cannot hide them).</summary>
-    public static List<string> CaptureLog(Action action)
-    {
-        var lines = new List<string>();
-        LogCallback onLog = (c, _, _) => { lock (lines) lines.Add(c); };
-        Application.logMessageReceivedThreaded += onLog;
-        try
-        {
-            action();
-        }
-        finally
-        {
-            Application.logMessageReceivedThreaded -= onLog;
-        }
-        lock (lines) return lines.ToList();
-    }
-
     public void Dispose() => _process.Dispose();
 }

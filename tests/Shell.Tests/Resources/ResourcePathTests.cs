@@ -4,6 +4,7 @@ using Corvane.Net;
 using Corvane.Resources;
 using Corvane.Session;
 using Engine.Core;
+using TestKit;
 
 namespace Shell.Tests.Resources;
 
@@ -53,7 +54,7 @@ public sealed class ResourcePathTests : IDisposable
     [Fact]
     public void MissingResourceIsReportedAndYieldsNothing()
     {
-        var lines = ResFixture.CaptureLog(() =>
+        var lines = LogTap.During(() =>
         {
             Assert.Equal(GetResourceFullPathType.Invalid, KResourceModule.GetResourceFullPath("nope.txt", false, out var full, true));
             Assert.Null(full);
@@ -130,9 +131,9 @@ public sealed class ResourcePathTests : IDisposable
         ClientSession.EndProcess();
         KResourceModule.Instance(true); // simulate a device: the package folder, not the authoring folder
         ResFixture.Write(_f.Package, "ui/Icon.png", "x");
-        var exact = ResFixture.CaptureLog(() => Assert.True(KResourceModule.TryGetInAppStreamingUrl("ui/Icon.png", false, out _)));
+        var exact = LogTap.During(() => Assert.True(KResourceModule.TryGetInAppStreamingUrl("ui/Icon.png", false, out _)));
         Assert.DoesNotContain(exact, l => l.Contains("[大小写敏感]"));
-        var lines = ResFixture.CaptureLog(() => KResourceModule.TryGetInAppStreamingUrl("ui/icon.png", false, out _));
+        var lines = LogTap.During(() => KResourceModule.TryGetInAppStreamingUrl("ui/icon.png", false, out _));
         Assert.Single(lines, l => l.Contains("[大小写敏感]发现一个资源 ui/icon.png，大小写出现问题"));
     }
 }

@@ -11,6 +11,7 @@ using Corvane.Resources;
 using Corvane.Utilities;
 using Engine.Core;
 using Engine.Rendering;
+using TestKit;
 
 namespace Shell.Tests.Resources;
 
@@ -86,10 +87,7 @@ public sealed class ResourceServicesTests : IDisposable
 
         public Pictures()
         {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            Url = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}";
-            probe.Stop();
+            Url = Ports.LoopbackUrl();
             _l.Prefixes.Add(Url + "/");
             _l.Start();
             _ = Task.Run(async () =>

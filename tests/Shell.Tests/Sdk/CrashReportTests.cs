@@ -4,6 +4,7 @@ using Corvane.Sdk;
 using Corvane.Startup;
 using Engine.Core;
 using Engine.Platform;
+using TestKit;
 
 namespace Shell.Tests.Sdk;
 
@@ -32,16 +33,16 @@ public sealed class CrashReportTests : IDisposable
 
     private JsonObject Event(Func<JsonObject, bool> match)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
+        JsonObject found = null;
+        var events = new List<JsonObject>();
+        Wait.Until(() =>
         {
             CrashReportTool.Instance.Flush(TimeSpan.FromSeconds(2));
-            var events = _w.Gate.CrashReports.SelectMany(e => e.Items).Where(i => i.Type == "event").Select(i => (JsonObject)i.Payload).ToList();
-            var found = events.FirstOrDefault(match);
-            if (found != null) return found;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("no such event among " + string.Join("\n", events.Select(x => x.ToJsonString())));
-            Thread.Sleep(50);
-        }
+            events = _w.Gate.CrashReports.SelectMany(e => e.Items).Where(i => i.Type == "event").Select(i => (JsonObject)i.Payload).ToList();
+            found = events.FirstOrDefault(match);
+            return found != null;
+        }, () => "the event among " + string.Join("\n", events.Select(x => x.ToJsonString())), 20);
+        return found;
     }
 
     [Fact]
@@ -92,7 +93,7 @@ public sealed class CrashReportTests : IDisposable
         CrashReportTool.Instance.InitCrashReportSDK();
         Assert.False(CrashReportTool.Instance.Initialized);
         Debug.LogException(new InvalidOperationException("not reported"));
-        Thread.Sleep(200);
+        Wait.Quiet(() => _w.Gate.CrashReports.Count(), "the crash reports the gate received outside production");
         Assert.Empty(_w.Gate.CrashReports);
     }
 }

@@ -5,6 +5,7 @@ using Corvane.Sdk;
 using Engine.Core;
 using Engine.Interaction;
 using Engine.UI;
+using TestKit;
 
 namespace Shell.Tests.Sdk;
 
@@ -66,7 +67,7 @@ public sealed class DesktopSdkTests : IDisposable
     }
 
     private static void WaitFor(int count) =>
-        Assert.True(SdkWait.Until(() => Got().Length >= count), "Lua got only: " + string.Join(" | ", Got()));
+        ShellProcess.Until(() => Got().Length >= count, () => $"{count} answers in Lua; it got only: " + string.Join(" | ", Got()));
 
     private void LogIn(bool withDialog = false)
     {
@@ -165,7 +166,7 @@ public sealed class DesktopSdkTests : IDisposable
             CS.Corvane.CorvaneSDKEventHandler.Instance:OnAccLogoutSuc('+', function(s) out = s end)
             CS.Corvane.InitSdk.Logout()
             """);
-        Assert.True(SdkWait.Until(() => Lua("return out") != null));
+        ShellProcess.Until(() => Lua("return out") != null, "the answer in Lua's out");
         Assert.Contains("onAccLogoutSuc", (string)Lua("return out"));
         Assert.Equal("", ShellWorld.Sdk.Inner.Uid);
     }

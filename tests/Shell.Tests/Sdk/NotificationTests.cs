@@ -4,6 +4,7 @@ using Corvane.LuaBridge;
 using Corvane.Sdk;
 using Engine.Core;
 using Engine.Platform;
+using TestKit;
 
 namespace Shell.Tests.Sdk;
 
@@ -24,13 +25,13 @@ public sealed class NotificationTests : IDisposable
         var socket = Path.Combine(_w.Root, "bus");
         _address = "unix:path=" + socket;
         _bus = Start("dbus-daemon", null, "--session", "--nofork", "--address=" + _address);
-        Assert.True(SpinUntil(() => File.Exists(socket)), "dbus-daemon opened no socket");
+        Wait.Until(() => File.Exists(socket), "dbus-daemon's socket", 10);
         var config = Path.Combine(_w.Root, "dunstrc");
         File.WriteAllText(config, "[global]\n    timeout = 0\n");
         _dunst = Start("dunst", _address, "-config", config);
         Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", _address);
         DesktopNotifications.ResetSession();
-        Assert.True(SpinUntil(() => Dunstctl("is-paused") is "false"), "dunst did not come up");
+        Wait.Until(() => Dunstctl("is-paused") is "false", "dunst to come up", 10);
         _w.Start("local");
         LuaModule.Instance._luaEnv.DoString("clicks = {}; CS.Corvane.LuaEvent.AddEvent('ClickNotify', function(s) clicks[#clicks + 1] = s end)");
     }
@@ -63,17 +64,6 @@ public sealed class NotificationTests : IDisposable
         return output;
     }
 
-    private static bool SpinUntil(Func<bool> condition, double seconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) return false;
-            Thread.Sleep(50);
-        }
-        return true;
-    }
-
     private static string[] Clicks() =>
         ((Corvane.LuaBridge.LuaTable)LuaModule.Instance._luaEnv.Global["clicks"]).ToList<string>().ToArray();
 
@@ -88,15 +78,14 @@ public sealed class NotificationTests : IDisposable
     {
         Send(1, 3, "Remind me", "castle:7|spaced text");
         Runtime.Advance(2.9);
-        Thread.Sleep(300);
-        Assert.Equal(0, Displayed());
+        Assert.Equal(0, Wait.Quiet(Displayed, "the notifications shown before the delay is over"));
 
         Runtime.Advance(0.2);
-        Assert.True(SdkWait.Until(() => Displayed() == 1), "dunst shows nothing");
-        Assert.True(SdkWait.Until(() => NotifyMgr.Instance.ShownCount == 1), "the manager never learnt the shown id");
+        ShellProcess.Until(() => Displayed() == 1, "dunst to show the notification");
+        ShellProcess.Until(() => NotifyMgr.Instance.ShownCount == 1, "the manager to learn the shown id");
 
         Dunstctl("action", "0");
-        Assert.True(SdkWait.Until(() => Clicks().Length > 0), "no click reached Lua");
+        ShellProcess.Until(() => Clicks().Length > 0, "the click to reach Lua");
         Assert.Equal(new[] { "castle:7|spaced text" }, Clicks());
     }
 
@@ -106,12 +95,55 @@ public sealed class NotificationTests : IDisposable
         Send(1, 5, "Cancelled", "a");
         Send(2, 0, "Shown", "b");
         LuaModule.Instance._luaEnv.DoString("CS.Corvane.NotifyMgr.Instance:StopNotify(1)");
-        Assert.True(SdkWait.Until(() => Displayed() == 1));
+        ShellProcess.Until(() => Displayed() == 1, "dunst to show the second notification");
         Runtime.Advance(6);
-        Thread.Sleep(300);
-        Assert.Equal(1, Displayed());
+        Assert.Equal(1, Wait.Quiet(Displayed, "the notifications shown after the cancelled one was due"));
 
         NotifyMgr.Instance.ClearShowingNotifications();
-        Assert.True(SpinUntil(() => Displayed() == 0), "the shown notification stayed");
+        Wait.Until(() => Displayed() == 0, "the shown notification to close", 10);
+    }
+}
+
+/// <summary>Reminders on a desktop without a session bus.</summary>
+[Collection("Engine")]
+public sealed class NotificationWithoutBusTests : IDisposable
+{
+    private readonly string _bus = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+    private readonly global::Shell.Tests.Loading.Language _lang = new("English");
+    private readonly ShellWorld _w = new();
+
+    public NotificationWithoutBusTests()
+    {
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", null);
+        DesktopNotifications.ResetSession();
+        _w.Start("local");
+    }
+
+    public void Dispose()
+    {
+        _w.Dispose();
+        Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", _bus);
+        DesktopNotifications.ResetSession();
+        _lang.Dispose();
+    }
+
+    private static void Send(int id) =>
+        LuaModule.Instance._luaEnv.DoString(
+            $"CS.Corvane.NotifyMgr.Instance:SendNotify({id}, 10, 'Remind me', 'The harvest is in', '', '', '', 1, 1, 1, 1, 'default', 'x')");
+
+    [Fact]
+    public void A_reminder_without_a_session_bus_tells_the_player_once_that_reminders_are_unavailable()
+    {
+        Send(1);
+        var dialog = SdkDialog.Current;
+        Assert.NotNull(dialog);
+        Assert.Equal(new[] { "Confirm" }, dialog.Buttons);
+        Assert.Contains(_w.Lines.Lines, l => l.StartsWith("SDK dialog: ", StringComparison.Ordinal));
+        dialog.Answer(0);
+
+        Send(2);
+        Runtime.Advance(11);
+        Assert.Null(SdkDialog.Current);
+        Assert.Equal(1, _w.Lines.Lines.Count(l => l.StartsWith("SDK dialog: ", StringComparison.Ordinal) && !l.Contains("->")));
     }
 }

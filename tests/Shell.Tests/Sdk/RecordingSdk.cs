@@ -44,20 +44,3 @@ public sealed class RecordingSdk : ICorvaneSdk
     public string GetCountry() { Note(nameof(GetCountry)); return Inner.GetCountry(); }
     public void ScanFile(string[] paths) { Note(nameof(ScanFile), paths ?? Array.Empty<string>()); Inner.ScanFile(paths); }
 }
-
-/// <summary>Frames on the manual clock until work that runs in real time (servers, browsers, buses) is seen; false after the wall-time limit.</summary>
-internal static class SdkWait
-{
-    public static bool Until(Func<bool> condition, double seconds = 20)
-    {
-        try
-        {
-            Runtime.StepUntil(condition, seconds, "the SDK test's condition", wallDeadline: true);
-            return true;
-        }
-        catch (TimeoutException)
-        {
-            return false;
-        }
-    }
-}

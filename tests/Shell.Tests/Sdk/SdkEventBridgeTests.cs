@@ -3,6 +3,7 @@ using Corvane.LuaBridge;
 using Corvane.Sdk;
 using Corvane.Startup;
 using Engine.Core;
+using TestKit;
 
 namespace Shell.Tests.Sdk;
 
@@ -20,15 +21,6 @@ public sealed class SdkEventBridgeTests : IDisposable
         return r.Length > 0 ? r[0] : null;
     }
 
-    private static List<string> EngineLog(Action action)
-    {
-        var lines = new List<string>();
-        LogCallback onLog = (c, _, _) => { lock (lines) lines.Add(c); };
-        Application.logMessageReceivedThreaded += onLog;
-        try { action(); }
-        finally { Application.logMessageReceivedThreaded -= onLog; }
-        return lines;
-    }
 
     private static void Native(string obj, string method, string json)
     {
@@ -61,7 +53,7 @@ public sealed class SdkEventBridgeTests : IDisposable
     public void JavaCallLua_without_luaFun_logs_the_error_and_changes_nothing()
     {
         _w.Start("local");
-        var log = EngineLog(() => Native(StartupScene.SdkObjectName, "JavaCallLua", """{"uid":"7"}"""));
+        var log = LogTap.During(() => Native(StartupScene.SdkObjectName, "JavaCallLua", """{"uid":"7"}"""));
         Assert.Contains(log, l => l.Contains("========luaFun id not found ==============={\"uid\":\"7\"}"));
         Assert.False(InitSdk._onInitSuccess);
     }
@@ -123,7 +115,7 @@ public sealed class SdkEventBridgeTests : IDisposable
         Assert.Equal((1L, 0L), ((long)Lua("return calls"), (long)Lua("return args")));
 
         Lua("CS.Corvane.CorvaneSDKEventHandler.Instance:OnBindPhoneSuc('-', f)");
-        var log = EngineLog(() => Lua("CS.Corvane.CorvaneSDKEventHandler.Instance:onBindPhoneSuc()"));
+        var log = LogTap.During(() => Lua("CS.Corvane.CorvaneSDKEventHandler.Instance:onBindPhoneSuc()"));
         Assert.Equal(1L, Lua("return calls"));
         Assert.Contains(log, l => l.Contains("]OnBindPhoneSuc 注册失败！\n"));
     }
@@ -154,7 +146,7 @@ public sealed class SdkEventBridgeTests : IDisposable
     {
         _w.Start("local");
         _ = CorvaneSDKEventHandler.Instance;
-        var log = EngineLog(() =>
+        var log = LogTap.During(() =>
         {
             Native(CorvaneSDKEventHandler.ObjectName, "CorvNativeBack", """{"event_name":"onPayError","code":3}""");
             Native(CorvaneSDKEventHandler.ObjectName, "CorvNativeBack", "{not json");
@@ -193,7 +185,7 @@ public sealed class SdkEventBridgeTests : IDisposable
         InitSdk.Init(); // reads the stage
         _ = CorvaneSDKEventHandler.Instance;
         InitSdk.twExamineEnir = !examine;
-        var log = EngineLog(() => Native(CorvaneSDKEventHandler.ObjectName, "CorvNativeBack",
+        var log = LogTap.During(() => Native(CorvaneSDKEventHandler.ObjectName, "CorvNativeBack",
             json.Insert(1, "\"event_name\":\"onInitCompletion\",")));
 
         Assert.Equal(examine, InitSdk.twExamineEnir);

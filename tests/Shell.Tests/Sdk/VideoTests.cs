@@ -3,6 +3,7 @@ using Corvane.Lua;
 using Corvane.Sdk;
 using Engine.Core;
 using Engine.Rendering;
+using TestKit;
 
 namespace Shell.Tests.Sdk;
 
@@ -55,7 +56,7 @@ public sealed class VideoTests : IDisposable
         var (c, player) = Scene(clip);
         Assert.Equal((750, 1334, 0), (player.targetTexture.width, player.targetTexture.height, player.targetTexture.depth));
         c.OnPlayOrPauseVideo();
-        Assert.True(SdkWait.Until(() => player.frame >= 3), "no frames decoded");
+        ShellProcess.Until(() => player.frame >= 3, "three decoded frames");
         long shown = player.frame;
         Assert.True(player.targetTexture.Pixels.SequenceEqual(oracle.AsSpan((int)shown * size, size)), "texture differs from frame " + shown);
 
@@ -63,12 +64,11 @@ public sealed class VideoTests : IDisposable
         Assert.True(player.isPaused);
         Runtime.Step();
         long held = player.frame;
-        Thread.Sleep(400);
-        Runtime.Step();
-        Assert.Equal(held, player.frame);
+        // Paused, the decoder's frames in the meantime never reach the picture.
+        Assert.Equal(held, Wait.Quiet(() => player.frame, "the paused player's frame", 0.4, () => Runtime.Step()));
 
         c.OnPlayOrPauseVideo();
-        Assert.True(SdkWait.Until(() => player.frame > held + 2), "playing did not resume");
+        ShellProcess.Until(() => player.frame > held + 2, "playing to resume");
     }
 
     [Fact]

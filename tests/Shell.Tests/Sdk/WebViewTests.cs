@@ -3,6 +3,7 @@ using Corvane.Net;
 using Corvane.Sdk;
 using Engine.Core;
 using Engine.Platform;
+using TestKit;
 
 namespace Shell.Tests.Sdk;
 
@@ -11,22 +12,19 @@ namespace Shell.Tests.Sdk;
 public sealed class WebViewTests : IDisposable
 {
     private readonly ShellWorld _w = new();
-    private readonly List<string> _log = new();
-    private readonly LogCallback _onLog;
+    private readonly LogTap _log = new();
 
     public WebViewTests()
     {
         Assert.True(ChromiumWebView.FindChromium() != null, "chromium is not installed (scripts/setup.sh installs it)");
         WebViews.Headless = true;
-        _onLog = (c, _, _) => { lock (_log) _log.Add(c); };
-        Application.logMessageReceivedThreaded += _onLog;
         _w.StartGate();
         _w.Start("local");
     }
 
     public void Dispose()
     {
-        Application.logMessageReceivedThreaded -= _onLog;
+        _log.Dispose();
         _w.Dispose(); // destroys the view, which ends its browser
     }
 
@@ -36,10 +34,10 @@ public sealed class WebViewTests : IDisposable
         return r.Length > 0 ? r[0] : null;
     }
 
-    private bool Logged(string text) { lock (_log) return _log.Any(l => l.Contains(text, StringComparison.Ordinal)); }
+    private bool Logged(string text) => _log.Raw.Any(l => l.Contains(text, StringComparison.Ordinal));
 
     private void WaitForLog(string text) =>
-        Assert.True(SdkWait.Until(() => Logged(text), 30), "not logged: " + text + "\n" + string.Join("\n", _log.TakeLast(15)));
+        ShellProcess.Until(() => Logged(text), () => "the log line " + text + "; last lines:\n" + string.Join("\n", _log.Raw.TakeLast(15)), 30);
 
     private void Ship(string rel, string text)
     {
@@ -107,7 +105,7 @@ public sealed class WebViewTests : IDisposable
         var second = server.Url + "second.html";
         Lua($"local v = CS.Corvane.InGameWebView.Instance; v:SetUrl('{second}'); v:OpenUrl(true, 0, 0, 0, 0)");
         WaitForLog("CallOnLoaded[" + second + "]");
-        lock (_log) _log.Clear();
+        _log.Clear();
         Lua("CS.Corvane.InGameWebView.Instance:GoBack()");
         WaitForLog("CallOnLoaded[" + url.Replace(" ", "%20") + "]");
         Lua("CS.Corvane.InGameWebView.Instance:GoForward()");
@@ -166,5 +164,120 @@ public sealed class WebViewTests : IDisposable
     {
         var e = Assert.ThrowsAny<Exception>(() => Lua($"CS.Corvane.InGameWebView.Instance:SetUrl('{url}')"));
         Assert.Contains("not an absolute URL", e.Message);
+    }
+}
+
+/// <summary>The web view as the player sees it: Chromium's app window on the test display, over the game window.</summary>
+[Collection("Engine")]
+public sealed class WebViewWindowTests : IDisposable
+{
+    private readonly ShellWorld _w = new();
+    private readonly List<string> _log = new();
+    private readonly LogCallback _onLog;
+    private readonly Func<(int, int)> _origin = ChromiumWebView.WindowOrigin;
+
+    public WebViewWindowTests()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "web view window tests need a display (scripts/test.sh runs them under xvfb-run)");
+        Assert.True(ChromiumWebView.FindChromium() != null, "chromium is not installed (scripts/setup.sh installs it)");
+        WebViews.Headless = false;
+        ChromiumWebView.WindowOrigin = () => (30, 40);
+        _onLog = (c, _, _) => { lock (_log) _log.Add(c); };
+        Application.logMessageReceivedThreaded += _onLog;
+        _w.StartGate();
+        _w.Start("local");
+    }
+
+    public void Dispose()
+    {
+        Application.logMessageReceivedThreaded -= _onLog;
+        _w.Dispose();
+        WebViews.Headless = true;
+        ChromiumWebView.WindowOrigin = _origin;
+    }
+
+    private string[] Logged(string text) { lock (_log) return _log.Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray(); }
+
+    private string WaitForLog(string text, int count = 1)
+    {
+        Wait.Until(() => Logged(text).Length >= count, () => "log line " + text + "\n" + string.Join("\n", _log.TakeLast(15)), 30);
+        return Logged(text)[count - 1];
+    }
+
+    private const string Page = "<html><body>help</body></html>";
+
+    private static void Open() => LuaModule.Instance._luaEnv.DoString(
+        "local v = CS.Corvane.InGameWebView.Instance; v.Url = 'help/page.html'; v:OpenUrl(false, 10, 20, 30, 400)", "test");
+
+    // Where the page's window is and how much of it is not page (tabs, location or warning bars), asked until it
+    // is where it belongs or the time is up; the last answer.
+    private int[] Geometry(int[] expected)
+    {
+        int[] last = null;
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until && (last == null || !last.Take(expected.Length).SequenceEqual(expected)))
+        {
+            int before = Logged("CallFromJS[geometry=").Length;
+            // measured in the next painted frame, after the window took its place
+            InGameWebView.Instance.View.EvaluateJS("requestAnimationFrame(function () { window.Unity.call('geometry=' + "
+                + "[screenX, screenY, outerWidth, outerHeight, outerWidth - innerWidth, outerHeight - innerHeight].join(',')); })");
+            if (!Wait.Within(() => Logged("CallFromJS[geometry=").Length > before, 5)) continue;
+            var line = Logged("CallFromJS[geometry=")[before];
+            var at = line.IndexOf("geometry=", StringComparison.Ordinal) + "geometry=".Length;
+            last = line[at..line.IndexOf(']', at)].Split(',').Select(int.Parse).ToArray();
+        }
+        return last ?? Array.Empty<int>();
+    }
+
+    // The browser process of this view (its own profile below the data directory), a child of this test.
+    private int BrowserPid()
+    {
+        var profile = "--user-data-dir=" + Path.Combine(_w.DataDir, "WebViewProfile");
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            string cmd;
+            try { cmd = File.ReadAllText(Path.Combine(dir, "cmdline")); }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            var args = cmd.Split('\0');
+            if (args.Contains(profile) && !args.Any(a => a.StartsWith("--type=", StringComparison.Ordinal))) return pid;
+        }
+        return 0;
+    }
+
+    [Fact]
+    public void Help_is_an_app_window_over_the_game_that_its_close_message_hides_and_a_crash_does_not_end()
+    {
+        Directory.CreateDirectory(Path.Combine(_w.PackageDir, "help"));
+        File.WriteAllText(Path.Combine(_w.PackageDir, "help/page.html"), Page);
+        // over the game window at its margins (the window kept inside the test display); no tabs, location bar or
+        // warning bar take room from the page
+        var expected = new[] { 30 + 10, 40 + 20, Screen.width - 40, Screen.height - 420, 0, 0 };
+        Open();
+        WaitForLog("CallOnLoaded[");
+        Assert.Equal(expected, Geometry(expected));
+
+        // "Back to the game" of the page: the view goes, and its window with it
+        InGameWebView.Instance.View.EvaluateJS("window.Unity.call('help:close')");
+        WaitForLog("CallFromJS[help:close]");
+        Assert.False(InGameWebView.Instance.View.Web.Visible);
+        Wait.Until(() => BrowserPid() == 0, "the browser window to go after the close message", 10);
+
+        // placed over the game again (a second browser of the run keeps 87 px of its window from the page: known, open)
+        Open();
+        WaitForLog("CallOnLoaded[", 2);
+        Assert.Equal(expected[..4], Geometry(expected[..4]).Take(4));
+
+        // the browser ends on its own (closed by the player, or crashed): the next opening starts a new one
+        int pid = BrowserPid();
+        Assert.NotEqual(0, pid);
+        System.Diagnostics.Process.GetProcessById(pid).Kill();
+        WaitForLog("web view: closed by the player");
+        Assert.False(InGameWebView.Instance.View.Web.Visible);
+        Open();
+        WaitForLog("CallOnLoaded[", 3);
+        Assert.Equal(expected[..4], Geometry(expected[..4]).Take(4));
+        Assert.True(InGameWebView.Instance.View.Web.Visible);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Corvane.Startup;
 using Engine.Core;
+using TestKit;
 
 namespace Shell.Tests.Shell;
 
@@ -65,7 +66,7 @@ public sealed class AppEngineTests : IDisposable
         Assert.Throws<ArgumentNullException>(() => AppEngine.New(null, null, new List<IModuleInitable>()));
         Assert.Throws<ArgumentNullException>(() => AppEngine.New(new GameObject("x"), null, null));
         AppEngine.New(new GameObject("one"), null, new List<IModuleInitable>());
-        var lines = Resources.ResFixture.CaptureLog(() => AppEngine.New(new GameObject("two"), null, new List<IModuleInitable>()));
+        var lines = LogTap.During(() => AppEngine.New(new GameObject("two"), null, new List<IModuleInitable>()));
         Assert.Contains(lines, l => l.Contains("Duplicated Instance Engine!!!"));
     }
 

@@ -13,22 +13,16 @@ namespace Shell.Tests.Shell;
 public sealed class GestureRestartTests : IDisposable
 {
     private readonly ShellWorld _w = new();
-    private readonly List<string> _errors = new();
+    private readonly LogTap _log = new(mainThreadOnly: true);
 
     public GestureRestartTests()
     {
         ClientSession.End();
-        Application.logMessageReceived += OnLog;
-    }
-
-    private void OnLog(string condition, string stack, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception) _errors.Add(condition);
     }
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
+        _log.Dispose();
         ClientSession.End();
         _w.Dispose();
     }
@@ -51,12 +45,12 @@ public sealed class GestureRestartTests : IDisposable
         Assert.False(EngineObject.IsAlive(oldListener));
         Assert.Null(GestureRecognizer.instance);
 
-        _errors.Clear();
+        _log.Clear();
         var fresh = GestureListener.Instance;
         Assert.NotSame(oldListener, fresh);
         Runtime.Advance(0.5);
         f.Tap(100, 100);
         Runtime.Advance(0.5);
-        Assert.Empty(_errors);   // a call into the closed state would have been logged as an error
+        Assert.Empty(_log.Errors);   // a call into the closed state would have been logged as an error
     }
 }

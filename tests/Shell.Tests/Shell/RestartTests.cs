@@ -91,7 +91,7 @@ public sealed class RestartTests : IDisposable
         Assert.NotSame(stage, Stage.inst);
         Assert.False(Stage.isRestarting);
         Assert.Equal(typeof(CustomUILoader), UiFramework.LoaderExtension);
-        Assert.Null(HULoading.ins);
+        Assert.Same(GRoot.inst, HULoading.ins?.parent); // a loading screen of the new stage, at once
         Assert.Equal(1f, Time.timeScale);
     }
 
@@ -113,6 +113,7 @@ public sealed class RestartTests : IDisposable
         "UiFramework.SetStageRestartFlag False",
         "UiFramework.InstantiateStage",
         "UiFramework.SetContentScale 750x1334 MatchWidth",
+        "HULoading.Open",
     };
 
     [Theory]
@@ -161,7 +162,12 @@ public sealed class RestartTests : IDisposable
         Assert.Equal(0, Engine.Tweening.TweenEngine.TweensOf(tweened));
         var stoppedAt = tweened.localPosition;
 
-        Runtime.Advance(0.9);
+        // the loading screen is up in every frame until the check reopens it: no black window between
+        for (int i = 0; i < 18; i++)
+        {
+            Runtime.Step(0.05);
+            Assert.True(HULoading.ins is { isDisposed: false, parent: not null }, $"no loading screen {i * 0.05:0.00} s after the restart");
+        }
         Assert.Equal(stoppedAt, tweened.localPosition);
         Assert.DoesNotContain("GameVersion.CheckUpdate", _w.Steps());
         ShellWorld.Until(() => _w.Steps().Contains("GameVersion.CheckUpdate"), "the update check one second later");

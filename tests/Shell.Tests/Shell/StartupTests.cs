@@ -9,6 +9,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Corvane.Ui;
 using Corvane.Update;
+using TestKit;
 
 namespace Shell.Tests.Shell;
 
@@ -117,16 +118,27 @@ public sealed class StartupTests : IDisposable
     }
 
     [Theory]
-    [InlineData("release", true)]
-    [InlineData("production", false)]
-    public void Fps_overlay_outside_production_only(string stage, bool shown)
+    [InlineData("release", true, true)]
+    [InlineData("release", false, false)]
+    [InlineData("production", true, false)]
+    [InlineData("production", false, false)]
+    public void Fps_overlay_in_development_builds_outside_production_only(string stage, bool debugBuild, bool shown)
     {
-        var main = _w.Start(stage);
-        Runtime.Advance(10);
-        Assert.Equal(shown, main.showFPS);
-        var texts = DrawList.Texts.ToArray();
-        Assert.Equal(shown, texts.Contains("Target FPS: 35"));
-        Assert.Equal(shown, texts.Contains("FPS: 35"));
+        var wasDebug = Debug.isDebugBuild;
+        Debug.isDebugBuild = debugBuild;
+        try
+        {
+            var main = _w.Start(stage);
+            Runtime.Advance(10);
+            Assert.Equal(shown, main.showFPS);
+            var texts = DrawList.Texts.ToArray();
+            Assert.Equal(shown, texts.Contains("Target FPS: 35"));
+            Assert.Equal(shown, texts.Contains("FPS: 35"));
+        }
+        finally
+        {
+            Debug.isDebugBuild = wasDebug;
+        }
     }
 
     public static TheoryData<string, bool, bool, string, bool> ConsoleRules => new()
@@ -195,26 +207,19 @@ public sealed class StartupTests : IDisposable
     public void Data_cache_replaces_a_repeated_key_with_one_warning()
     {
         Log.ReloadStage(() => false); // warnings are written outside production
-        var lines = new List<string>();
-        LogCallback hook = (msg, _, _) => lines.Add(msg);
-        Application.logMessageReceivedThreaded += hook;
-        try
+        using var log = new LogTap();
         {
             var key = "k-" + Guid.NewGuid().ToString("N");
             var main = _w.Start("release");
             main.SetData(key, "a");
             main.SetData(key, "b");
             Assert.Equal("b", main.GetData(key));
-            Assert.Single(lines, l => l.Contains("SetDataCache repeat key: " + key));
+            Assert.Single(log.Raw, l => l.Contains("SetDataCache repeat key: " + key));
 
             main.DelData(key);
             main.DelData(key);
             Assert.Equal("", main.GetData(key));
             Assert.Equal("", Main.ReadData("never-set"));
-        }
-        finally
-        {
-            Application.logMessageReceivedThreaded -= hook;
         }
     }
 }

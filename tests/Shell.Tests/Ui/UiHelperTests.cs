@@ -5,6 +5,7 @@ using Corvane.LuaBridge;
 using Corvane.Ui;
 using Engine.Core;
 using Engine.Rendering;
+using TestKit;
 
 namespace Shell.Tests.Ui;
 
@@ -166,10 +167,7 @@ public sealed class QuitTests : IDisposable
     [Fact]
     public void QuitGame_moves_to_an_empty_quit_scene_and_ends_the_loop_once_the_old_scene_is_unloaded()
     {
-        var lines = new List<string>();
-        void OnLog(string m, string _, LogType t) => lines.Add(m);
-        Application.logMessageReceived += OnLog;
-        try
+        using var log = new LogTap(mainThreadOnly: true);
         {
             var old = SceneManager.GetActiveScene();
             var stays = new GameObject("in the old scene");
@@ -179,12 +177,8 @@ public sealed class QuitTests : IDisposable
             Runtime.Step();
             Assert.True(Runtime.QuitRequested);
             Assert.True(stays.IsDestroyed);
-            Assert.Equal(new[] { "退出游戏", "Delayed Quit" }, lines.Take(2));
+            Assert.Equal(new[] { "退出游戏", "Delayed Quit" }, log.Raw.Take(2));
             Assert.NotSame(old, SceneManager.GetActiveScene());
-        }
-        finally
-        {
-            Application.logMessageReceived -= OnLog;
         }
     }
 }

@@ -32,7 +32,6 @@ internal sealed class UiWorld : IDisposable
         Screen.SetSize(750, 1334);
         UIPackage.RemoveAllPackages();
         UIObjectFactory.Clear();
-        Corvane.Ui.EmojiMgr.getInstance().ClearAll();
         UIUtils.Reset();
         Dir = Path.Combine(Host.Root, "ui");
         Directory.CreateDirectory(Dir);
@@ -48,7 +47,6 @@ internal sealed class UiWorld : IDisposable
     public void Dispose()
     {
         UIUtils.Reset();
-        Corvane.Ui.EmojiMgr.getInstance().ClearAll();
         UIExtend.CleaCache();
         UIObjectFactory.Clear();
         UIPackage.RemoveAllPackages();

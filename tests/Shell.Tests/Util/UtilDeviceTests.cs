@@ -78,20 +78,11 @@ public sealed class UtilDeviceTests : IDisposable
     [Fact]
     public void GetDeviceId_logs_it_as_a_warning()
     {
-        var lines = new List<(string, LogLevel)>();
         var id = U.GetUdid();
-        Log.LogCallback cb = (c, s, l) => { if (c.Contains("获取设备ID为 ")) lines.Add((c, l)); };
-        Log.AddLogCallback(cb);
-        try
-        {
-            Assert.Equal(id, U.GetDeviceId());
-        }
-        finally
-        {
-            Log.RemoveLogCallback(cb);
-        }
+        using var log = new TestKit.LogTap();
+        Assert.Equal(id, U.GetDeviceId());
         Assert.False(string.IsNullOrEmpty(id));
-        Assert.Contains(lines, l => l.Item1.Contains("获取设备ID为 " + id) && l.Item2 == LogLevel.Warning);
+        Assert.Contains(log.Entries, l => l.Text.Contains("获取设备ID为 " + id) && l.Type == LogType.Warning);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using System.Text.RegularExpressions;
 using Corvane.Tools;
 using Corvane.Resources;
 using Corvane.Utilities;
@@ -382,5 +383,46 @@ public sealed class PackerEncryptTests : IDisposable
 public sealed class PackerSecretsCollection { }
 
 /// <summary>Tests that run the engine's frame loop and scene objects.</summary>
-[CollectionDefinition("PackerEngine", DisableParallelization = true)]
+[CollectionDefinition("PackerEngine")]
 public sealed class PackerEngineCollection { }
+
+/// <summary>What the packer prints while it packs.</summary>
+public sealed class PackerProgressTests : IDisposable
+{
+    private readonly PackerKit _kit = new();
+
+    public void Dispose() => _kit.Dispose();
+
+    // The packer as a person runs it: its own process, so no assembly a test happened to load is known to it.
+    private static (int code, string stdout, string stderr) PackerProcess(params string[] args) =>
+        PackerKit.Run("dotnet", new[] { typeof(PackerCli).Assembly.Location }.Concat(args).ToArray());
+
+    [Fact]
+    public void The_sample_packs_without_warnings_and_its_progress_reads_in_bundle_order()
+    {
+        var (code, stdout, err) = PackerProcess("pack", PackerKit.SampleGame(), _kit.Sub("p"), "--version", "1.0.0");
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain("warning:", stdout + err);
+        var progress = stdout.Split('\n').Select(l => Regex.Match(l, @"^\[(\d+)/(\d+)\] (\S+) ")).Where(m => m.Success).ToArray();
+        Assert.True(progress.Length > 3, stdout);
+        Assert.Equal(Enumerable.Range(1, progress.Length).Select(n => n.ToString()), progress.Select(m => m.Groups[1].Value));
+        Assert.All(progress, m => Assert.Equal(progress.Length.ToString(), m.Groups[2].Value));
+        var names = progress.Select(m => m.Groups[3].Value).ToArray();
+        Assert.Equal(names.OrderBy(n => n, StringComparer.Ordinal), names);
+    }
+
+    [Fact]
+    public void A_warning_follows_the_progress_line_of_its_bundle()
+    {
+        var game = _kit.CopyOfGame();
+        File.WriteAllText(Path.Combine(game, "Assets/BundleResources/world/odd.prefab"),
+            "{ \"name\": \"odd\", \"components\": [ { \"type\": \"NoSuchPart\" } ] }");
+        var (code, stdout, err) = PackerProcess("pack", game, _kit.Sub("p"));
+        Assert.True(code == 0, err);
+        var lines = stdout.Split('\n');
+        int warning = Array.FindIndex(lines, l => l.StartsWith("warning: Assets/BundleResources/world/odd.prefab: component type 'NoSuchPart'", StringComparison.Ordinal));
+        Assert.True(warning > 0, stdout);
+        Assert.Matches(@"^\[\d+/\d+\] world ", lines[warning - 1]);
+        Assert.Single(lines, l => l.StartsWith("warning:", StringComparison.Ordinal));
+    }
+}

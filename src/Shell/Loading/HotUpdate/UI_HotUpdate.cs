@@ -14,6 +14,9 @@ public class UI_HotUpdate : GComponent
     /// <summary>The ICP filing lookup of the national registry, opened by the statement line.</summary>
     public const string StatementUrl = "https://beian.miit.gov.cn/";
 
+    /// <summary>The link's system text inside the statement line.</summary>
+    public const string StatementLink = "ICP备案查询";
+
     public GLoader m__bg;
     public UI_progressBar m_progressBar;
     public GTextField m_txtUp;
@@ -40,6 +43,9 @@ public class UI_HotUpdate : GComponent
         if (bg != null && m__bg != null) m__bg.texture = new NTexture(bg) { destroyMethod = DestroyMethod.None };
 
         m_stateTxt?.onClick.Add(clickStateUrl);
+        // The package holds the system's texts; the player reads them in the device language.
+        if (GetChild("tips") is GTextField tips) tips.text = LoadingTip.GetTip(tips.text ?? "");
+        if (m_stateTxt != null) m_stateTxt.text = (m_stateTxt.text ?? "").Replace(StatementLink, LoadingTip.GetTip(StatementLink), StringComparison.Ordinal);
 
         if (m_c1 != null && m_c1.pageCount > 1) m_c1.selectedIndex = 1;
         if (m_showTips != null) m_showTips.ignoreEngineTimeScale = false;

@@ -5,6 +5,7 @@ using Shell.Tests.Resources;
 using Corvane.Diagnostics;
 using Corvane.Session;
 using Engine.UI;
+using TestKit;
 
 namespace Shell.Tests.Lua.Host;
 
@@ -77,7 +78,7 @@ public sealed class DevReloadTests : IDisposable
         var oldEnv = LuaModule.Instance._luaEnv;
         int checks = _gate.Checks;
 
-        var log = ResFixture.CaptureLog(() =>
+        var log = LogTap.During(() =>
         {
             // an asset changes too: the bundles are read again, not kept from the old run
             File.WriteAllText(Path.Combine(_game, "Assets", "BundleResources", "text", "readme.txt"), "edited readme");

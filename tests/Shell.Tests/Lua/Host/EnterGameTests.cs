@@ -6,6 +6,7 @@ using Corvane.Startup;
 using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
+using TestKit;
 
 namespace Shell.Tests.Lua.Host;
 
@@ -28,36 +29,19 @@ public sealed class EnterGameTests : IDisposable
         _gate.Dispose();
     }
 
-    /// <summary>Frames on the manual clock until the condition holds; the gate's answers arrive in real time.</summary>
-    private static bool StepUntil(Func<bool> condition)
-    {
-        try
-        {
-            Runtime.StepUntil(condition, 20, "the condition", wallDeadline: true);
-            return true;
-        }
-        catch (TimeoutException)
-        {
-            return false;
-        }
-    }
-
     private static string[] InitLines(IEnumerable<string> log) =>
         log.Select(l => l.Split('\n')[0]).Where(l => l.Contains("Init: ") || l.Contains("Hero: ")).Select(l => l[(l.IndexOf(']') + 1)..]).ToArray();
 
     private List<string> EnterGame()
     {
-        bool entered = false;
-        var log = ResFixture.CaptureLog(() =>
-        {
-            _w.Stage("release", _gate.Config(GamePackage.GameDir()));
-            PlayerPrefs.SetString(GateConfig.countryKey, "VN");
-            StartupScene.Build(false);
-            entered = StepUntil(() => KSGame.Instance != null);
-            Runtime.Advance(0.5);
-        });
-        Assert.True(entered, "the game was never entered:\n" + string.Join("\n", log));
-        return log;
+        using var log = new LogTap();
+        _w.Stage("release", _gate.Config(GamePackage.GameDir()));
+        PlayerPrefs.SetString(GateConfig.countryKey, "VN");
+        StartupScene.Build(false);
+        // The gate's answers arrive in real time.
+        ShellProcess.Until(() => KSGame.Instance != null, () => "the game to be entered:\n" + string.Join("\n", log.Raw));
+        Runtime.Advance(0.5);
+        return log.Raw.ToList();
     }
 
     [Fact]
@@ -91,11 +75,11 @@ public sealed class EnterGameTests : IDisposable
         var oldEnv = LuaModule.Instance._luaEnv;
         var oldHero = Assert.Single(LuaBehaviour.BehaviourList.Values);
 
-        var log = ResFixture.CaptureLog(() =>
+        var log = LogTap.During(() =>
         {
             Main.Instance.Restart();
-            Assert.True(StepUntil(() => Main.Instance.isRestart), "the restart never began");
-            Assert.True(StepUntil(() => KSGame.Instance != null && !Main.Instance.isRestart), "the game was never entered again");
+            ShellProcess.Until(() => Main.Instance.isRestart, "the restart to begin");
+            ShellProcess.Until(() => KSGame.Instance != null && !Main.Instance.isRestart, "the game to be entered again");
             Runtime.Advance(0.5);
         });
 

@@ -3,6 +3,7 @@ using Corvane.Lua;
 using Corvane.Startup;
 using Engine.Content;
 using Engine.Core;
+using TestKit;
 
 namespace Shell.Tests.Lua.Host;
 
@@ -27,7 +28,7 @@ public sealed class KSGameTests : IDisposable
         bool answered = false;
         SpriteAtlas delivered = null;
 
-        var log = ResFixture.CaptureLog(() =>
+        var log = LogTap.During(() =>
         {
             new GameObject("start").AddComponent<KSGame>();
             SpriteAtlasManager.Request("Icons", a => { answered = true; delivered = a; });

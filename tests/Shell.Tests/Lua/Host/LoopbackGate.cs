@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
+using TestKit;
+
 namespace Shell.Tests.Lua.Host;
 
 /// <summary>A gate on 127.0.0.1 whose update check always answers "no update"; every other path answers "{}".</summary>
@@ -42,7 +44,7 @@ internal sealed class LoopbackGate : IDisposable
 
     /// <summary>The sample game's gate configuration pointed at this gate.</summary>
     public string Config(string gameDir) =>
-        File.ReadAllText(Path.Combine(gameDir, "Assets", "StreamingAssets", "config.json")).Replace("http://127.0.0.1:5080", Url);
+        SampleAddresses.Retarget(File.ReadAllText(Path.Combine(gameDir, "Assets", "StreamingAssets", "config.json")), Url);
 
     public void Dispose()
     {

@@ -70,6 +70,53 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.False(LuaBehaviour.BehaviourList.ContainsKey(go));
     }
 
+    /// <summary>The game's side of the keyboard: every frame in which it read the key.</summary>
+    private sealed class KeyWatcher : Behaviour
+    {
+        public KeyCode Key;
+        public int Seen;
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Key) || Input.GetKey(Key) || Input.GetKeyUp(Key)) Seen++;
+        }
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Escape, 1, true)]
+    [InlineData(KeyCode.Escape, 1, false)]
+    [InlineData(KeyCode.Return, 0, true)]
+    [InlineData(KeyCode.Return, 0, false)]
+    public void A_key_the_SDK_dialog_takes_never_reaches_the_game(KeyCode key, int button, bool dialogFirst)
+    {
+        var answers = new List<int>();
+        void Open() => Corvane.Sdk.SdkDialog.Show("Sign in", new[] { "who are you" }, new[] { "OK", "Cancel" }, answers.Add);
+        // the dialog's update before or after the game's in the frame
+        if (dialogFirst) Open();
+        var go = new GameObject("hero");
+        var b = LuaBehaviour.AddLuaComponent(go, "Rec");
+        var watcher = go.AddComponent<KeyWatcher>();
+        watcher.Key = key;
+        if (!dialogFirst) Open();
+        Runtime.Step(0.05);
+        Calls();
+
+        Input.SetKey(key, true);
+        Runtime.Step();
+        Runtime.Step(); // still held after the dialog closed
+        Input.SetKey(key, false);
+        Runtime.Step();
+
+        Assert.Equal(new[] { button }, answers);
+        Assert.Equal(0, watcher.Seen);
+        Assert.DoesNotContain("Rec:Escape", Calls());
+
+        // with the dialog closed the keys are the game's again
+        Input.PressKey(KeyCode.Escape);
+        Runtime.Step();
+        Assert.Contains("Rec:Escape", Calls());
+        EngineObject.DestroyImmediate(b);
+    }
+
     [Fact]
     public void Adding_the_same_path_twice_gives_the_same_component_and_one_awake()
     {

@@ -3,6 +3,9 @@ using Shell.Tests.Resources;
 using Corvane.Lua;
 using Corvane.Net;
 using Corvane.Utilities;
+using TestKit;
+using Corvane.Diagnostics;
+using Engine.Core;
 
 namespace Shell.Tests.Lua.Host;
 
@@ -188,10 +191,35 @@ public sealed class LuaModuleTests : IDisposable
         _w.Script("Plain.lua", "calls = 0 return function() calls = calls + 1 end");
 
         Exception error = null;
-        var log = ResFixture.CaptureLog(() => error = Record.Exception(() => Corvane.Utilities.Util.CallScriptMethod("Plain", "x")));
+        var log = LogTap.During(() => error = Record.Exception(() => Corvane.Utilities.Util.CallScriptMethod("Plain", "x")));
 
         Assert.Contains("Plain Script Must Return Lua Table with functions!", error?.Message);
         Assert.Contains(log, l => l.Contains("Assert Failed! Plain Script Must Return Lua Table with functions!"));
         Assert.Equal(0, HostWorld.Count("calls"));
+    }
+
+    [Fact]
+    public void An_error_a_script_logs_is_placed_by_the_script_lines_not_the_bridge_frames()
+    {
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Engine.Core.LogCallback hook = (text, _, _) => logged.Enqueue(text);
+        Engine.Core.Application.logMessageReceivedThreaded += hook;
+        try
+        {
+            _w.Script("Ui/Shop.lua", "return { open = function() Corvane.Log.Error('shop broken') end }");
+            HostWorld.Lua("require('Ui/Shop').open()");
+            Log.Error("native broken");
+        }
+        finally
+        {
+            Engine.Core.Application.logMessageReceivedThreaded -= hook;
+        }
+
+        var raw = Assert.Single(logged, l => l.Contains("shop broken"));
+        Assert.Contains("stack traceback:", raw);
+        Assert.Contains("Ui/Shop", raw, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("lambda_method", raw);
+        // outside a script call the C# position is kept, by the file's name
+        Assert.Matches(@"native broken\n\nLuaModuleTests\.cs:\d+\t", Assert.Single(logged, l => l.Contains("native broken")));
     }
 }

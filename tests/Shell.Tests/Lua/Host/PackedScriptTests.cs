@@ -8,6 +8,7 @@ using Corvane.Resources;
 using Corvane.Session;
 using Corvane.Utilities;
 using Engine.Core;
+using TestKit;
 
 namespace Shell.Tests.Lua.Host;
 
@@ -59,7 +60,7 @@ public sealed class PackedScriptTests : IDisposable
         Pack(new() { [mapped] = location }, new() { ["ldt/main"] = new() { ["unrelated.lua"] = "return 1" } });
 
         Exception error = null;
-        var log = ResFixture.CaptureLog(() => error = Record.Exception(() => LuaModule.Instance.CallScript("Gone")));
+        var log = LogTap.During(() => error = Record.Exception(() => LuaModule.Instance.CallScript("Gone")));
 
         Assert.IsType<Corvane.LuaBridge.LuaException>(error);
         Assert.Contains("module 'Gone' not found", error.Message);

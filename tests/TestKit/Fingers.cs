@@ -5,7 +5,7 @@ using Engine.Interaction;
 namespace TestKit;
 
 /// <summary>Fingers on the screen (pixels from the bottom left), fed to the engine's input one frame at a time.</summary>
-internal sealed class Fingers
+public sealed class Fingers
 {
     private readonly SortedDictionary<int, Vector2> _down = new();
 

@@ -1,7 +1,6 @@
 using Corvane.LuaBridge;
-using Corvane.Net;
 
-namespace Shell.Tests.Lua.Bridge;
+namespace LuaBridge.Tests.Bridge;
 
 [Collection("Lua")]
 public class CJsonTests

@@ -1,9 +1,7 @@
 using System.Text;
 using Corvane.LuaBridge;
-using Corvane.Net;
-using Engine.Core;
 
-namespace Shell.Tests.Lua.Bridge;
+namespace LuaBridge.Tests.Bridge;
 
 [Collection("Lua")]
 public class LuaEnvTests

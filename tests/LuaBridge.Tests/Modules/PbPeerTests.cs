@@ -2,9 +2,8 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
-using Corvane.Net;
 
-namespace Shell.Tests.Lua.Modules;
+namespace LuaBridge.Tests.Modules;
 
 /// <summary>Compiles the fixture protos with protoc once; every test loads the descriptor set it wrote.</summary>
 public sealed class ProtoFixture : IDisposable

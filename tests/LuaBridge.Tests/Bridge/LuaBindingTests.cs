@@ -1,6 +1,6 @@
 using Corvane.LuaBridge;
 
-namespace Shell.Tests.Lua.Bridge;
+namespace LuaBridge.Tests.Bridge;
 
 [Collection("Lua")]
 public class LuaBindingTests : IDisposable

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Shell.Tests.Lua.Modules;
+namespace LuaBridge.Tests.Modules;
 
 public sealed class SqlitePeerTests : IDisposable
 {

@@ -8,18 +8,59 @@ namespace TestKit;
 /// </summary>
 public sealed class LogTap : IDisposable
 {
+    /// <summary>One engine log message as it was logged.</summary>
+    public readonly record struct Entry(string Text, string Stack, LogType Type)
+    {
+        public bool IsError => Type is LogType.Error or LogType.Exception or LogType.Assert;
+    }
+
     private readonly object _lock = new();
     private readonly List<string> _lines = new();
+    private readonly List<Entry> _entries = new();
     private readonly LogCallback _hook;
+    private readonly bool _mainThreadOnly;
 
-    public LogTap()
+    /// <param name="mainThreadOnly">Only what the frame loop's thread logs (the engine's main-thread log event).</param>
+    public LogTap(bool mainThreadOnly = false)
     {
-        _hook = (message, _, _) =>
+        _mainThreadOnly = mainThreadOnly;
+        _hook = (message, stack, type) =>
         {
-            lock (_lock) _lines.Add(Plain(message));
+            lock (_lock)
+            {
+                _lines.Add(Plain(message));
+                _entries.Add(new Entry(message ?? "", stack ?? "", type));
+            }
         };
-        Application.logMessageReceivedThreaded += _hook;
+        if (mainThreadOnly) Application.logMessageReceived += _hook;
+        else Application.logMessageReceivedThreaded += _hook;
     }
+
+    public LogTap() : this(false)
+    {
+    }
+
+    /// <summary>The messages, as logged (with the shell's prefix), that <paramref name="action"/> caused, from any thread.</summary>
+    public static List<string> During(Action action)
+    {
+        using var tap = new LogTap();
+        action();
+        return tap.Raw.ToList();
+    }
+
+    /// <summary>The messages as logged, with the shell's prefix and rule.</summary>
+    public string[] Raw
+    {
+        get { lock (_lock) return _entries.Select(e => e.Text).ToArray(); }
+    }
+
+    public Entry[] Entries
+    {
+        get { lock (_lock) return _entries.ToArray(); }
+    }
+
+    /// <summary>Errors, exceptions and failed assertions, as logged.</summary>
+    public string[] Errors => Entries.Where(e => e.IsError).Select(e => e.Text).ToArray();
 
     public static string Plain(string message)
     {
@@ -61,8 +102,16 @@ public sealed class LogTap : IDisposable
 
     public void Clear()
     {
-        lock (_lock) _lines.Clear();
+        lock (_lock)
+        {
+            _lines.Clear();
+            _entries.Clear();
+        }
     }
 
-    public void Dispose() => Application.logMessageReceivedThreaded -= _hook;
+    public void Dispose()
+    {
+        if (_mainThreadOnly) Application.logMessageReceived -= _hook;
+        else Application.logMessageReceivedThreaded -= _hook;
+    }
 }

@@ -1,10 +1,9 @@
 using Corvane.LuaBridge;
-using Corvane.Diagnostics;
-using Corvane.Startup;
 
-namespace Shell.Tests.Lua.Bridge;
+namespace LuaBridge.Tests.Bridge;
 
-[CollectionDefinition("Lua", DisableParallelization = true)]
+// The bridge's own Lua states and fixture classes: one test at a time among these, beside the engine's tests.
+[CollectionDefinition("Lua")]
 public class LuaCollection { }
 
 public delegate string Greeter(string name, int times);

@@ -51,6 +51,20 @@ public sealed class ShellProcess : IDisposable
     public static void Until(Func<bool> condition, string what, double realSeconds = 20) =>
         Runtime.StepUntil(condition, realSeconds, what, wallDeadline: true);
 
+    /// <summary>As <see cref="Until(Func{bool}, string, double)"/>, the failure described by <paramref name="describe"/>
+    /// when it happens (e.g. with the log so far).</summary>
+    public static void Until(Func<bool> condition, Func<string> describe, double realSeconds = 20)
+    {
+        try
+        {
+            Until(condition, "the condition", realSeconds);
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"waited {realSeconds:0.###} s for {describe()}");
+        }
+    }
+
     /// <summary>Steps frames with a short real pause between them for <paramref name="realSeconds"/>.</summary>
     public static void Pump(double realSeconds)
     {
@@ -63,7 +77,6 @@ public sealed class ShellProcess : IDisposable
         Lines.Dispose();
         Runtime.Reset(new ManualClock());
         ClientSession.EndProcess();
-        Log.LogLevel = LogLevel.Info;
         PlayerPrefs.Close();
         PlayerPrefs.FilePath = null;
         Application.ResetPaths();

@@ -28,14 +28,7 @@ public sealed class HeldServer : IDisposable
     }
 
     /// <summary>"http://127.0.0.1:PORT" on a port free at the moment of asking.</summary>
-    public static string FreeLoopbackUrl()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return "http://127.0.0.1:" + port;
-    }
+    public static string FreeLoopbackUrl() => Ports.LoopbackUrl();
 
     /// <summary>Paths in the order they reached the server.</summary>
     public string[] Arrived => _arrived.ToArray();
@@ -44,15 +37,8 @@ public sealed class HeldServer : IDisposable
     public int Peak => Volatile.Read(ref _peak);
 
     /// <summary>Waits (wall clock) until <paramref name="count"/> requests have arrived in all.</summary>
-    public void WaitArrived(int count, double seconds = 20)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (_arrived.Count < count)
-        {
-            if (DateTime.UtcNow > end) throw new TimeoutException($"{count} requests awaited, {_arrived.Count} arrived");
-            Thread.Sleep(5);
-        }
-    }
+    public void WaitArrived(int count, double seconds = 20) =>
+        Wait.Until(() => _arrived.Count >= count, $"{count} requests to arrive", seconds);
 
     /// <summary>Answers the <paramref name="count"/> longest-held requests, waiting for them when fewer are held.</summary>
     public void Release(int count, double seconds = 20)

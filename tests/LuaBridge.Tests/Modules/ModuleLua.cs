@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Corvane.LuaBridge;
 using Corvane.LuaBridge.Modules;
 
-namespace Shell.Tests.Lua.Modules;
+namespace LuaBridge.Tests.Modules;
 
 /// <summary>A bare Lua state with the standard libraries and the "sqlite"/"pb" built-ins.</summary>
 internal sealed class ModuleLua : IDisposable

@@ -1,0 +1,192 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Corvane.Formats;
+using Corvane.Net;
+using Engine.Networking;
+
+namespace Corvane.Patch;
+
+/// <summary>
+/// Files fetched out of one pack with one range request: the files lie close together in the pack (small gaps
+/// are read through), and each is written to its own staging file and checked by its MD5 as its bytes pass.
+/// </summary>
+internal sealed class PackRun
+{
+    public sealed class Member
+    {
+        public FileVersion File;
+        public PackedEntry Entry;
+        public string Target;
+    }
+
+    /// <summary>Gaps up to this size between two wanted files are fetched and dropped rather than split.</summary>
+    public const long MaxGap = 64 << 10;
+
+    public string Pack;
+    public long Start;
+    public long End; // exclusive
+    public readonly List<Member> Members = new();
+
+    public string RangeHeader => $"bytes={Start}-{End - 1}";
+
+    /// <summary>
+    /// Lays the wanted files out in runs: by pack and offset, joined while the gap is small and the run stays within
+    /// a share of the bytes that keeps every transfer slot busy.
+    /// </summary>
+    public static List<PackRun> Plan(IEnumerable<Member> members, int slots)
+    {
+        var wanted = members.ToList();
+        long total = wanted.Sum(m => m.Entry.Size);
+        long cap = Math.Clamp(total / Math.Max(1, slots), 256 << 10, 16 << 20);
+        var runs = new List<PackRun>();
+        foreach (var pack in wanted.GroupBy(m => m.Entry.Pack, StringComparer.Ordinal))
+        {
+            PackRun run = null;
+            foreach (var m in pack.OrderBy(m => m.Entry.Offset))
+            {
+                long end = m.Entry.Offset + m.Entry.Size;
+                if (run != null && m.Entry.Offset >= run.End && m.Entry.Offset - run.End <= MaxGap && end - run.Start <= cap)
+                {
+                    run.End = end;
+                    run.Members.Add(m);
+                    continue;
+                }
+                run = new PackRun { Pack = pack.Key, Start = m.Entry.Offset, End = end };
+                run.Members.Add(m);
+                runs.Add(run);
+            }
+        }
+        return runs;
+    }
+
+    /// <summary>The body of the run's range; verified files arrive in <see cref="Results"/> on the transfer's thread.</summary>
+    public sealed class Sink : DownloadHandlerScript
+    {
+        private readonly PackRun _run;
+        private readonly bool _holdBack;
+
+        public readonly ConcurrentQueue<(Member Member, string Error)> Results = new();
+
+        public Sink(PackRun run, bool holdBack)
+        {
+            _run = run;
+            _holdBack = holdBack;
+        }
+
+        protected override Stream OpenBody(long? contentLength)
+        {
+            if (responseCode is < 200 or >= 300) return Stream.Null;
+            // A server that ignores the range sends the whole pack: given up at once, the files come whole instead.
+            var range = responseHeaders.TryGetValue("Content-Range", out var r) ? r : "";
+            if (responseCode != 206 || !range.StartsWith($"bytes {_run.Start}-{_run.End - 1}/", StringComparison.Ordinal))
+                throw new IOException($"the server did not answer the range {_run.RangeHeader} (status {responseCode}, \"{range}\")");
+            return new Body(this);
+        }
+
+        private sealed class Body : Stream
+        {
+            private readonly Sink _sink;
+            private long _pos;
+            private int _next;
+            private FileStream _file;
+            private IncrementalHash _md5;
+
+            public Body(Sink sink)
+            {
+                _sink = sink;
+                _pos = sink._run.Start;
+            }
+
+            private Member Current => _next < _sink._run.Members.Count ? _sink._run.Members[_next] : null;
+
+            public override void Write(ReadOnlySpan<byte> data)
+            {
+                while (data.Length > 0 && Current is { } m)
+                {
+                    long begin = m.Entry.Offset, end = begin + m.Entry.Size;
+                    if (_pos < begin)
+                    {
+                        int skip = (int)Math.Min(begin - _pos, data.Length);
+                        _pos += skip;
+                        data = data[skip..];
+                        continue;
+                    }
+                    if (_file == null)
+                    {
+                        var staging = m.Target + DownloadTask.StagingSuffix;
+                        Directory.CreateDirectory(Path.GetDirectoryName(staging)!);
+                        // Unbuffered: the body arrives in chunks already, and thousands of small files need no buffer each.
+                        _file = new FileStream(staging, FileMode.Create, FileAccess.Write, FileShare.Read, 0);
+                        _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                    }
+                    int n = (int)Math.Min(end - _pos, data.Length);
+                    _file.Write(data[..n]);
+                    _md5.AppendData(data[..n]);
+                    _pos += n;
+                    data = data[n..];
+                    if (_pos == end) FinishCurrent();
+                }
+            }
+
+            private void FinishCurrent()
+            {
+                var m = Current;
+                _next++;
+                string error = null;
+                var staging = m.Target + DownloadTask.StagingSuffix;
+                try
+                {
+                    _file.Dispose();
+                    var digest = Convert.ToHexStringLower(_md5.GetHashAndReset());
+                    if (!FileVersionList.SameDigest(digest, m.File.MD5)) error = "md5 not match";
+                    else if (!_sink._holdBack) File.Move(staging, m.Target, true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error = e.Message;
+                }
+                finally
+                {
+                    _file = null;
+                    _md5.Dispose();
+                    _md5 = null;
+                }
+                if (error != null) DownloadTask.TryDelete(staging);
+                _sink.Results.Enqueue((m, error));
+            }
+
+            public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+            public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+            {
+                Write(buffer.Span);
+                return ValueTask.CompletedTask;
+            }
+
+            public override void Flush() { }
+            public override Task FlushAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+            public override bool CanRead => false;
+            public override bool CanSeek => false;
+            public override bool CanWrite => true;
+            public override long Length => _pos;
+            public override long Position { get => _pos; set => throw new NotSupportedException(); }
+            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+
+            protected override void Dispose(bool disposing)
+            {
+                // A file cut off by the end of the transfer is no result; its staging copy goes.
+                if (disposing && _file != null)
+                {
+                    var staging = _file.Name;
+                    _file.Dispose();
+                    _md5?.Dispose();
+                    _file = null;
+                    DownloadTask.TryDelete(staging);
+                }
+                base.Dispose(disposing);
+            }
+        }
+    }
+}
