@@ -37,9 +37,18 @@ public sealed class PlayTests
     // Taps a lot and presses the button of a row of its build window.
     private static void Build(Player p, int lot, int row)
     {
-        int at = p.Log().Length;
-        p.TapLogged(p.Lot(lot));
-        p.Wait($@"BuildWindow: lot {lot}", 5, at);
+        // A tap in the frames a finished build redraws the town may go unseen, as a finger's can: tap again.
+        for (int tries = 1; ; tries++)
+        {
+            int at = p.Log().Length;
+            p.TapLogged(p.Lot(lot));
+            try
+            {
+                p.Wait($@"BuildWindow: lot {lot}", 2.5, at);
+                break;
+            }
+            catch (TimeoutException) when (tries < 3) { }
+        }
         Thread.Sleep(400);
         p.Tap(Design.BuildRow(row));
     }

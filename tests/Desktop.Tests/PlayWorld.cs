@@ -27,9 +27,18 @@ internal sealed class PlayWorld : IDisposable
         _gameArgs = new[] { "--db", Path.Combine(Root, "world.db"), "--dev-server", Dev.Url, "--speed", "20",
             "--season-seconds", seasonSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         StartGame(0);
-        Package = ClientProcess.SamplePackageWithGate(Dev.Url);
+        // The sample package with its gate at the dev server and its game server at this one.
+        Package = Path.Combine(Root, "package");
+        foreach (var f in Directory.GetFiles(ClientProcess.SamplePackage, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(Package, Path.GetRelativePath(ClientProcess.SamplePackage, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
         var config = Path.Combine(Package, "config.json");
-        File.WriteAllText(config, File.ReadAllText(config).Replace("127.0.0.1:5090", "127.0.0.1:" + GamePort));
+        // The shared package points at addresses nobody listens on; this world's servers take their place.
+        var text = TestKit.SampleAddresses.Retarget(File.ReadAllText(config), Dev.Url, "127.0.0.1:" + GamePort);
+        File.WriteAllText(config, text.Replace(TestKit.SampleAddresses.RefusingGameServer, "127.0.0.1:" + GamePort));
     }
 
     /// <summary>Starts the game server on <paramref name="port"/> (0: a free one) over the same database.</summary>
@@ -268,6 +277,9 @@ internal sealed class Player : IDisposable
         if (_disposed) return;
         _disposed = true;
         Client.Dispose();
+        // The window goes with the process, a moment later: the next client (or test) must not take it for its own.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Windows(_x).Contains(Window) && DateTime.UtcNow < until) Thread.Sleep(100);
         XCloseDisplay(_x);
     }
 }

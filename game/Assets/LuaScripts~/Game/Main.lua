@@ -7,7 +7,7 @@ local State = require("Game/State")
 local Lang = require("Game/Lang")
 local Prefs = require("Game/Prefs")
 
-local Main = { windows = {}, playing = false }
+local Main = { windows = {}, playing = false, RemindAfter = 30 }
 
 local packaged = false
 local function window(name, full)
@@ -123,12 +123,14 @@ function Main.Paid(orderId)
     require("Net/Network").Send("CreditReq", { order_id = tostring(orderId) })
 end
 
--- A reminder when a building finishes, while reminders are on.
+-- A reminder when a building finishes, while reminders are on and the build is a long one.
 local function remind(lot)
     local id = 100 + lot.id
     pcall(function() Corvane.NotifyMgr.Instance:StopNotify(id) end)
     if not Prefs.On("reminders") or (lot.done_ms or 0) <= 0 then return end
     local seconds = math.max(1, math.floor((lot.done_ms - State.Now()) / 1000))
+    -- A short build finishes under the player's eyes (the toast says so); a reminder is for one worth leaving.
+    if seconds < Main.RemindAfter then return end
     Corvane.NotifyMgr.Instance:SendNotify(id, seconds, Lang.T("remind_title"), Lang.T("remind_text", Lang.T(lot.kind)), "Build", "", "",
         1, 0.8, 0.3, 1, "default", "build:" .. lot.id)
     Log.Info(string.format("Main: reminder for lot %d in %d s", lot.id, seconds))
