@@ -26,14 +26,6 @@ public static class Wait
         }
     }
 
-    /// <summary>Whether <paramref name="condition"/> came to hold within <paramref name="seconds"/>, for a caller that
-    /// tries again on its own instead of failing.</summary>
-    public static bool Within(Func<bool> condition, double seconds)
-    {
-        try { Until(condition, "", seconds); return true; }
-        catch (TimeoutException) { return false; }
-    }
-
     /// <summary>
     /// Nothing more happens: for <paramref name="seconds"/> of wall time the value of <paramref name="probe"/> stays
     /// what it was at the start, else throws naming <paramref name="what"/> and both values as soon as it moves.

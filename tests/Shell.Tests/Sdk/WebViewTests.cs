@@ -200,7 +200,7 @@ public sealed class WebViewWindowTests : IDisposable
 
     private string WaitForLog(string text, int count = 1)
     {
-        Wait.Until(() => Logged(text).Length >= count, () => "log line " + text + "\n" + string.Join("\n", _log.TakeLast(15)), 30);
+        ShellProcess.Until(() => Logged(text).Length >= count, () => "log line " + text + "\n" + string.Join("\n", _log.TakeLast(15)), 30);
         return Logged(text)[count - 1];
     }
 
@@ -221,7 +221,8 @@ public sealed class WebViewWindowTests : IDisposable
             // measured in the next painted frame, after the window took its place
             InGameWebView.Instance.View.EvaluateJS("requestAnimationFrame(function () { window.Unity.call('geometry=' + "
                 + "[screenX, screenY, outerWidth, outerHeight, outerWidth - innerWidth, outerHeight - innerHeight].join(',')); })");
-            if (!Wait.Within(() => Logged("CallFromJS[geometry=").Length > before, 5)) continue;
+            try { ShellProcess.Until(() => Logged("CallFromJS[geometry=").Length > before, "the geometry", 5); }
+            catch (TimeoutException) { continue; }
             var line = Logged("CallFromJS[geometry=")[before];
             var at = line.IndexOf("geometry=", StringComparison.Ordinal) + "geometry=".Length;
             last = line[at..line.IndexOf(']', at)].Split(',').Select(int.Parse).ToArray();
@@ -262,7 +263,7 @@ public sealed class WebViewWindowTests : IDisposable
         InGameWebView.Instance.View.EvaluateJS("window.Unity.call('help:close')");
         WaitForLog("CallFromJS[help:close]");
         Assert.False(InGameWebView.Instance.View.Web.Visible);
-        Wait.Until(() => BrowserPid() == 0, "the browser window to go after the close message", 10);
+        ShellProcess.Until(() => BrowserPid() == 0, "the browser window to go after the close message", 10);
 
         // placed over the game again (a second browser of the run keeps 87 px of its window from the page: known, open)
         Open();
