@@ -14,7 +14,6 @@ using Version = Corvane.Patch.Version;
 using Corvane.Formats;
 using Corvane.Hosting;
 using Corvane.Gate;
-using Corvane.Startup;
 using Engine.Platform;
 
 namespace Corvane.Update;
