@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using TestKit;
 
 namespace Desktop.Tests;
 
@@ -9,7 +10,7 @@ namespace Desktop.Tests;
 /// </summary>
 public class DisplayFixture : IDisposable
 {
-    private Process _xvfb;
+    private PrivateDisplay _xvfb;
 
     public string Display { get; }
     public string Problem { get; }
@@ -31,34 +32,14 @@ public class DisplayFixture : IDisposable
             Display = inherited;
             return;
         }
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb == null)
+        if (PrivateDisplay.XvfbPath == null)
         {
             Display = string.IsNullOrEmpty(inherited) ? null : inherited;
             if (Display == null) Problem = "no DISPLAY and no Xvfb: install the xvfb package (scripts/setup.sh does) or run under xvfb-run";
             return;
         }
-        for (int n = 91; n < 140 && Display == null; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi);
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && sw.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(50);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                if (!p.HasExited) p.Kill();
-                p.WaitForExit();
-                continue; // someone else took the number, try the next
-            }
-            Thread.Sleep(200);
-            _xvfb = p;
-            Display = $":{n}";
-        }
+        _xvfb = PrivateDisplay.TryStart(91, 140);
+        Display = _xvfb?.Display;
         if (Display == null)
         {
             if (own && !string.IsNullOrEmpty(inherited)) Display = inherited;
@@ -79,17 +60,7 @@ public class DisplayFixture : IDisposable
         Skip.If(true, Problem);
     }
 
-    public void Dispose()
-    {
-        if (_xvfb == null) return;
-        try
-        {
-            if (!_xvfb.HasExited) _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
-        }
-        catch (InvalidOperationException) { }
-        _xvfb.Dispose();
-    }
+    public void Dispose() => _xvfb?.Dispose();
 }
 
 /// <summary>A display of its own, for client processes started by the tests.</summary>

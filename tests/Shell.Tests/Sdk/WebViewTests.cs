@@ -175,10 +175,15 @@ public sealed class WebViewWindowTests : IDisposable
     private readonly List<string> _log = new();
     private readonly LogCallback _onLog;
     private readonly Func<(int, int)> _origin = ChromiumWebView.WindowOrigin;
+    // The browser's window goes on a display of its own: on the shared one it would cover windows that other test
+    // assemblies drive with XTest at the same time, and take their clicks and keys.
+    private readonly PrivateDisplay _display = PrivateDisplay.TryStart(140, 190);
+    private readonly string _sharedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
 
     public WebViewWindowTests()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "web view window tests need a display (scripts/test.sh runs them under xvfb-run)");
+        Assert.True(_display != null, "web view window tests need Xvfb (scripts/setup.sh installs it)");
+        Environment.SetEnvironmentVariable("DISPLAY", _display.Display);
         Assert.True(ChromiumWebView.FindChromium() != null, "chromium is not installed (scripts/setup.sh installs it)");
         WebViews.Headless = false;
         ChromiumWebView.WindowOrigin = () => (30, 40);
@@ -194,6 +199,8 @@ public sealed class WebViewWindowTests : IDisposable
         _w.Dispose();
         WebViews.Headless = true;
         ChromiumWebView.WindowOrigin = _origin;
+        Environment.SetEnvironmentVariable("DISPLAY", _sharedDisplay);
+        _display?.Dispose();
     }
 
     private string[] Logged(string text) { lock (_log) return _log.Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray(); }

@@ -252,6 +252,7 @@ function Main.Tick()
     require("Net/Network").Tick()
     local h = hud()
     if h then h:Tick() end
+    require("UI/Hud/ChatBar").Place()
     local C = require("City/CityView")
     C.Tick()
     local map = require("World/WorldMap").Current()

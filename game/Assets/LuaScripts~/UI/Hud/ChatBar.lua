@@ -43,9 +43,21 @@ function ChatBar.OnInit(self)
     end)
 end
 
-function ChatBar.OnOpen(self)
+-- The bar keeps to the bottom of the window, centred when the window is wider than the design.
+local placedFor
+function ChatBar.Place()
+    local self = ChatBar.current
+    if not self or not self.ctrl then return end
     local root = CS.Engine.UI.GRoot.inst
-    self.ctrl:SetXY(0, root.height - self.ctrl.height - 70)
+    local size = root.width .. "x" .. root.height
+    if size == placedFor then return end
+    placedFor = size
+    self.ctrl:SetXY(math.max(0, (root.width - self.ctrl.width) / 2), root.height - self.ctrl.height - 70)
+end
+
+function ChatBar.OnOpen(self)
+    placedFor = nil
+    ChatBar.Place()
     ChatBar.Texts()
     ChatBar.ShowLines(require("Game/State").chat)
 end
