@@ -5,8 +5,10 @@ using TestKit;
 namespace Desktop.Tests;
 
 /// <summary>
-/// An X display for tests that open real windows: the one in DISPLAY, else a private Xvfb started here.
-/// Without either the tests fail on CI (CI=true), where Xvfb is installed, and are skipped elsewhere.
+/// An X display for tests that open real windows: a private Xvfb started here (the one in DISPLAY only when Xvfb
+/// cannot start). Windows that other test assemblies open on the shared display at the same time would otherwise
+/// cover these windows and take the XTest input meant for them. Without a display the tests fail on CI (CI=true),
+/// where Xvfb is installed, and are skipped elsewhere.
 /// </summary>
 public class DisplayFixture : IDisposable
 {
@@ -27,11 +29,6 @@ public class DisplayFixture : IDisposable
     protected DisplayFixture(bool own)
     {
         var inherited = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!own && !string.IsNullOrEmpty(inherited))
-        {
-            Display = inherited;
-            return;
-        }
         if (PrivateDisplay.XvfbPath == null)
         {
             Display = string.IsNullOrEmpty(inherited) ? null : inherited;
@@ -42,7 +39,7 @@ public class DisplayFixture : IDisposable
         Display = _xvfb?.Display;
         if (Display == null)
         {
-            if (own && !string.IsNullOrEmpty(inherited)) Display = inherited;
+            if (!string.IsNullOrEmpty(inherited)) Display = inherited;
             else Problem = "Xvfb did not start on any display :91..:139";
             return;
         }

@@ -86,7 +86,7 @@ public sealed class MapPanTests : IClassFixture<WindowTests.WindowHolder>, IDisp
         float camX = cam.transform.position.X;
         int markerX = MarkerX(w);
 
-        var x = XOpenDisplay(null);
+        var x = OpenForInput();
         Assert.True(x != IntPtr.Zero, "cannot open the display for input");
         try
         {

@@ -49,7 +49,7 @@ public sealed class QuickInputTests : IClassFixture<QuickInputTests.WindowHolder
         var w = _holder.Window ??= new DesktopWindow("quick input tests");
         var watcher = new GameObject("edges").AddComponent<EdgeWatcher>();
         w.Frame();
-        var x = XOpenDisplay(null);
+        var x = OpenForInput();
         Assert.True(x != IntPtr.Zero, "cannot open the display for input");
         try
         {

@@ -97,7 +97,7 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
         var cam = Engine.Rendering.Camera.main;
         var ctrl = (CameraCtrl)Lua("return world.Current().mapCamera.ctrl")[0];
 
-        _x = XOpenDisplay(null);
+        _x = OpenForInput();
         Assert.True(_x != IntPtr.Zero, "cannot open the display for input");
         try
         {
@@ -168,7 +168,7 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
         var rig = ctrl.transform;
         Assert.NotNull(ctrl.mCameraCollider);
 
-        _x = XOpenDisplay(null);
+        _x = OpenForInput();
         Assert.True(_x != IntPtr.Zero, "cannot open the display for input");
         try
         {
@@ -241,7 +241,7 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
         ctrl.ComputeBounds();
         Frames(10);
 
-        _x = XOpenDisplay(null);
+        _x = OpenForInput();
         Assert.True(_x != IntPtr.Zero, "cannot open the display for input");
         try
         {
@@ -279,7 +279,7 @@ public sealed class SampleMapTouchTests : IClassFixture<WorldDrawTests.WindowHol
         var cam = Engine.Rendering.Camera.main;
         int unit = Convert.ToInt32(Lua("return world.Current().units[1]")[0]);
         var om = ObjectManager.Instance;
-        _x = XOpenDisplay(null);
+        _x = OpenForInput();
         Assert.True(_x != IntPtr.Zero, "cannot open the display for input");
         try
         {

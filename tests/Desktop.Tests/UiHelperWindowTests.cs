@@ -118,7 +118,7 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
         input.onSubmit.Add(() => submitted++);
         input.RequestFocus();
         Frames(w);
-        var x = XOpenDisplay(null);
+        var x = OpenForInput();
         Assert.True(x != IntPtr.Zero, "cannot open the display for input");
         try
         {
@@ -145,7 +145,7 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
         input.SetSize(320, 50);
         GRoot.inst.AddChild(input);
         Frames(w);
-        var x = XOpenDisplay(null);
+        var x = OpenForInput();
         Assert.True(x != IntPtr.Zero, "cannot open the display for input");
         try
         {

@@ -288,7 +288,7 @@ public sealed class WindowTests : IClassFixture<WindowTests.WindowHolder>, IDisp
         var w = Open();
         var watcher = new GameObject("keys").AddComponent<KeyWatcher>();
         w.Frame();
-        var x = XOpenDisplay(null);
+        var x = OpenForInput();
         Assert.True(x != IntPtr.Zero, "cannot open the display for input");
         try
         {

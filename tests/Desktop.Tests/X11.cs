@@ -6,6 +6,21 @@ namespace Desktop.Tests;
 internal static class X11
 {
     [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr d, IntPtr focus, int revertTo, ulong time);
+
+    /// <summary>
+    /// The display of DISPLAY, its keyboard focus following the pointer: a window of an earlier test that took the
+    /// focus and was destroyed can leave the focus on nothing, and then keys sent with XTest reach no window.
+    /// </summary>
+    public static IntPtr OpenForInput()
+    {
+        var d = XOpenDisplay(null);
+        if (d == IntPtr.Zero) return d;
+        const int PointerRoot = 1, RevertToPointerRoot = 1;
+        XSetInputFocus(d, PointerRoot, RevertToPointerRoot, 0);
+        XSync(d, false);
+        return d;
+    }
     [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr d);
     [DllImport("libX11.so.6")] public static extern int XFlush(IntPtr d);
     [DllImport("libX11.so.6")] public static extern int XSync(IntPtr d, bool discard);
