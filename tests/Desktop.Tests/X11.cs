@@ -17,9 +17,47 @@ internal static class X11
         var d = XOpenDisplay(null);
         if (d == IntPtr.Zero) return d;
         const int PointerRoot = 1, RevertToPointerRoot = 1;
-        XSetInputFocus(d, PointerRoot, RevertToPointerRoot, 0);
+        // This process's window on top and holding the keyboard, so neither a window left by an earlier test nor
+        // one of another process takes the clicks and keys meant for it.
+        var own = WindowOfProcess(d, Environment.ProcessId);
+        if (own != IntPtr.Zero)
+        {
+            XRaiseWindow(d, own);
+            XSetInputFocus(d, own, RevertToPointerRoot, 0);
+        }
+        else XSetInputFocus(d, PointerRoot, RevertToPointerRoot, 0);
         XSync(d, false);
         return d;
+    }
+
+    [DllImport("libX11.so.6")] private static extern int XRaiseWindow(IntPtr d, IntPtr w);
+    [DllImport("libX11.so.6")] private static extern IntPtr XInternAtom(IntPtr d, string name, bool onlyIfExists);
+    [DllImport("libX11.so.6")] private static extern int XGetWindowProperty(IntPtr d, IntPtr w, IntPtr property, long offset, long length,
+        bool delete, IntPtr reqType, out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr prop);
+
+    /// <summary>The top-level window whose _NET_WM_PID is <paramref name="pid"/>, or zero.</summary>
+    public static IntPtr WindowOfProcess(IntPtr d, int pid)
+    {
+        var atom = XInternAtom(d, "_NET_WM_PID", true);
+        if (atom == IntPtr.Zero) return IntPtr.Zero;
+        if (XQueryTree(d, XDefaultRootWindow(d), out _, out _, out var children, out var count) == 0) return IntPtr.Zero;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                const int AnyPropertyType = 0;
+                if (XGetWindowProperty(d, w, atom, 0, 1, false, AnyPropertyType, out _, out var format, out var items, out _, out var prop) != 0) continue;
+                if (prop == IntPtr.Zero) continue;
+                try
+                {
+                    if (format == 32 && items == 1 && Marshal.ReadInt64(prop) == pid) return w;
+                }
+                finally { XFree(prop); }
+            }
+        }
+        finally { if (children != IntPtr.Zero) XFree(children); }
+        return IntPtr.Zero;
     }
     [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr d);
     [DllImport("libX11.so.6")] public static extern int XFlush(IntPtr d);
