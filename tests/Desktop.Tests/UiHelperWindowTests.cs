@@ -150,7 +150,8 @@ public sealed class UiHelperWindowTests : IClassFixture<WindowTests.WindowHolder
         try
         {
             var pos = Raylib_cs.Raylib.GetWindowPosition();
-            XTestFakeMotionEvent(x, -1, (int)pos.X + 100, (int)pos.Y + 45, 0);
+            var (left, top) = OwnWindowOrigin(x) ?? ((int)pos.X, (int)pos.Y);
+            XTestFakeMotionEvent(x, -1, left + 100, top + 45, 0);
             XFlush(x);
             Frames(w);
             XTestFakeButtonEvent(x, 1, true, 0);

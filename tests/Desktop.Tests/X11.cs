@@ -35,6 +35,18 @@ internal static class X11
     [DllImport("libX11.so.6")] private static extern int XGetWindowProperty(IntPtr d, IntPtr w, IntPtr property, long offset, long length,
         bool delete, IntPtr reqType, out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr prop);
 
+    [DllImport("libX11.so.6")] private static extern bool XTranslateCoordinates(IntPtr d, IntPtr src, IntPtr dest, int x, int y,
+        out int destX, out int destY, out IntPtr child);
+
+    /// <summary>Where this process's window shows its top-left pixel on the screen, as the X server has it (the window
+    /// library's own idea can lag after another test moved the window); null when it has no window there.</summary>
+    public static (int X, int Y)? OwnWindowOrigin(IntPtr d)
+    {
+        var own = WindowOfProcess(d, Environment.ProcessId);
+        if (own == IntPtr.Zero) return null;
+        return XTranslateCoordinates(d, own, XDefaultRootWindow(d), 0, 0, out var x, out var y, out _) ? (x, y) : null;
+    }
+
     /// <summary>The top-level window whose _NET_WM_PID is <paramref name="pid"/>, or zero.</summary>
     public static IntPtr WindowOfProcess(IntPtr d, int pid)
     {
