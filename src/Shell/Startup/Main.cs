@@ -101,7 +101,14 @@ public class Main : Behaviour, IStartupFlow
     }
 
     // A window turned from portrait to landscape (or back) matches the other side, so the design stays in view.
-    private void OnScreenResized(int width, int height) => setScreenMatch();
+    // The window's own ratio: after a restart the new UI root hears of the resize after this handler, so its size
+    // would still be the old shape here (a uniform scale keeps the root's ratio equal to the window's).
+    private void OnScreenResized(int width, int height)
+    {
+        sArea = Screen.safeArea;
+        if (width > 0 && height > 0) UiFramework.SetContentScale(DesignWidth, DesignHeight, (double)width / height > DesignRatio);
+        else setScreenMatch();
+    }
 
     private void ApplyDebugConsoleRule()
     {
