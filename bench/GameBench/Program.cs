@@ -107,7 +107,7 @@ unsafe Sample Reference(int n, string png, int sprites, int models, bool topDown
     var model = RL.Raylib.LoadModel(glb);
     int animCount = 0;
     var anims = RL.Raylib.LoadModelAnimations(glb, ref animCount);
-    var shader = RL.Raylib.LoadShaderFromMemory(SkinVs, SkinFs);
+    var shader = RL.Raylib.LoadShaderFromMemory(ReferenceSkin.Vs, ReferenceSkin.Fs);
     for (int i = 0; i < model.MaterialCount; i++) model.Materials[i].Shader = shader;
     var camera = topDown
         ? new RL.Camera3D(new Vector3(0, 20, 0.01f), Vector3.Zero, Vector3.UnitY, 13f, RL.CameraProjection.Orthographic)
@@ -207,25 +207,6 @@ partial class Program
         State.Load({ player = { device_id = 'bench', name = 'Bench', level = 3, gold = 500 },
             resources = { wood = 900, stone = 900, gold = 500 }, lots = lots, units = units, nodes = nodes, marches = marches,
             season = { number = 1, started_ms = now, winter_ms = now + 600000, raid = 15 }, home = { x = 50, y = 50 }, time_ms = now })
-        """;
-
-    private const string SkinVs = """
-        #version 330
-        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec4 vertexColor; in vec4 vertexBoneIds; in vec4 vertexBoneWeights;
-        uniform mat4 boneMatrices[128]; uniform mat4 mvp;
-        out vec2 fragTexCoord; out vec4 fragColor;
-        void main() {
-            vec4 p = vec4(vertexPosition, 1.0);
-            vec4 s = vertexBoneWeights.x * (boneMatrices[int(vertexBoneIds.x)] * p) + vertexBoneWeights.y * (boneMatrices[int(vertexBoneIds.y)] * p)
-                   + vertexBoneWeights.z * (boneMatrices[int(vertexBoneIds.z)] * p) + vertexBoneWeights.w * (boneMatrices[int(vertexBoneIds.w)] * p);
-            fragTexCoord = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp * s;
-        }
-        """;
-
-    private const string SkinFs = """
-        #version 330
-        in vec2 fragTexCoord; in vec4 fragColor; uniform sampler2D texture0; uniform vec4 colDiffuse; out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; }
         """;
 }
 

@@ -203,7 +203,7 @@ unsafe Sample DrawReference(int n, bool viaTexture)
     var model = RL.Raylib.LoadModel(unitGlb);
     int animCount = 0;
     var anims = RL.Raylib.LoadModelAnimations(unitGlb, ref animCount);
-    var shader = RL.Raylib.LoadShaderFromMemory(SkinVs, SkinFs);
+    var shader = RL.Raylib.LoadShaderFromMemory(ReferenceSkin.Vs, ReferenceSkin.Fs);
     for (int i = 0; i < model.MaterialCount; i++) model.Materials[i].Shader = shader;
     var camera = new RL.Camera3D(new Vector3(0, 14, 9.8f), Vector3.Zero, Vector3.UnitY, 13f, RL.CameraProjection.Orthographic);
     var rt = RL.Raylib.LoadRenderTexture(518, 922);
@@ -276,26 +276,5 @@ static string FindRepo()
     throw new DirectoryNotFoundException("run from inside the repository");
 }
 
-partial class Program
-{
-    private const string SkinVs = """
-        #version 330
-        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec4 vertexColor; in vec4 vertexBoneIds; in vec4 vertexBoneWeights;
-        uniform mat4 boneMatrices[128]; uniform mat4 mvp;
-        out vec2 fragTexCoord; out vec4 fragColor;
-        void main() {
-            vec4 p = vec4(vertexPosition, 1.0);
-            vec4 s = vertexBoneWeights.x * (boneMatrices[int(vertexBoneIds.x)] * p) + vertexBoneWeights.y * (boneMatrices[int(vertexBoneIds.y)] * p)
-                   + vertexBoneWeights.z * (boneMatrices[int(vertexBoneIds.z)] * p) + vertexBoneWeights.w * (boneMatrices[int(vertexBoneIds.w)] * p);
-            fragTexCoord = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp * s;
-        }
-        """;
-
-    private const string SkinFs = """
-        #version 330
-        in vec2 fragTexCoord; in vec4 fragColor; uniform sampler2D texture0; uniform vec4 colDiffuse; out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; }
-        """;
-}
 
 readonly record struct Sample(double CpuMs, double WallMs, double Bytes);
