@@ -17,6 +17,8 @@ public class NativeMover : Behaviour
 /// Frame cost of 1000 scene objects driven by Lua behaviours whose class has "Update", against the same frame
 /// with 1000 native components. One frame = Runtime.Step on a manual clock (60 frames per second).
 /// LuaWithoutUpdate is the same frame with a class that has no "Update", so nothing is called in Lua.
+/// LuaLoopAlone is the interpreter's floor: the same 1000 Update calls made by one Lua loop, with no frame
+/// and no engine around them.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaBehaviourBench
@@ -64,6 +66,23 @@ public class LuaBehaviourBench
         Runtime.Step();
     }
 
+    private Corvane.LuaBridge.LuaEnv _env;
+    private Corvane.LuaBridge.LuaFunction _loop;
+
+    [GlobalSetup(Target = nameof(LuaLoopAlone))]
+    public void SetupLoop()
+    {
+        World();
+        _env = new Corvane.LuaBridge.LuaEnv();
+        _loop = (Corvane.LuaBridge.LuaFunction)_env.DoString(@"
+            local Mover = {}
+            Mover.__index = Mover
+            function Mover:Update() self.x = self.x + 1 end
+            local objs, fns = {}, {}
+            for i = 1, " + Count + @" do objs[i] = setmetatable({ x = 0 }, Mover); fns[i] = Mover.Update end
+            return function() for i = 1, #objs do fns[i](objs[i]) end end", "=loop")[0];
+    }
+
     [GlobalSetup(Target = nameof(NativeUpdate))]
     public void SetupNative()
     {
@@ -78,12 +97,17 @@ public class LuaBehaviourBench
     [Benchmark]
     public void LuaWithoutUpdate() => Runtime.Step();
 
+    [Benchmark]
+    public void LuaLoopAlone() => _loop.Call();
+
     [Benchmark(Baseline = true)]
     public void NativeUpdate() => Runtime.Step();
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        _loop?.Dispose();
+        _env?.Dispose();
         Runtime.Reset(new ManualClock());
         ClientSession.EndProcess();
         Application.isEditor = false;

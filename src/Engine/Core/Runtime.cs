@@ -211,6 +211,14 @@ public static class Runtime
     /// <summary>Every behaviour currently registered (awake and not destroyed), in creation order.</summary>
     public static IReadOnlyList<Behaviour> AllBehaviours => World.Behaviours;
 
+    /// <summary>Adds a group stepped after each step's pass of the current world (once; again after a reset).</summary>
+    public static void AddStepGroup(IStepGroup group) => World.AddGroup(group ?? throw new ArgumentNullException(nameof(group)));
+
+    public static void RemoveStepGroup(IStepGroup group) => World.RemoveGroup(group);
+
+    /// <summary>True while the current world steps the group.</summary>
+    public static bool HasStepGroup(IStepGroup group) => World.HasGroup(group);
+
     /// <summary>Number of step sequences still running on a component.</summary>
     public static int RunningCoroutines(Behaviour owner) => World.RunningCoroutines(owner);
 }

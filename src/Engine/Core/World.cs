@@ -17,6 +17,7 @@ internal sealed class World
     private readonly List<Coroutine> _coroutines = new();
     private readonly List<Coroutine> _endOfFrame = new();
     private readonly List<Invocation> _invokes = new();
+    private IStepGroup[] _groups = Array.Empty<IStepGroup>();
     private readonly List<(EngineObject obj, double at, int frame)> _destroys = new();
     public readonly List<Action> EndOfFrameActions = new();
     public readonly ConcurrentQueue<Action> MainThreadQueue = new();
@@ -60,6 +61,32 @@ internal sealed class World
         _pendingStart.Remove(b);
         StopCoroutinesOf(b);
         CancelInvokes(b, null);
+    }
+
+    // --- step groups --------------------------------------------------------------------------
+
+    // Copy on write: a group added or removed during a step takes effect with the next step.
+    public void AddGroup(IStepGroup g)
+    {
+        if (Array.IndexOf(_groups, g) < 0) _groups = [.. _groups, g];
+    }
+
+    public void RemoveGroup(IStepGroup g) => _groups = _groups.Where(x => x != g).ToArray();
+
+    public bool HasGroup(IStepGroup g) => Array.IndexOf(_groups, g) >= 0;
+
+    private void StepGroups(int step)
+    {
+        foreach (var g in _groups)
+        {
+            try
+            {
+                if (step == 0) g.FixedUpdate();
+                else if (step == 1) g.Update();
+                else g.LateUpdate();
+            }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     // --- destroy ------------------------------------------------------------------------------
@@ -286,13 +313,16 @@ internal sealed class World
             Time.fixedTime += Time.fixedDeltaTime;
             steps++;
             ForEach(static b => b.Steps.FixedUpdate, static b => b.FixedUpdate());
+            if (_groups.Length > 0) StepGroups(0);
         }
         if (steps == 8) _fixedAccumulator = 0;
 
         ForEach(static b => b.Steps.Update, static b => b.Update());
+        if (_groups.Length > 0) StepGroups(1);
         RunInvokes();
         StepCoroutines();
         ForEach(static b => b.Steps.LateUpdate, static b => b.LateUpdate());
+        if (_groups.Length > 0) StepGroups(2);
         CameraBrain.StepAll(); // virtual cameras moved in the late step show in this frame
 
         Gui.BeginFrame();

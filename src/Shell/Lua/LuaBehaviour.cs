@@ -40,6 +40,7 @@ public class LuaBehaviour : Behaviour
     private float lastGcTimer;
     private int intervalTimer = 10;
     private bool _created;
+    private bool _startedHere;
 
     // ---------------------------------------------------------------- attaching
 
@@ -106,6 +107,7 @@ public class LuaBehaviour : Behaviour
     /// <summary>Releases the Lua object and its functions; the component stays but no longer reaches Lua.</summary>
     public void ClearLuaTable()
     {
+        _steps?.Leave(this);
         Release(ref luaAwake);
         Release(ref luaStart);
         Release(ref luaUpdate);
@@ -159,13 +161,32 @@ public class LuaBehaviour : Behaviour
 
     protected override void Start()
     {
-        luaStart?.Call(_cacheTable);
-        lastGcTimer = 0;
+        try
+        {
+            luaStart?.Call(_cacheTable);
+            lastGcTimer = 0;
+        }
+        finally
+        {
+            // stepped from now on, even when its Start failed
+            _startedHere = true;
+            if (isActiveAndEnabled) Steps.Join(this);
+        }
     }
 
-    protected override void Update()
+    protected override void OnEnable()
     {
-        if (_cacheTable == null || Restarting) return;
+        if (_startedHere) Steps.Join(this);
+    }
+
+    protected override void OnDisable() => _steps?.Pause(this);
+
+    // The frame steps reach Lua through LuaSteps, which calls these when a frame needs more than the calls.
+
+    /// <summary>One behaviour's frame: "Update", the focus poll, then Escape.</summary>
+    internal void StepFrame()
+    {
+        if (_cacheTable == null) return;
         luaUpdate?.Call(_cacheTable);
 
         bool focused = Application.isFocused;
@@ -179,18 +200,24 @@ public class LuaBehaviour : Behaviour
         if (Input.GetKeyDown(KeyCode.Escape)) luaKeyEscape?.Call(_cacheTable);
     }
 
-    protected override void LateUpdate()
+    /// <summary>One behaviour's late frame: "LateUpdate", then the timed bundle release when it is on.</summary>
+    internal void StepLateFrame()
     {
-        if (_cacheTable == null || Restarting) return;
+        if (_cacheTable == null) return;
         luaLateUpdate?.Call(_cacheTable);
         if (autoBundleRelease) ReleaseBundlesWhenDue();
     }
 
-    protected override void FixedUpdate()
-    {
-        if (_cacheTable == null || Restarting) return;
-        luaFixedUpdate?.Call(_cacheTable);
-    }
+    internal (LuaFunction update, LuaFunction late, LuaFunction fixedStep) StepFunctions => (luaUpdate, luaLateUpdate, luaFixedUpdate);
+    internal bool IsFocused => isFocused;
+    internal int StepSlot = -1;
+    internal bool StepFilled;
+    internal int StepKinds;
+
+    private LuaSteps _steps;
+
+    // The session's stepper; kept on the behaviour so that leaving it never reaches for the session.
+    private LuaSteps Steps => _steps ??= S.Steps;
 
     // The engine's notification does not touch isFocused: a focus change reaches Lua from the poll as well.
     protected override void OnApplicationFocus(bool focus)
@@ -249,7 +276,10 @@ public class LuaBehaviour : Behaviour
         public void Dispose()
         {
             foreach (var behaviour in BehaviourList.Values.ToArray()) behaviour.ClearLuaTable();
+            Steps.Dispose();
         }
+
+        public readonly LuaSteps Steps = new();
 
         public Dictionary<string, LuaBehaviour> Behaviours = new(StringComparer.Ordinal);
         public Dictionary<GameObject, LuaBehaviour> BehaviourList = new();

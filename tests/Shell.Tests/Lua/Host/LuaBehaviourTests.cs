@@ -206,6 +206,50 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void Updates_keep_the_order_behaviours_started_in_through_disabling_and_many_destroys()
+    {
+        _w.Script("Named.lua", @"
+            local C = {}
+            C.__index = C
+            order = order or {}
+            function C.New(b) return setmetatable({ name = b.gameObject.name }, C) end
+            function C:Update() order[#order + 1] = self.name end
+            return C");
+        var all = Enumerable.Range(0, 50).Select(i => LuaBehaviour.AddLuaComponent(new GameObject("n" + i), "Named")).ToList();
+        Runtime.Step();
+        all[3].enabled = false;
+        foreach (var b in all.Where((_, i) => i % 10 != 3)) EngineObject.DestroyImmediate(b.gameObject); // 45 places freed
+        LuaBehaviour.AddLuaComponent(new GameObject("late"), "Named");
+        all[3].enabled = true;
+        HostWorld.Lua("order = {}");
+
+        Runtime.Step();
+        Runtime.Step();
+
+        var once = new[] { "n3", "n13", "n23", "n33", "n43", "late" };
+        Assert.Equal(once.Concat(once), ((string)HostWorld.Lua("return table.concat(order, ',')")).Split(','));
+    }
+
+    [Fact]
+    public void A_behaviour_switched_off_by_an_earlier_update_in_the_frame_gets_no_update()
+    {
+        _w.Script("Switch.lua", Recorder("Switch", "if target then target.gameObject:SetActive(false) target = nil end"));
+        LuaBehaviour.AddLuaComponent(new GameObject("a"), "Switch");
+        var b = LuaBehaviour.AddLuaComponent(new GameObject("b"), "Rec");
+        Runtime.Step();
+        Calls();
+
+        HostWorld.Env.Global.Set("target", b);
+        Runtime.Step();
+        Runtime.Step();
+
+        Assert.Equal(new[] { "Switch:Update", "Switch:LateUpdate", "Switch:Update", "Switch:LateUpdate" }, Calls());
+        b.gameObject.SetActive(true);
+        Runtime.Step();
+        Assert.Equal(new[] { "Switch:Update", "Rec:Update", "Switch:LateUpdate", "Rec:LateUpdate" }, Calls());
+    }
+
+    [Fact]
     public void Without_automatic_release_the_shared_timer_stays_still()
     {
         LuaBehaviour.AddLuaComponent(new GameObject("hero"), "Rec");
