@@ -5,7 +5,45 @@ namespace Desktop.Tests;
 /// <summary>The X server calls the window tests drive input with: the display, windows, and XTest's fake input.</summary>
 internal static class X11
 {
-    [DllImport("libX11.so.6")] public static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")] private static extern IntPtr OpenDisplay(string name);
+    [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+
+    private static readonly object s_gate = new();
+    private static readonly HashSet<IntPtr> s_displays = new();
+    private static unsafe delegate* unmanaged<IntPtr, IntPtr, int> s_previous;
+    private static bool s_installed;
+
+    /// <summary>
+    /// A display for the tests' own requests. Windows of other processes come and go while a test looks at them,
+    /// and Xlib's default handler ends the whole test process on the BadWindow that follows; on these displays
+    /// such an error only makes that request fail.
+    /// </summary>
+    public static unsafe IntPtr XOpenDisplay(string name)
+    {
+        var d = OpenDisplay(name);
+        if (d == IntPtr.Zero) return d;
+        lock (s_gate)
+        {
+            s_displays.Add(d);
+            if (!s_installed)
+            {
+                s_installed = true;
+                s_previous = (delegate* unmanaged<IntPtr, IntPtr, int>)XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
+            }
+        }
+        return d;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static unsafe int OnXError(IntPtr display, IntPtr error)
+    {
+        byte code = Marshal.ReadByte(error, 32); // XErrorEvent.error_code
+        const byte BadWindow = 3, BadMatch = 8, BadDrawable = 9;
+        bool ours;
+        lock (s_gate) ours = s_displays.Contains(display);
+        if (ours && code is BadWindow or BadMatch or BadDrawable) return 0;
+        return s_previous != null ? s_previous(display, error) : 0;
+    }
     [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr d, IntPtr focus, int revertTo, ulong time);
 
     /// <summary>
@@ -71,7 +109,13 @@ internal static class X11
         finally { if (children != IntPtr.Zero) XFree(children); }
         return IntPtr.Zero;
     }
-    [DllImport("libX11.so.6")] public static extern int XCloseDisplay(IntPtr d);
+    [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")] private static extern int CloseDisplay(IntPtr d);
+
+    public static int XCloseDisplay(IntPtr d)
+    {
+        lock (s_gate) s_displays.Remove(d); // the address may be handed out again to a display not ours
+        return CloseDisplay(d);
+    }
     [DllImport("libX11.so.6")] public static extern int XFlush(IntPtr d);
     [DllImport("libX11.so.6")] public static extern int XSync(IntPtr d, bool discard);
     [DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(IntPtr d, ulong keysym);
