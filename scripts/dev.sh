@@ -40,25 +40,10 @@ dotnet "$root/artifacts/bin/Packer/release/Packer.dll" watch "$game" "$dev/packa
   > "$dev/watch.log" 2>&1 &
 pids+=($!); watcher=$!
 
-# Waits for a line in a child's log; a child that dies or never says it stops the script.
-await_line() { # NAME PID LOG PATTERN HINT
-  local line=""
-  for _ in $(seq 1 100); do
-    line=$(grep -m1 "$4" "$3" 2>/dev/null || true)
-    [ -n "$line" ] && break
-    kill -0 "$2" 2>/dev/null || break
-    sleep 0.2
-  done
-  if [ -z "$line" ]; then
-    echo "dev.sh: the $1 did not start ($5); its log:" >&2
-    tail -n 5 "$3" >&2 || true
-    exit 1
-  fi
-  echo "$1: $line"
-}
-await_line "dev server" "$server" "$dev/devserver.log" listening "is 127.0.0.1:$port taken? set SHELL_DEV_PORT"
-await_line "game server" "$game_server" "$dev/gameserver.log" listening "is 127.0.0.1:$game_port taken? set SHELL_GAME_PORT"
-await_line "watch" "$watcher" "$dev/watch.log" "watch: watching" "see $dev/watch.log"
+source scripts/await-line.sh
+await_line "dev server" "$server" "$dev/devserver.log" listening 100 "dev.sh: the dev server did not start (is 127.0.0.1:$port taken? set SHELL_DEV_PORT)"
+await_line "game server" "$game_server" "$dev/gameserver.log" listening 100 "dev.sh: the game server did not start (is 127.0.0.1:$game_port taken? set SHELL_GAME_PORT)"
+await_line "watch" "$watcher" "$dev/watch.log" "watch: watching" 100 "dev.sh: the watch did not start (see $dev/watch.log)"
 # The watch's lines (packs and pack errors) reach the console too.
 tail -n +1 -f "$dev/watch.log" --pid $$ 2>/dev/null &
 pids+=($!)

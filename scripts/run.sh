@@ -81,24 +81,9 @@ dotnet "$root/artifacts/bin/GameServer/release/GameServer.dll" --port "$game_por
 game_server=$!
 trap 'kill $server $game_server 2>/dev/null || true' EXIT
 
-# Waits for a server's "listening" line; a server that does not listen stops the script.
-await_listening() { # NAME PID LOG PORT VARIABLE
-  local line=""
-  for _ in $(seq 1 50); do
-    line=$(grep -m1 listening "$3" 2>/dev/null || true)
-    [ -n "$line" ] && break
-    kill -0 "$2" 2>/dev/null || break
-    sleep 0.2
-  done
-  if [ -z "$line" ]; then
-    echo "run.sh: the $1 is not listening on 127.0.0.1:$4 (is the port taken? set $5); its log:" >&2
-    tail -n 5 "$3" >&2 || true
-    exit 1
-  fi
-  echo "$1: $line"
-}
-await_listening "dev server" "$server" "$run/devserver.log" "$port" SHELL_DEV_PORT
-await_listening "game server" "$game_server" "$run/gameserver.log" "$game_port" SHELL_GAME_PORT
+source scripts/await-line.sh
+await_line "dev server" "$server" "$run/devserver.log" listening 50 "run.sh: the dev server is not listening on 127.0.0.1:$port (is the port taken? set SHELL_DEV_PORT)"
+await_line "game server" "$game_server" "$run/gameserver.log" listening 50 "run.sh: the game server is not listening on 127.0.0.1:$game_port (is the port taken? set SHELL_GAME_PORT)"
 
 export SHELL_PACKAGE_DIR="$run/package" SHELL_DATA_DIR="$run/data"
 client=(dotnet "$root/artifacts/bin/Client/release/Client.dll")
