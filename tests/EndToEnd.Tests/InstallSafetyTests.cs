@@ -290,7 +290,7 @@ public sealed class InstallSafetyTests : IAsyncLifetime
     }
 
     /// <summary>A tmpfs of a few megabytes mounted over a directory (root only), unmounted at the end.</summary>
-    private sealed class SmallDisk : IDisposable
+    internal sealed class SmallDisk : IDisposable
     {
         private readonly string _dir;
 

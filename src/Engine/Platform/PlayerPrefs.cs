@@ -177,8 +177,23 @@ public static class PlayerPrefs
                 s_cache[key] = (type, value);
                 return;
             }
-            Insert(key, type, value);
             s_cache[key] = (type, value);
+            Write(() => Insert(key, type, value));
+        }
+    }
+
+    // A write that fails after the file opened (the disk filled, the file went away) must not reach the caller:
+    // the run goes on with its preferences in memory, and Save writes them all once the file takes them again.
+    private static void Write(Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (IOException e)
+        {
+            CloseDb();
+            Debug.LogWarning($"preferences: writing {FilePath} failed ({e.Message}); this run keeps its preferences in memory until they can be saved");
         }
     }
 
@@ -216,13 +231,16 @@ public static class PlayerPrefs
                 s_cache.Remove(key ?? "");
                 return;
             }
-            Check(raw.sqlite3_prepare_v2(s_db, "DELETE FROM prefs WHERE key = ?1", out sqlite3_stmt st), "delete");
-            using (st)
-            {
-                raw.sqlite3_bind_text(st, 1, key ?? "");
-                Check(raw.sqlite3_step(st), "delete " + key);
-            }
             s_cache.Remove(key ?? "");
+            Write(() =>
+            {
+                Check(raw.sqlite3_prepare_v2(s_db, "DELETE FROM prefs WHERE key = ?1", out sqlite3_stmt st), "delete");
+                using (st)
+                {
+                    raw.sqlite3_bind_text(st, 1, key ?? "");
+                    Check(raw.sqlite3_step(st), "delete " + key);
+                }
+            });
         }
     }
 
@@ -231,8 +249,8 @@ public static class PlayerPrefs
         lock (Gate)
         {
             Open();
-            if (s_db != null) Exec("DELETE FROM prefs");
             s_cache.Clear();
+            if (s_db != null) Write(() => Exec("DELETE FROM prefs"));
         }
     }
 
