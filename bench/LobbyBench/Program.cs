@@ -24,7 +24,7 @@ if (args.Length > 0 && args[0] is "minimal" or "minimal-rt")
     {
         if (viaTexture) RL.Raylib.BeginTextureMode(rt); else RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(RL.Color.Black);
-        RL.Raylib.DrawText("Season 2: The Frozen Pass", 20, h / 2, 30, RL.Color.White);
+        RL.Raylib.DrawText("Chapter 2: The Frozen Pass", 20, h / 2, 30, RL.Color.White);
         if (viaTexture)
         {
             // The way the window drew before: a window-sized texture, blitted each frame.

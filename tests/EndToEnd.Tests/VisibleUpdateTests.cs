@@ -9,8 +9,8 @@ namespace EndToEnd.Tests;
 [Collection("Engine")]
 public sealed class VisibleUpdateTests : IAsyncLifetime
 {
-    private const string OldSeason = "Season 1: The Ember Road";
-    private const string NewSeason = "Season 2: The Frozen Pass";
+    private const string OldChapter = "Chapter 1: The Ember Road";
+    private const string NewChapter = "Chapter 2: The Frozen Pass";
 
     private UpdateWorld _w;
 
@@ -31,7 +31,7 @@ public sealed class VisibleUpdateTests : IAsyncLifetime
             Assert.True(File.Exists(Path.Combine(_w.Package, Bundles + bundle)), bundle);
 
         var main = _w.StartClient();
-        UntilShown(OldSeason);
+        UntilShown(OldChapter);
         Assert.Contains("Version 1.0.0", Texts());
         Assert.Contains("Play", Texts());
 
@@ -39,14 +39,14 @@ public sealed class VisibleUpdateTests : IAsyncLifetime
         Overlay(Path.Combine(RepoGame(), "Updates", "1.0.1"), _w.Game);
         _w.Publish("1.0.1");
         main.Restart();
-        UntilShown(NewSeason);
+        UntilShown(NewChapter);
         _w.UntilStep("Main.GotoGame", 2);
         Until(() => Texts().Contains("Version 1.0.1"), "'Version 1.0.1' to be drawn");
         Runtime.Step();
 
         var texts = Texts();
-        Assert.DoesNotContain(OldSeason, texts);
-        Assert.Single(texts, t => t == NewSeason);   // the restart left no second lobby behind
+        Assert.DoesNotContain(OldChapter, texts);
+        Assert.Single(texts, t => t == NewChapter);   // the restart left no second lobby behind
         Assert.Single(texts, t => t.StartsWith("Version ", StringComparison.Ordinal));
         Assert.Equal("1.0.1", _w.DataText("version.txt"));
     }

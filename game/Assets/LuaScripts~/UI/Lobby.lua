@@ -7,10 +7,16 @@ local Lobby = {}
 
 local CLICK = "audio/click.wav"
 
--- The season line comes from a text asset, so a hot update can change it without touching the package.
-local function seasonLine()
-    local text = Corvane.ResMgr.Instance:GetText("text/season")
-    return text and text:match("^[^\r\n]*") or ""
+-- The chapter line comes from a text asset, so a hot update can change it without touching the package. The asset
+-- has a line per language ("en: ...", "zh: ..."); a language it lacks reads the English one.
+local function chapterLine(code)
+    local text = Corvane.ResMgr.Instance:GetText("text/chapter") or ""
+    local found = {}
+    for line in text:gmatch("[^\r\n]+") do
+        local lang, value = line:match("^(%a+):%s*(.-)%s*$")
+        if lang then found[lang] = value end
+    end
+    return found[code] or found.en or ""
 end
 
 -- Every button of the lobby clicks.
@@ -29,7 +35,6 @@ function Lobby.Show()
     UI.GRoot.inst:AddChild(view)
 
     local version = Corvane.GameVersion.LocalVersion.String
-    view:GetChild("txtSeason").text = seasonLine()
     -- Play leaves the lobby for the town and its HUD.
     onClick(view:GetChild("btnPlay"), function()
         Log.Info("Lobby: play clicked")
@@ -59,7 +64,7 @@ function Lobby.Show()
     -- The lobby opens the world map at once; its backdrop goes so the map shows beneath the panel.
     local opened, why = pcall(function() require("World/WorldMap").Open() end)
     if opened then view:GetChild("bg").visible = false else Log.Warning("Lobby: world map not opened: " .. tostring(why)) end
-    Log.Info("Lobby: shown, version " .. version .. ", " .. view:GetChild("txtSeason").text)
+    Log.Info("Lobby: shown, version " .. version .. ", " .. chapterLine(require("Game/Lang").code))
     -- Chat, settings and the log console live in their own package and modules.
     local hud, hudWhy = pcall(function() require("UI/Hud/Hud").Install() end)
     if not hud then Log.Warning("Lobby: no chat bar: " .. tostring(hudWhy)) end
@@ -75,6 +80,7 @@ function Lobby.Texts()
     local Lang = require("Game/Lang")
     view:GetChild("btnPlay"):GetChild("title").text = Lang.T("play")
     view:GetChild("txtVersion").text = Lang.T("version", Corvane.GameVersion.LocalVersion.String)
+    view:GetChild("txtSeason").text = chapterLine(Lang.code)
     if Lobby.showMute then Lobby.showMute() end
     Lobby.ShowServer(require("Game/State"))
 end
