@@ -40,14 +40,19 @@ function BuildWindow.OnOpen(self, lot)
     Log.Info("BuildWindow: lot " .. tostring(lot))
 end
 
-function BuildWindow.CostText(cost, ms)
+function BuildWindow.CostText(cost)
     local parts = {}
     for _, k in ipairs({ "wood", "stone", "gold" }) do
         if cost and (cost[k] or 0) > 0 then table.insert(parts, Lang.T(k) .. " " .. cost[k]) end
     end
+    return table.concat(parts, " ")
+end
+
+-- The time goes on the name's line: with the cost on one line, three costs and a time would not fit.
+function BuildWindow.Timed(name, ms)
     local s = math.floor((ms or 0) / 1000)
     local time = s >= 60 and Lang.T("time_m", s // 60, s % 60) or Lang.T("time_s", s)
-    return table.concat(parts, " ") .. "  ·  " .. time
+    return name .. "  ·  " .. time
 end
 
 local function gives(row)
@@ -99,11 +104,10 @@ function BuildWindow.Fill(self)
         end
         local tooLow = (row.keep_level or 0) > keepLevel and kind ~= "keep"
         local affordable = State.Affordable(row.cost)
-        local info = BuildWindow.CostText(row.cost, row.build_ms) .. "\n" .. gives(row)
-        if tooLow then info = BuildWindow.CostText(row.cost, row.build_ms) .. "\n" .. Lang.T("needs_keep", row.keep_level) end
+        local info = BuildWindow.CostText(row.cost) .. "\n" .. (tooLow and Lang.T("needs_keep", row.keep_level) or gives(row))
         local why = busy and Lang.T("building", self:Percent(lot)) or tooLow and Lang.T("needs_keep", row.keep_level)
             or (not affordable and Lang.T("not_enough", shortfall(row.cost))) or nil
-        self:Row(i, kind, name, info, level == 0 and Lang.T("build") or Lang.T("upgrade"), function()
+        self:Row(i, kind, BuildWindow.Timed(name, row.build_ms), info, level == 0 and Lang.T("build") or Lang.T("upgrade"), function()
             Log.Info(string.format("BuildWindow: build %s on lot %d", kind, lot.id))
             require("Net/Network").Send("BuildReq", { lot = lot.id, kind = kind })
         end, why == nil, why)
@@ -123,7 +127,7 @@ function BuildWindow.Fill(self)
             local affordable = State.Affordable(soldier.cost)
             -- Room in the barracks is the server's to judge (it answers unit_cap); the cost is plain to see.
             local why = not affordable and Lang.T("not_enough", shortfall(soldier.cost)) or nil
-            self:Row(2, "troops", Lang.T("soldier"), BuildWindow.CostText(soldier.cost, soldier.train_ms) ..
+            self:Row(2, "troops", BuildWindow.Timed(Lang.T("soldier"), soldier.train_ms), BuildWindow.CostText(soldier.cost) ..
                 "\n" .. Lang.T("idle_units", #State.IdleUnits(), State.Strength(State.IdleUnits())), Lang.T("train"), function()
                 Log.Info("BuildWindow: train a soldier")
                 require("Net/Network").Send("TrainReq", { kind = "soldier", count = 1 })
