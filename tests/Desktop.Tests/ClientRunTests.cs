@@ -96,7 +96,7 @@ internal static class ClientProcess
 
     /// <summary>The built client started in the background (a null value in <paramref name="env"/> removes a variable).</summary>
     public static LiveClient StartClient(Dictionary<string, string> env) =>
-        new(Process.Start(StartInfo(null, TestPaths.Built("Client", "Client.dll"), env))!);
+        new(Engine.Platform.BoundChildren.Start(StartInfo(null, TestPaths.Built("Client", "Client.dll"), env)));
 
     public static Dictionary<string, string> Env(string packageDir, params (string, string)[] more)
     {

@@ -232,7 +232,7 @@ internal sealed class DevServerProcess : IDisposable
         foreach (var a in new[] { TestPaths.Built("DevServer", "DevServer.dll"), "--content", Path.Combine(dir, "content"), "--http", "0",
                      "--gate-config", Path.Combine(dir, "gate.json"), "--events", Path.Combine(dir, "events.db") })
             psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
+        var p = Engine.Platform.BoundChildren.Start(psi); // ends with the test host, even when it crashes
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var first = p.StandardOutput.ReadLine() ?? "";

@@ -17,7 +17,7 @@ internal sealed class ServerProcess : IDisposable
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(TestPaths.Built(project, project + ".dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
-        _p = Process.Start(psi)!;
+        _p = Engine.Platform.BoundChildren.Start(psi); // ends with the test host, even when it crashes
         _p.OutputDataReceived += (_, e) => Line(e.Data);
         _p.ErrorDataReceived += (_, e) => Line(e.Data);
         _p.BeginOutputReadLine();
