@@ -35,13 +35,16 @@ public sealed class GameWorld : IDisposable
 
     /// <summary>
     /// The player of a confirmed sign-in, made on the first login. A name given follows the latest sign-in; without
-    /// one the player keeps theirs, and a new player is "Guest-" and the end of the id.
+    /// one the player keeps theirs, and a new player is "Guest-" and the end of the id. Names are one player's each,
+    /// so nobody can speak under another's: a name a guest asks for that another player holds (in any case) is not
+    /// taken, and an account's own name is taken back from a guest who held it.
     /// </summary>
-    public Player Login(string id, string name)
+    public Player Login(string id, string name, bool account = false)
     {
         lock (_lock)
         {
             long now = _s.Now;
+            if (name != null) name = Claim(id, name, account, now);
             if (_s.Players.TryGetValue(id, out var p))
             {
                 if (name != null && p.Name != name)
@@ -52,7 +55,7 @@ public sealed class GameWorld : IDisposable
                 }
                 return ToPlayer(p);
             }
-            p = NewPlayer(id, name ?? "Guest-" + id[Math.Max(0, id.Length - 4)..], now);
+            p = NewPlayer(id, name ?? GuestName(id), now);
             var units = new List<UnitRec>();
             _s.Store.Change(() =>
             {
@@ -69,6 +72,23 @@ public sealed class GameWorld : IDisposable
             foreach (var u in units) _s.AddUnit(u);
             return ToPlayer(p);
         }
+    }
+
+    private static string GuestName(string id) => "Guest-" + id[Math.Max(0, id.Length - 4)..];
+
+    // The name the login may use, or null to keep the player's own.
+    private string Claim(string id, string name, bool account, long now)
+    {
+        foreach (var other in _s.Players.Values)
+        {
+            if (other.Id == id || !string.Equals(other.Name, name, StringComparison.OrdinalIgnoreCase)) continue;
+            if (!account) return null;
+            if (other.Name != name) continue; // another account's name in other letters: both are real accounts
+            _economy.Accrue(other, now);
+            other.Name = GuestName(other.Id);
+            _s.Store.Save(other);
+        }
+        return name;
     }
 
     /// <summary>A new player's town: the keep at level 1, empty lots, the starting stores, a home on the map.</summary>

@@ -109,9 +109,10 @@ internal sealed class Requests
     private async Task Login(Connection c, int reqId, LoginReq req)
     {
         string id, name;
+        bool account;
         try
         {
-            (id, name) = await Identify(req);
+            (id, name, account) = await Identify(req);
         }
         catch (Refusal r)
         {
@@ -119,7 +120,7 @@ internal sealed class Requests
             c.Reply("LoginResp", reqId, new LoginResp { Ok = false, Error = r.Message, Code = r.Code });
             return;
         }
-        var player = _world.Login(id, name);
+        var player = _world.Login(id, name, account);
         _host.Bind(c, id);
         var resp = new LoginResp { Ok = true, Player = player, State = _world.State(id) };
         resp.RecentChat.AddRange(_world.RecentChat());
@@ -129,17 +130,17 @@ internal sealed class Requests
     }
 
     /// <summary>Who is logging in: the dev server's word for the token, never the client's own.</summary>
-    private async Task<(string id, string name)> Identify(LoginReq req)
+    private async Task<(string id, string name, bool account)> Identify(LoginReq req)
     {
         if (_store == null)
         {
             if (!_o.TrustDeviceIds) throw new Refusal("no_sign_in_service", "this server has no sign-in service to confirm logins with");
             if (string.IsNullOrWhiteSpace(req.DeviceId)) throw new Refusal("bad_request", "no device id");
-            return (req.DeviceId, PlayerName(req.Name, ""));
+            return (req.DeviceId, PlayerName(req.Name, ""), false);
         }
         if (string.IsNullOrWhiteSpace(req.Token)) throw new Refusal("bad_token", "log in with an SDK sign-in token");
         var signIn = await _store.Verify(req.Token) ?? throw new Refusal("bad_token", "the sign-in service does not know this token");
-        return (signIn.Uid, PlayerName(req.Name, signIn.Account));
+        return (signIn.Uid, PlayerName(req.Name, signIn.Account), !string.IsNullOrWhiteSpace(signIn.Account));
     }
 
     /// <summary>The account's name, else the one asked for; printable, at most 16 characters; null when neither is given.</summary>

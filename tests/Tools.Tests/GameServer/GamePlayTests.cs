@@ -239,6 +239,24 @@ public sealed class GamePlayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Nobody_speaks_under_another_players_name()
+    {
+        var ann = await _k.Guest("Ann");
+        var copy = await _k.Guest("ANN"); // a held name, in other letters
+        Assert.StartsWith("Guest-", copy.LoginResp.Player.Name);
+        var early = _k.Connect();
+        Assert.Equal("tester", early.Login(await _k.Sdk.SignIn("dev-early"), "tester").Player.Name); // free: no account used it yet
+
+        var owner = _k.Connect();
+        Assert.Equal("tester", owner.Login(await _k.Sdk.SignIn("dev-owner", "tester")).Player.Name);
+        owner.Post("ChatReq", new ChatReq { Text = "it is me" });
+        var line = ann.Push<ChatMsg>(m => m.Text == "it is me", "the owner's line");
+        Assert.Equal(("tester", owner.Id), (line.From, line.FromId));
+        var back = _k.Connect();
+        Assert.StartsWith("Guest-", back.Login(await _k.Sdk.SignIn("dev-early")).Player.Name); // the guest lost the account's name
+    }
+
+    [Fact]
     public async Task A_new_sign_in_of_the_same_device_resumes_its_player()
     {
         var first = _k.Connect();
