@@ -28,7 +28,7 @@ public sealed class ComponentTests : IDisposable
         var model = SkinnedModel.FromGltf(UnitBytes(), "unit");
         Assert.Equal(new[] { "idle", "walk", "attack" }, model.clips.Select(c => c.name));
         Assert.Equal(0.6f, model.clips[1].length, 4);
-        Assert.Equal(2, model.jointCount);
+        Assert.Equal(6, model.jointCount); // hips, chest, two legs, two arms
 
         var player = new GameObject("u").AddComponent<GPUSkinningPlayer>();
         player.model = model;

@@ -100,7 +100,8 @@ function WorldMap:Build()
         Corvane.TweenUtil.DoPath(id, pts, { x = 0, y = 0, z = 20 }, r.time, -1, true, Tw.PathType.CatmullRom,
             Tw.Ease.Linear, function(index) self:DropMarker(pts[index + 1]) end, nil)
     end
-    self.effect = self:Make("world/effect", hx, 0.2, hz)
+    -- The keep's beacon: embers rising from the top of its tower.
+    self.effect = self:Make("world/effect", hx, 1.05, hz + 0.6)
     om:GetComponent(self.effect, "ParticleNode"):Play()
     -- The camera rig: drag, pinch, tap and double tap drive the map camera.
     local attached, why = pcall(function() require("World/MapCamera").Attach(self) end)
