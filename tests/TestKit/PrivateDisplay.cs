@@ -28,7 +28,10 @@ public sealed class PrivateDisplay : IDisposable
         if (xvfb == null) return null;
         for (int n = first; n < last; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A number is taken while the server named in its lock file lives; a server that was killed leaves its
+            // lock and socket behind, and Xvfb takes such a number over by itself.
+            if (LockHolder(n) is { } holder && Procs.Alive(holder)) continue;
+            if (!File.Exists($"/tmp/.X{n}-lock") && File.Exists($"/tmp/.X11-unix/X{n}")) continue; // not an X server of ours to judge
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Engine.Platform.BoundChildren.Start(psi); // ends with the test host, even when it crashes
@@ -36,8 +39,9 @@ public sealed class PrivateDisplay : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
-            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && sw.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(50);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            bool Up() => LockHolder(n) == p.Id && File.Exists($"/tmp/.X11-unix/X{n}");
+            while (!p.HasExited && !Up() && sw.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(50);
+            if (p.HasExited || !Up())
             {
                 if (!p.HasExited) p.Kill();
                 p.WaitForExit();
@@ -49,11 +53,19 @@ public sealed class PrivateDisplay : IDisposable
         return null;
     }
 
+    private static int? LockHolder(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     public void Dispose()
     {
         try
         {
-            if (!_xvfb.HasExited) _xvfb.Kill();
+            // Terminated, Xvfb removes its lock and socket; killed, it would leave them for the next run to judge.
+            if (!_xvfb.HasExited) Procs.Signal(_xvfb.Id, "TERM");
+            if (!_xvfb.WaitForExit(5000) && !_xvfb.HasExited) _xvfb.Kill();
             _xvfb.WaitForExit(5000);
         }
         catch (InvalidOperationException) { }
