@@ -91,4 +91,29 @@ public sealed class SampleHudTests : IDisposable
         ((GComponent)console.contentPane).GetChild("_btnErrors").onClick.Call();
         Assert.StartsWith("boom", ((GComponent)console.contentPane).GetChild("_lines").text);
     }
+
+    // The town as lots "kind:level" ("+" under construction), and whether an idle unit is home; the goal that follows.
+    [Theory]
+    [InlineData("keep:1", false, "next_mill")]
+    [InlineData("keep:1 lumber_mill:+", false, "next_quarry")]
+    [InlineData("keep:1 lumber_mill:1 quarry:1", false, "next_keep")]
+    [InlineData("keep:2 lumber_mill:1 quarry:1", false, "next_barracks")]
+    [InlineData("keep:2 lumber_mill:1 quarry:1 barracks:1", true, "next_wall")]
+    [InlineData("keep:2 lumber_mill:1 quarry:1 barracks:1 wall:1", true, "next_raid")]
+    [InlineData("keep:3 lumber_mill:2 quarry:1 barracks:1 wall:2", false, "next_grow")]
+    public void The_hud_names_the_next_goal_of_the_town(string lots, bool idleUnit, string goal)
+    {
+        var lotTable = string.Join(", ", lots.Split(' ').Select((l, i) =>
+        {
+            var (kind, level) = (l.Split(':')[0], l.Split(':')[1]);
+            return level == "+" ? $"{{ id = {i}, kind = '{kind}', level = 0, done_ms = 1 }}" : $"{{ id = {i}, kind = '{kind}', level = {level} }}";
+        }));
+        var units = idleUnit ? "{ { id = 1, owner = 'me', kind = 'knight', state = 'idle' } }" : "{ { id = 1, owner = 'me', kind = 'knight', state = 'marching' } }";
+        var key = (string)HostWorld.Lua($@"
+            local State = require('Game/State')
+            State.Load({{ player = {{ device_id = 'me' }}, lots = {{ {lotTable} }}, units = {units} }})
+            return State.NextGoal()");
+        Assert.Equal(goal, key);
+        Assert.DoesNotContain("next_", (string)HostWorld.Lua($"return require('Game/Lang').T('{key}')")); // a line of its own
+    }
 }

@@ -111,6 +111,22 @@ function State.Strength(units)
     return s
 end
 
+-- The next thing worth doing, as a key of Lang: the first building the town lacks (one under construction counts),
+-- then the keep, then raids once the town stands.
+function State.NextGoal()
+    local has = {}
+    for _, lot in pairs(State.lots) do
+        if lot.kind and lot.kind ~= "" and ((lot.level or 0) >= 1 or (lot.done_ms or 0) > 0) then has[lot.kind] = true end
+    end
+    if not has.lumber_mill then return "next_mill" end
+    if not has.quarry then return "next_quarry" end
+    if State.KeepLevel() < 2 then return "next_keep" end
+    if not has.barracks then return "next_barracks" end
+    if not has.wall then return "next_wall" end
+    if #State.IdleUnits() > 0 then return "next_raid" end
+    return "next_grow"
+end
+
 function State.CountUnits()
     local n = 0
     for _, u in pairs(State.units) do if State.Mine(u) then n = n + 1 end end

@@ -110,15 +110,26 @@ function GameHud.Tick(self)
     if self.toastUntil > 0 then
         local left = self.toastUntil - Corvane.Util.GetNowMS()
         if left <= 0 then
-            self._txtToast.text = ""
             self.toastUntil = 0
+            self.goalShown = nil
         else
             self._txtToast.alpha = math.min(1, left / 600)
+        end
+    end
+    -- Between toasts the line says what to do next, dimmer, so a new player always has a goal in view.
+    if self.toastUntil == 0 and State.player then
+        local goal = Lang.T(State.NextGoal())
+        if goal ~= self.goalShown then
+            self.goalShown = goal
+            self._txtToast.text = goal
+            self._txtToast.alpha = 0.75
+            Log.Info("Hud: goal " .. goal)
         end
     end
 end
 
 function GameHud.Toast(self, line)
+    self.goalShown = nil
     self._txtToast.text = line
     self._txtToast.alpha = 1
     self.toastUntil = Corvane.Util.GetNowMS() + 3000
