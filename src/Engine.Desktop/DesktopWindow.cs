@@ -30,6 +30,9 @@ public sealed class DesktopWindow : IDisposable
     private const int SettleFrames = 10;
     private const int RefreshFrames = 18; // about half a second at the game's 35 frames a second
     private bool _minimized;
+    private bool _shown; // the window is mapped with its first frame
+    private readonly System.Diagnostics.Stopwatch _sinceFirstFrame = new();
+    private static readonly TimeSpan MostHidden = TimeSpan.FromSeconds(1);
     private static DesktopWindow s_current;
 
     /// <summary>Background the frame is cleared to.</summary>
@@ -79,7 +82,9 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("no display to open a window on (DISPLAY is not set); run headless with SHELL_HEADLESS=1 or under xvfb-run");
 
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+        // Hidden until its first frame is drawn: a window mapped before that shows black (or whatever was
+        // beneath it) while the scene is built, at the window library's first size.
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.HiddenWindow);
         RL.Raylib.InitWindow(width > 0 ? width : DesignWidth / 2, height > 0 ? height : DesignHeight / 2, title ?? Application.productName);
         if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL context?)");
         _open = true;
@@ -174,7 +179,7 @@ public sealed class DesktopWindow : IDisposable
             _minimized = minimized;
             Runtime.SetPaused(minimized);
         }
-        Runtime.SetFocus(RL.Raylib.IsWindowFocused());
+        if (_shown) Runtime.SetFocus(RL.Raylib.IsWindowFocused());
         InputBridge.Poll();
         TextInputBridge.Poll();
     }
@@ -184,6 +189,11 @@ public sealed class DesktopWindow : IDisposable
     public void Render()
     {
         if (!_open) return;
+        if (!_shown && NothingToShow())
+        {
+            RL.Raylib.PollInputEvents();
+            return;
+        }
         _damage.Begin();
         World.Plan(_width, _height, _damage);
         _renderer.Plan(_damage);
@@ -262,6 +272,40 @@ public sealed class DesktopWindow : IDisposable
                     foreach (var r in _damage.Rects) presenter.Show(r, _height);
                 RL.Raylib.PollInputEvents();
             }
+        }
+        ShowAfterFirstFrame();
+    }
+
+    // The first frames of a start-up (the scene built, its screens not yet laid out) draw only the clear colour:
+    // the window waits for a picture, a second at most.
+    private bool NothingToShow()
+    {
+        _sinceFirstFrame.Start();
+        return _sinceFirstFrame.Elapsed < MostHidden && ClearColor.r + ClearColor.g + ClearColor.b < 0.05f
+            && Camera.allCameras.Count == 0 && !DrawList.Commands.Any();
+    }
+
+    // The first frame is drawn while the window is hidden, which loads its textures and shapes its text; the
+    // window then appears with that frame as its background, and the same frame, quick to draw now, is swapped in.
+    // (A frame swapped while hidden is not kept; drawn only once shown, the window was black for its load time.)
+    private void ShowAfterFirstFrame()
+    {
+        if (_shown) return;
+        _shown = true;
+        var frame = Capture();
+        using var picture = FirstPicture.TrySet(frame.GetRawTextureData(), frame.width, frame.height);
+        EngineObject.DestroyImmediate(frame);
+        RL.Raylib.ClearWindowState(RL.ConfigFlags.HiddenWindow);
+        RL.Raylib.PollInputEvents();
+        SyncSize();
+        RL.Raylib.BeginDrawing();
+        _drawing = true;
+        try { DrawFrame(); }
+        finally
+        {
+            _drawing = false;
+            RL.Raylib.EndDrawing();
+            _swapsAtSize++;
         }
     }
 

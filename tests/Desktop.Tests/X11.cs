@@ -87,10 +87,32 @@ internal static class X11
     [DllImport("libX11.so.6")] private static extern IntPtr XGetImage(IntPtr d, IntPtr w, int x, int y, uint width, uint height, ulong planes, int format);
     [DllImport("libX11.so.6")] private static extern int XDestroyImage(IntPtr image);
 
-    /// <summary>What the X server shows in a window, RGBA top row first (a 24-bit TrueColor display).</summary>
-    public static byte[] WindowPixels(IntPtr d, IntPtr w, int width, int height)
+    [DllImport("libX11.so.6")] private static extern int XGetWindowAttributes(IntPtr d, IntPtr w, IntPtr attributes);
+
+    /// <summary>Where a window is on the screen and its size, once it is mapped and viewable; null before.</summary>
+    public static (int X, int Y, int Width, int Height)? Viewable(IntPtr d, IntPtr w)
     {
-        var img = XGetImage(d, w, 0, 0, (uint)width, (uint)height, ulong.MaxValue, 2); // ZPixmap
+        var attrs = Marshal.AllocHGlobal(256); // XWindowAttributes: x, y, width, height, ... map_state at 92
+        try
+        {
+            if (XGetWindowAttributes(d, w, attrs) == 0) return null;
+            const int IsViewable = 2;
+            if (Marshal.ReadInt32(attrs, 92) != IsViewable) return null;
+            if (!XTranslateCoordinates(d, w, XDefaultRootWindow(d), 0, 0, out var x, out var y, out _)) return null;
+            return (x, y, Marshal.ReadInt32(attrs, 8), Marshal.ReadInt32(attrs, 12));
+        }
+        finally { Marshal.FreeHGlobal(attrs); }
+    }
+
+    /// <summary>What the X server shows in a window, RGBA top row first (a 24-bit TrueColor display).</summary>
+    public static byte[] WindowPixels(IntPtr d, IntPtr w, int width, int height) => Pixels(d, w, 0, 0, width, height);
+
+    /// <summary>What the screen shows in an area (whatever window is there, or none), RGBA top row first.</summary>
+    public static byte[] ScreenPixels(IntPtr d, int x, int y, int width, int height) => Pixels(d, XDefaultRootWindow(d), x, y, width, height);
+
+    private static byte[] Pixels(IntPtr d, IntPtr w, int x0, int y0, int width, int height)
+    {
+        var img = XGetImage(d, w, x0, y0, (uint)width, (uint)height, ulong.MaxValue, 2); // ZPixmap
         if (img == IntPtr.Zero) throw new InvalidOperationException("XGetImage failed");
         try
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace TestKit;
 
@@ -28,7 +29,8 @@ public sealed class PrivateDisplay : IDisposable
         if (xvfb == null) return null;
         for (int n = first; n < last; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A lock of a server that is gone (killed) is no claim: Xvfb replaces it and its socket.
+            if (HeldLock(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi);
@@ -49,11 +51,26 @@ public sealed class PrivateDisplay : IDisposable
         return null;
     }
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private static bool HeldLock(int n)
+    {
+        string text;
+        try { text = File.ReadAllText($"/tmp/.X{n}-lock").Trim(); }
+        catch (FileNotFoundException) { return false; }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+        return !int.TryParse(text, out var pid) || Directory.Exists($"/proc/{pid}");
+    }
+
     public void Dispose()
     {
         try
         {
-            if (!_xvfb.HasExited) _xvfb.Kill();
+            // Asked to end, Xvfb removes its lock and socket; killed, it leaves them behind for every later run.
+            if (!_xvfb.HasExited) kill(_xvfb.Id, 15);
+            if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
             _xvfb.WaitForExit(5000);
         }
         catch (InvalidOperationException) { }
