@@ -103,6 +103,11 @@ public sealed class DesktopWindow : IDisposable
         RL.Raylib.SetWindowMinSize(120, 160);
         RL.Raylib.SetTargetFPS(0); // the engine's loop paces the frames
         _presenter = PartialPresenter.ForCurrentContext();
+        // One swap while hidden makes the drawing buffers follow the size just set: the first frame is then
+        // drawn whole, not into buffers of the window library's first size.
+        RL.Raylib.BeginDrawing();
+        RL.Raylib.ClearBackground(RL.Color.Black);
+        RL.Raylib.EndDrawing();
         SyncSize(force: true);
         ScreenCapture.Backend = Capture;
         _renderer.OnSnapshot = Snapshot;
@@ -189,11 +194,22 @@ public sealed class DesktopWindow : IDisposable
     public void Render()
     {
         if (!_open) return;
-        if (!_shown && NothingToShow())
+        if (_shown)
+        {
+            RenderFrame();
+            return;
+        }
+        if (NothingToShow())
         {
             RL.Raylib.PollInputEvents();
             return;
         }
+        using var picture = Appear();
+        RenderFrame();
+    }
+
+    private void RenderFrame()
+    {
         _damage.Begin();
         World.Plan(_width, _height, _damage);
         _renderer.Plan(_damage);
@@ -273,7 +289,6 @@ public sealed class DesktopWindow : IDisposable
                 RL.Raylib.PollInputEvents();
             }
         }
-        ShowAfterFirstFrame();
     }
 
     // The first frames of a start-up (the scene built, its screens not yet laid out) draw only the clear colour:
@@ -285,28 +300,19 @@ public sealed class DesktopWindow : IDisposable
             && Camera.allCameras.Count == 0 && !DrawList.Commands.Any();
     }
 
-    // The first frame is drawn while the window is hidden, which loads its textures and shapes its text; the
-    // window then appears with that frame as its background, and the same frame, quick to draw now, is swapped in.
-    // (A frame swapped while hidden is not kept; drawn only once shown, the window was black for its load time.)
-    private void ShowAfterFirstFrame()
+    // The first frame is drawn into a texture while the window is hidden (which loads its textures and shapes its
+    // text); the window then appears with that picture as its background, and the frame, quick to draw now, is
+    // swapped in. (Frames drawn into the hidden window are not kept; drawn only once the window was shown, the
+    // first one left it black for its load time.) Disposed after that frame: the window's own frames from then on.
+    private FirstPicture Appear()
     {
-        if (_shown) return;
         _shown = true;
         var frame = Capture();
-        using var picture = FirstPicture.TrySet(frame.GetRawTextureData(), frame.width, frame.height);
+        var picture = FirstPicture.TrySet(frame.GetRawTextureData(), frame.width, frame.height);
         EngineObject.DestroyImmediate(frame);
         RL.Raylib.ClearWindowState(RL.ConfigFlags.HiddenWindow);
-        RL.Raylib.PollInputEvents();
         SyncSize();
-        RL.Raylib.BeginDrawing();
-        _drawing = true;
-        try { DrawFrame(); }
-        finally
-        {
-            _drawing = false;
-            RL.Raylib.EndDrawing();
-            _swapsAtSize++;
-        }
+        return picture;
     }
 
     // The world beneath the UI, into the current target of the window's size.
