@@ -242,9 +242,11 @@ public sealed class ClientWindowTests
         var tex = Texture2D.FromImage(File.ReadAllBytes(png));
         Assert.True(tex.height > tex.width, "the window is not portrait");
         var frame = new Frame(tex);
-        int red = frame.Count(Frame.Reddish, new Rect(10, 10, 200, 75));
-        if (overlay) Assert.True(red > 150, $"only {red} red pixels where the FPS overlay is drawn");
+        // in the bottom-left corner, clear of the game's bars; nothing red at the top, where the resource bar is
+        int red = frame.Count(Frame.Reddish, new Rect(0, tex.height - 45, 200, 45));
+        if (overlay) Assert.True(red > 100, $"only {red} red pixels where the FPS overlay is drawn");
         else Assert.True(red < 20, $"{red} red pixels where the FPS overlay would be drawn");
+        Assert.True(frame.Count(Frame.Reddish, new Rect(0, 0, 250, 80)) < 20, "red at the top-left, over the resource bar");
     }
 
     [SkippableFact]
