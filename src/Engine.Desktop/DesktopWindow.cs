@@ -31,8 +31,8 @@ public sealed class DesktopWindow : IDisposable
     private const int RefreshFrames = 18; // about half a second at the game's 35 frames a second
     private bool _minimized;
     private bool _shown; // the window is mapped with its first frame
-    private readonly System.Diagnostics.Stopwatch _sinceFirstFrame = new();
-    private static readonly TimeSpan MostHidden = TimeSpan.FromSeconds(1);
+    private int _hiddenFrames;
+    private const int MostHiddenFrames = 3;
     private static DesktopWindow s_current;
 
     /// <summary>Background the frame is cleared to.</summary>
@@ -291,14 +291,11 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
-    // The first frames of a start-up (the scene built, its screens not yet laid out) draw only the clear colour:
-    // the window waits for a picture, a second at most.
-    private bool NothingToShow()
-    {
-        _sinceFirstFrame.Start();
-        return _sinceFirstFrame.Elapsed < MostHidden && ClearColor.r + ClearColor.g + ClearColor.b < 0.05f
-            && Camera.allCameras.Count == 0 && !DrawList.Commands.Any();
-    }
+    // The first frame of a start-up (the scene built, its screens not yet laid out) draws only the clear colour:
+    // the window waits a few frames for a picture.
+    private bool NothingToShow() =>
+        _hiddenFrames++ < MostHiddenFrames && ClearColor.r + ClearColor.g + ClearColor.b < 0.05f
+        && Camera.allCameras.Count == 0 && !DrawList.Commands.Any();
 
     // The first frame is drawn into a texture while the window is hidden (which loads its textures and shapes its
     // text); the window then appears with that picture as its background, and the frame, quick to draw now, is

@@ -20,7 +20,8 @@ internal static class X11
         // This process's window on top and holding the keyboard, so neither a window left by an earlier test nor
         // one of another process takes the clicks and keys meant for it.
         var own = WindowOfProcess(d, Environment.ProcessId);
-        if (own != IntPtr.Zero)
+        // (a window not shown yet cannot take the focus: asking would end the process with an X error)
+        if (own != IntPtr.Zero && Viewable(d, own) != null)
         {
             XRaiseWindow(d, own);
             XSetInputFocus(d, own, RevertToPointerRoot, 0);
