@@ -26,28 +26,38 @@ internal sealed class FirstPicture : IDisposable
         try { d = XOpenDisplay(null); }
         catch (DllNotFoundException) { return null; }
         if (d == IntPtr.Zero) return null;
+        // Windows of other processes can go while they are looked at: their errors are ignored here, never the
+        // default handler's end of the process.
+        var previous = XSetErrorHandler(IgnoreErrors);
         try
         {
             var w = OwnWindow(d);
-            if (w == IntPtr.Zero || !Paint(d, w, rgba, width, height))
-            {
-                XCloseDisplay(d);
-                return null;
-            }
-            return new FirstPicture(d, w);
+            if (w != IntPtr.Zero && Paint(d, w, rgba, width, height)) return new FirstPicture(d, w);
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
-            XCloseDisplay(d);
-            return null;
         }
+        finally
+        {
+            XSync(d, false);
+            XSetErrorHandler(previous);
+        }
+        XCloseDisplay(d);
+        return null;
     }
+
+    private delegate int ErrorHandler(IntPtr display, IntPtr error);
+    private static readonly ErrorHandler Ignore = (_, _) => 0;
+    private static readonly IntPtr IgnoreErrors = Marshal.GetFunctionPointerForDelegate(Ignore);
 
     /// <summary>The window's own frames show from here on: its background is none again (a stale picture would
     /// flash on every later resize).</summary>
     public void Dispose()
     {
+        var previous = XSetErrorHandler(IgnoreErrors);
         XSetWindowBackgroundPixmap(_display, _window, IntPtr.Zero);
+        XSync(_display, false);
+        XSetErrorHandler(previous);
         XCloseDisplay(_display);
     }
 
@@ -124,4 +134,5 @@ internal sealed class FirstPicture : IDisposable
     [DllImport(X)] private static extern int XPutImage(IntPtr d, IntPtr drawable, IntPtr gc, IntPtr image, int srcX, int srcY, int destX, int destY,
         uint width, uint height);
     [DllImport(X)] private static extern int XSetWindowBackgroundPixmap(IntPtr d, IntPtr w, IntPtr pixmap);
+    [DllImport(X)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
 }

@@ -48,8 +48,28 @@ internal static class X11
         return XTranslateCoordinates(d, own, XDefaultRootWindow(d), 0, 0, out var x, out var y, out _) ? (x, y) : null;
     }
 
+    private delegate int ErrorHandler(IntPtr display, IntPtr error);
+    private static readonly ErrorHandler Ignore = (_, _) => 0;
+    private static readonly IntPtr IgnoreErrors = Marshal.GetFunctionPointerForDelegate(Ignore);
+    [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+
+    // A window of another process can go while it is looked at: its errors are ignored, never the default handler's
+    // end of the test process.
+    private static T Quietly<T>(IntPtr d, Func<T> ask)
+    {
+        var previous = XSetErrorHandler(IgnoreErrors);
+        try { return ask(); }
+        finally
+        {
+            XSync(d, false);
+            XSetErrorHandler(previous);
+        }
+    }
+
     /// <summary>The top-level window whose _NET_WM_PID is <paramref name="pid"/>, or zero.</summary>
-    public static IntPtr WindowOfProcess(IntPtr d, int pid)
+    public static IntPtr WindowOfProcess(IntPtr d, int pid) => Quietly(d, () => FindWindowOfProcess(d, pid));
+
+    private static IntPtr FindWindowOfProcess(IntPtr d, int pid)
     {
         var atom = XInternAtom(d, "_NET_WM_PID", true);
         if (atom == IntPtr.Zero) return IntPtr.Zero;
@@ -91,7 +111,9 @@ internal static class X11
     [DllImport("libX11.so.6")] private static extern int XGetWindowAttributes(IntPtr d, IntPtr w, IntPtr attributes);
 
     /// <summary>Where a window is on the screen and its size, once it is mapped and viewable; null before.</summary>
-    public static (int X, int Y, int Width, int Height)? Viewable(IntPtr d, IntPtr w)
+    public static (int X, int Y, int Width, int Height)? Viewable(IntPtr d, IntPtr w) => Quietly(d, () => ViewableNow(d, w));
+
+    private static (int X, int Y, int Width, int Height)? ViewableNow(IntPtr d, IntPtr w)
     {
         var attrs = Marshal.AllocHGlobal(256); // XWindowAttributes: x, y, width, height, ... map_state at 92
         try
@@ -141,7 +163,9 @@ internal static class X11
     }
 
     /// <summary>The top-level window with this title, or zero.</summary>
-    public static IntPtr FindWindow(IntPtr d, string title)
+    public static IntPtr FindWindow(IntPtr d, string title) => Quietly(d, () => FindWindowNow(d, title));
+
+    private static IntPtr FindWindowNow(IntPtr d, string title)
     {
         XQueryTree(d, XDefaultRootWindow(d), out _, out _, out var children, out uint count);
         try
