@@ -55,7 +55,7 @@ internal static class X11
 
     // A window of another process can go while it is looked at: its errors are ignored, never the default handler's
     // end of the test process.
-    private static T Quietly<T>(IntPtr d, Func<T> ask)
+    public static T Quietly<T>(IntPtr d, Func<T> ask)
     {
         var previous = XSetErrorHandler(IgnoreErrors);
         try { return ask(); }
