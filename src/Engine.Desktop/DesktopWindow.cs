@@ -30,6 +30,9 @@ public sealed class DesktopWindow : IDisposable
     private const int SettleFrames = 10;
     private const int RefreshFrames = 18; // about half a second at the game's 35 frames a second
     private bool _minimized;
+    private bool _shown; // the window is mapped with its first frame
+    private int _hiddenFrames;
+    private const int MostHiddenFrames = 3;
     private static DesktopWindow s_current;
 
     /// <summary>Background the frame is cleared to.</summary>
@@ -79,7 +82,9 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("no display to open a window on (DISPLAY is not set); run headless with SHELL_HEADLESS=1 or under xvfb-run");
 
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+        // Hidden until its first frame is drawn: a window mapped before that shows black (or whatever was
+        // beneath it) while the scene is built, at the window library's first size.
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.HiddenWindow);
         RL.Raylib.InitWindow(width > 0 ? width : DesignWidth / 2, height > 0 ? height : DesignHeight / 2, title ?? Application.productName);
         if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no OpenGL context?)");
         _open = true;
@@ -98,6 +103,11 @@ public sealed class DesktopWindow : IDisposable
         RL.Raylib.SetWindowMinSize(120, 160);
         RL.Raylib.SetTargetFPS(0); // the engine's loop paces the frames
         _presenter = PartialPresenter.ForCurrentContext();
+        // One swap while hidden makes the drawing buffers follow the size just set: the first frame is then
+        // drawn whole, not into buffers of the window library's first size.
+        RL.Raylib.BeginDrawing();
+        RL.Raylib.ClearBackground(RL.Color.Black);
+        RL.Raylib.EndDrawing();
         SyncSize(force: true);
         ScreenCapture.Backend = Capture;
         _renderer.OnSnapshot = Snapshot;
@@ -174,7 +184,7 @@ public sealed class DesktopWindow : IDisposable
             _minimized = minimized;
             Runtime.SetPaused(minimized);
         }
-        Runtime.SetFocus(RL.Raylib.IsWindowFocused());
+        if (_shown) Runtime.SetFocus(RL.Raylib.IsWindowFocused());
         InputBridge.Poll();
         TextInputBridge.Poll();
     }
@@ -184,6 +194,22 @@ public sealed class DesktopWindow : IDisposable
     public void Render()
     {
         if (!_open) return;
+        if (_shown)
+        {
+            RenderFrame();
+            return;
+        }
+        if (NothingToShow())
+        {
+            RL.Raylib.PollInputEvents();
+            return;
+        }
+        using var picture = Appear();
+        RenderFrame();
+    }
+
+    private void RenderFrame()
+    {
         _damage.Begin();
         World.Plan(_width, _height, _damage);
         _renderer.Plan(_damage);
@@ -263,6 +289,27 @@ public sealed class DesktopWindow : IDisposable
                 RL.Raylib.PollInputEvents();
             }
         }
+    }
+
+    // The first frame of a start-up (the scene built, its screens not yet laid out) draws only the clear colour:
+    // the window waits a few frames for a picture.
+    private bool NothingToShow() =>
+        _hiddenFrames++ < MostHiddenFrames && ClearColor.r + ClearColor.g + ClearColor.b < 0.05f
+        && Camera.allCameras.Count == 0 && !DrawList.Commands.Any();
+
+    // The first frame is drawn into a texture while the window is hidden (which loads its textures and shapes its
+    // text); the window then appears with that picture as its background, and the frame, quick to draw now, is
+    // swapped in. (Frames drawn into the hidden window are not kept; drawn only once the window was shown, the
+    // first one left it black for its load time.) Disposed after that frame: the window's own frames from then on.
+    private FirstPicture Appear()
+    {
+        _shown = true;
+        var frame = Capture();
+        var picture = FirstPicture.TrySet(frame.GetRawTextureData(), frame.width, frame.height);
+        EngineObject.DestroyImmediate(frame);
+        RL.Raylib.ClearWindowState(RL.ConfigFlags.HiddenWindow);
+        SyncSize();
+        return picture;
     }
 
     // The world beneath the UI, into the current target of the window's size.

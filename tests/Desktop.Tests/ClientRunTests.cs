@@ -242,9 +242,51 @@ public sealed class ClientWindowTests
         var tex = Texture2D.FromImage(File.ReadAllBytes(png));
         Assert.True(tex.height > tex.width, "the window is not portrait");
         var frame = new Frame(tex);
-        int red = frame.Count(Frame.Reddish, new Rect(10, 10, 200, 75));
-        if (overlay) Assert.True(red > 150, $"only {red} red pixels where the FPS overlay is drawn");
+        // in the bottom-left corner, clear of the game's bars; nothing red at the top, where the resource bar is
+        int red = frame.Count(Frame.Reddish, new Rect(0, tex.height - 45, 200, 45));
+        if (overlay) Assert.True(red > 100, $"only {red} red pixels where the FPS overlay is drawn");
         else Assert.True(red < 20, $"{red} red pixels where the FPS overlay would be drawn");
+        Assert.True(frame.Count(Frame.Reddish, new Rect(0, 0, 250, 80)) < 20, "red at the top-left, over the resource bar");
+    }
+
+    [SkippableFact]
+    public void The_window_shows_the_splash_from_the_moment_it_appears()
+    {
+        _display.Require();
+        var env = ClientProcess.Env(ClientProcess.SamplePackage, ("SHELL_RUN_SECONDS", "4"), ("DISPLAY", _display.Display));
+        using var client = ClientProcess.StartClient(env);
+        var d = X11.XOpenDisplay(_display.Display);
+        Assert.True(d != IntPtr.Zero, "no display " + _display.Display);
+        try
+        {
+            // What the screen shows where the window is, from the first moment the X server shows it: as often as
+            // it can be read for a tenth of a second, then about 50 times a second to the end of the second.
+            (int X, int Y, int Width, int Height)? at = null;
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (at == null && DateTime.UtcNow < until && !client.Process.HasExited)
+            {
+                var w = X11.WindowOfProcess(d, client.Process.Id);
+                if (w != IntPtr.Zero) at = X11.Viewable(d, w);
+            }
+            Assert.True(at != null, "the window never appeared:\n" + client.Log());
+            var (x, y, width, height) = at.Value;
+            var looks = new List<(double ms, double lit)>();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.ElapsedMilliseconds < 1000)
+            {
+                var px = X11.ScreenPixels(d, x, y, width, height);
+                int lit = 0, n = 0;
+                for (int i = 0; i < px.Length; i += 4 * 37, n++)
+                    if (Math.Max(px[i], Math.Max(px[i + 1], px[i + 2])) > 40) lit++;
+                looks.Add((clock.Elapsed.TotalMilliseconds, (double)lit / n));
+                if (clock.ElapsedMilliseconds > 100) Thread.Sleep(15);
+            }
+            _out.WriteLine(string.Join(" ", looks.Select(l => $"{l.ms:0}ms:{l.lit:0.00}")));
+            // the splash: a night sky over a sunset, its lit part about half of the window
+            var dark = looks.Where(l => l.lit < 0.2).ToArray();
+            Assert.True(dark.Length == 0, $"{dark.Length} of {looks.Count} looks were black, the first at {dark.FirstOrDefault().ms:0} ms");
+        }
+        finally { X11.XCloseDisplay(d); }
     }
 
     [SkippableFact]

@@ -1,6 +1,10 @@
+using System.Diagnostics;
+using System.Text;
 using Xunit.Abstractions;
+using TestKit;
 using static Desktop.Tests.X11;
 using Corvane.Diagnostics;
+using Engine.Core;
 using Engine.Rendering;
 
 namespace Desktop.Tests;
@@ -21,9 +25,29 @@ public sealed class LobbyWindowTests
         _out = output;
     }
 
-
-
     private const int W = 1000, H = 560;
+
+    // The design is matched to the height of a landscape window and the lobby keeps its widgets about the middle:
+    // the sound switch's middle (620, 62 of the 750 × 1334 design) is 245 right of the middle and 605 above it.
+    private static (int x, int y) SoundSwitch(int width, int height)
+    {
+        float scale = height / 1334f;
+        return ((int)(width / 2 + 245 * scale), (int)(height / 2 - 605 * scale));
+    }
+
+    private static void Tap(IntPtr x, (int x, int y) at, int times)
+    {
+        XTestFakeMotionEvent(x, -1, at.x, at.y, 0);
+        XSync(x, false);
+        Thread.Sleep(200);
+        for (int i = 0; i < times; i++)
+        {
+            XTestFakeButtonEvent(x, 1, true, 0);
+            XTestFakeButtonEvent(x, 1, false, 0);
+            XSync(x, false);
+            Thread.Sleep(120);
+        }
+    }
 
     [SkippableFact]
     public void In_a_landscape_window_ten_quick_taps_on_the_sound_switch_all_reach_the_game()
@@ -49,20 +73,7 @@ public sealed class LobbyWindowTests
             XSync(x, false);
             Thread.Sleep(800);
 
-            // The design is matched to the height and the lobby keeps its widgets about the middle: the sound
-            // switch's middle (620, 62 of the 750 × 1334 design) is 245 right of the middle and 605 above it.
-            float scale = H / 1334f;
-            int px = (int)(W / 2 + 245 * scale), py = (int)(H / 2 - 605 * scale);
-            XTestFakeMotionEvent(x, -1, px, py, 0);
-            XSync(x, false);
-            Thread.Sleep(200);
-            for (int i = 0; i < 10; i++)
-            {
-                XTestFakeButtonEvent(x, 1, true, 0);
-                XTestFakeButtonEvent(x, 1, false, 0);
-                XSync(x, false);
-                Thread.Sleep(120);
-            }
+            Tap(x, SoundSwitch(W, H), 10);
         }
         finally
         {
@@ -78,5 +89,61 @@ public sealed class LobbyWindowTests
         Assert.True(File.Exists(png), "no capture of the landscape lobby");
         var frame = new Frame(Engine.Rendering.Texture2D.FromImage(File.ReadAllBytes(png)));
         Assert.Equal((W, H), (frame.Width, frame.Height));
+    }
+
+    [SkippableFact]
+    public void The_first_turn_to_landscape_after_the_update_restart_lays_the_lobby_out_by_the_windows_shape()
+    {
+        _display.Require();
+        const int LW = 1280, LH = 720;
+        // The main job: 1.0.0 finds 1.0.1, installs it and restarts into it, in a portrait window.
+        var psi = RunScriptTests.ScriptStart(new[] { ("DISPLAY", _display.Display), ("SHELL_DEV_PORT", Ports.Free().ToString()),
+            ("SHELL_GAME_PORT", Ports.Free().ToString()), ("SHELL_RUN_SECONDS", "30"), ("SHELL_HEADLESS", null) });
+        using var run = Process.Start(psi)!;
+        var stdout = new StringBuilder();
+        run.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        run.BeginOutputReadLine();
+        _ = run.StandardError.ReadToEndAsync();
+        string Out() { lock (stdout) return stdout.ToString(); }
+        int sounds;
+        var x = XOpenDisplay(_display.Display);
+        Assert.True(x != IntPtr.Zero, "cannot open the display");
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(150);
+            while (!Out().Contains("Lobby: shown, version 1.0.1") && !run.HasExited && DateTime.UtcNow < until) Thread.Sleep(100);
+            Assert.True(Out().Contains("Lobby: shown, version 1.0.1"), "the restarted game never showed its lobby:\n" + Out());
+            var window = FindWindow(x, "CorvaneClient");
+            Assert.True(window != IntPtr.Zero, "the client's window is not on the display");
+            var before = Out().Split('\n').Count(l => l.Contains("Lobby: sound "));
+
+            XMoveResizeWindow(x, window, 0, 0, LW, LH);
+            XSync(x, false);
+            Thread.Sleep(800);
+
+            // The lobby covers the whole window: its picture reaches both sides.
+            var frame = new Frame(Texture2DOf(WindowPixels(x, window, LW, LH), LW, LH));
+            foreach (var side in new[] { new Rect(0, 0, 40, LH), new Rect(LW - 40, 0, 40, LH) })
+                Assert.True(frame.Count(c => Math.Max(c.r, Math.Max(c.g, c.b)) > 30, side) > side.width * side.height / 2,
+                    $"the lobby does not reach the side at x {side.x}");
+            // and keeps its widgets where the window's shape puts them
+            Tap(x, SoundSwitch(LW, LH), 3);
+            Thread.Sleep(300);
+            sounds = Out().Split('\n').Count(l => l.Contains("Lobby: sound ")) - before;
+        }
+        finally
+        {
+            XCloseDisplay(x);
+            if (!run.WaitForExit(60_000)) run.Kill(true);
+        }
+        _out.WriteLine(Out());
+        Assert.Equal(3, sounds);
+    }
+
+    private static Texture2D Texture2DOf(byte[] rgba, int width, int height)
+    {
+        var t = new Texture2D(width, height);
+        t.SetPixels32(rgba);
+        return t;
     }
 }

@@ -107,7 +107,9 @@ internal sealed class Player : IDisposable
         finally { XCloseDisplay(x); }
     }
 
-    private static List<IntPtr> Windows(IntPtr x)
+    private static List<IntPtr> Windows(IntPtr x) => Quietly(x, () => WindowsNow(x));
+
+    private static List<IntPtr> WindowsNow(IntPtr x)
     {
         var _x = x;
         XQueryTree(_x, XDefaultRootWindow(_x), out _, out _, out var children, out uint count);

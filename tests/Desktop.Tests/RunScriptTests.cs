@@ -15,7 +15,8 @@ public sealed class RunScriptTests
     private readonly ITestOutputHelper _out;
     public RunScriptTests(ITestOutputHelper output) => _out = output;
 
-    private static ProcessStartInfo ScriptStart((string, string)[] env)
+    /// <summary>run.sh on the tests' build in a folder of its own, with <paramref name="env"/> (a null value removes one).</summary>
+    internal static ProcessStartInfo ScriptStart((string, string)[] env)
     {
         var psi = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(TestPaths.RepoRoot, "scripts", "run.sh"));

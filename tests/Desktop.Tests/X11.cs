@@ -58,7 +58,8 @@ internal static class X11
         // This process's window on top and holding the keyboard, so neither a window left by an earlier test nor
         // one of another process takes the clicks and keys meant for it.
         var own = WindowOfProcess(d, Environment.ProcessId);
-        if (own != IntPtr.Zero)
+        // (a window not shown yet cannot take the focus: asking would end the process with an X error)
+        if (own != IntPtr.Zero && Viewable(d, own) != null)
         {
             XRaiseWindow(d, own);
             XSetInputFocus(d, own, RevertToPointerRoot, 0);
@@ -85,8 +86,18 @@ internal static class X11
         return XTranslateCoordinates(d, own, XDefaultRootWindow(d), 0, 0, out var x, out var y, out _) ? (x, y) : null;
     }
 
+    // A window of another process can go while it is looked at. On the tests' displays its error only fails that
+    // request (see XOpenDisplay); the sync makes it arrive before the answer is used.
+    public static T Quietly<T>(IntPtr d, Func<T> ask)
+    {
+        try { return ask(); }
+        finally { XSync(d, false); }
+    }
+
     /// <summary>The top-level window whose _NET_WM_PID is <paramref name="pid"/>, or zero.</summary>
-    public static IntPtr WindowOfProcess(IntPtr d, int pid)
+    public static IntPtr WindowOfProcess(IntPtr d, int pid) => Quietly(d, () => FindWindowOfProcess(d, pid));
+
+    private static IntPtr FindWindowOfProcess(IntPtr d, int pid)
     {
         var atom = XInternAtom(d, "_NET_WM_PID", true);
         if (atom == IntPtr.Zero) return IntPtr.Zero;
@@ -131,10 +142,34 @@ internal static class X11
     [DllImport("libX11.so.6")] private static extern IntPtr XGetImage(IntPtr d, IntPtr w, int x, int y, uint width, uint height, ulong planes, int format);
     [DllImport("libX11.so.6")] private static extern int XDestroyImage(IntPtr image);
 
-    /// <summary>What the X server shows in a window, RGBA top row first (a 24-bit TrueColor display).</summary>
-    public static byte[] WindowPixels(IntPtr d, IntPtr w, int width, int height)
+    [DllImport("libX11.so.6")] private static extern int XGetWindowAttributes(IntPtr d, IntPtr w, IntPtr attributes);
+
+    /// <summary>Where a window is on the screen and its size, once it is mapped and viewable; null before.</summary>
+    public static (int X, int Y, int Width, int Height)? Viewable(IntPtr d, IntPtr w) => Quietly(d, () => ViewableNow(d, w));
+
+    private static (int X, int Y, int Width, int Height)? ViewableNow(IntPtr d, IntPtr w)
     {
-        var img = XGetImage(d, w, 0, 0, (uint)width, (uint)height, ulong.MaxValue, 2); // ZPixmap
+        var attrs = Marshal.AllocHGlobal(256); // XWindowAttributes: x, y, width, height, ... map_state at 92
+        try
+        {
+            if (XGetWindowAttributes(d, w, attrs) == 0) return null;
+            const int IsViewable = 2;
+            if (Marshal.ReadInt32(attrs, 92) != IsViewable) return null;
+            if (!XTranslateCoordinates(d, w, XDefaultRootWindow(d), 0, 0, out var x, out var y, out _)) return null;
+            return (x, y, Marshal.ReadInt32(attrs, 8), Marshal.ReadInt32(attrs, 12));
+        }
+        finally { Marshal.FreeHGlobal(attrs); }
+    }
+
+    /// <summary>What the X server shows in a window, RGBA top row first (a 24-bit TrueColor display).</summary>
+    public static byte[] WindowPixels(IntPtr d, IntPtr w, int width, int height) => Pixels(d, w, 0, 0, width, height);
+
+    /// <summary>What the screen shows in an area (whatever window is there, or none), RGBA top row first.</summary>
+    public static byte[] ScreenPixels(IntPtr d, int x, int y, int width, int height) => Pixels(d, XDefaultRootWindow(d), x, y, width, height);
+
+    private static byte[] Pixels(IntPtr d, IntPtr w, int x0, int y0, int width, int height)
+    {
+        var img = XGetImage(d, w, x0, y0, (uint)width, (uint)height, ulong.MaxValue, 2); // ZPixmap
         if (img == IntPtr.Zero) throw new InvalidOperationException("XGetImage failed");
         try
         {
@@ -162,7 +197,9 @@ internal static class X11
     }
 
     /// <summary>The top-level window with this title, or zero.</summary>
-    public static IntPtr FindWindow(IntPtr d, string title)
+    public static IntPtr FindWindow(IntPtr d, string title) => Quietly(d, () => FindWindowNow(d, title));
+
+    private static IntPtr FindWindowNow(IntPtr d, string title)
     {
         XQueryTree(d, XDefaultRootWindow(d), out _, out _, out var children, out uint count);
         try

@@ -94,6 +94,7 @@ public sealed class ChromiumWebView : IWebView
 
     // The page an app window starts at: a page outside its start page's site would bring up a location bar.
     private string _appUrl;
+    private string _lastPage;
 
     private Task Ready(string page = null)
     {
@@ -110,7 +111,9 @@ public sealed class ChromiumWebView : IWebView
             }
             if (_ready == null)
             {
-                _appUrl = _headless ? null : page;
+                // A step that names no page (placing, showing) starts the browser at the last page asked for: an
+                // app window started elsewhere shows the page under a location bar.
+                _appUrl = _headless ? null : page ?? Volatile.Read(ref _lastPage);
                 _ready = Task.Run(StartAsync);
             }
             return _ready;
@@ -403,6 +406,7 @@ public sealed class ChromiumWebView : IWebView
 
     public void LoadURL(string url)
     {
+        Volatile.Write(ref _lastPage, url);
         Do("loading " + url, async () =>
         {
             Volatile.Write(ref _requestedUrl, url);

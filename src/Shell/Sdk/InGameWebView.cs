@@ -80,15 +80,11 @@ public class InGameWebView : Behaviour
     private void Load()
     {
         _view.SetTextZoom(100);
-        _view.SetVisibility(true);
+        // The page first, then shown: a browser started by showing would open at the previous page.
         var url = Url ?? "";
-        if (url.StartsWith("http", StringComparison.Ordinal))
-        {
-            _view.LoadURL(url.Replace(" ", "%20"));
-            return;
-        }
-        var page = CopyShippedPage(url);
-        if (page != null) _view.LoadURL("file://" + page.Replace(" ", "%20"));
+        if (url.StartsWith("http", StringComparison.Ordinal)) _view.LoadURL(url.Replace(" ", "%20"));
+        else if (CopyShippedPage(url) is { } page) _view.LoadURL("file://" + page.Replace(" ", "%20"));
+        _view.SetVisibility(true);
     }
 
     /// <summary>

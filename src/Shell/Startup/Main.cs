@@ -126,6 +126,8 @@ public class Main : Behaviour, IStartupFlow
         _DebugConsole = null;
     }
 
+    private const int FpsLine = 18;
+
     private void PrepareFpsOverlay()
     {
         if (!showFPS) return;
@@ -135,7 +137,7 @@ public class Main : Behaviour, IStartupFlow
             showFPS = false;
             return;
         }
-        style = new GuiStyle { alignment = TextAnchor.UpperLeft, fontSize = 30, textColor = Color.red };
+        style = new GuiStyle { alignment = TextAnchor.UpperLeft, fontSize = FpsLine - 3, textColor = Color.red };
     }
 
     protected override void Update()
@@ -146,8 +148,10 @@ public class Main : Behaviour, IStartupFlow
     protected override void OnGUI()
     {
         if (!showFPS || style == null) return;
-        Gui.Label(new Rect(10, 10, 200, 50), string.Format(CultureInfo.InvariantCulture, "FPS: {0:0.}", 1f / deltaTime), style);
-        Gui.Label(new Rect(10, 35, 200, 50), string.Format(CultureInfo.InvariantCulture, "Target FPS: {0}", Application.targetFrameRate), style);
+        // In the bottom-left corner, below the game's bars: the top holds the game's resource bar.
+        float top = Screen.height - 2 * FpsLine - 2;
+        Gui.Label(new Rect(8, top, 200, FpsLine), string.Format(CultureInfo.InvariantCulture, "FPS: {0:0.}", 1f / deltaTime), style);
+        Gui.Label(new Rect(8, top + FpsLine, 200, FpsLine), string.Format(CultureInfo.InvariantCulture, "Target FPS: {0}", Application.targetFrameRate), style);
     }
 
     // ---------------------------------------------------------------- start-up

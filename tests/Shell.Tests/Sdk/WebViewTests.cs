@@ -272,10 +272,10 @@ public sealed class WebViewWindowTests : IDisposable
         Assert.False(InGameWebView.Instance.View.Web.Visible);
         ShellProcess.Until(() => BrowserPid() == 0, "the browser window to go after the close message", 10);
 
-        // placed over the game again (a second browser of the run keeps 87 px of its window from the page: known, open)
+        // placed over the game again, all of it page
         Open();
         WaitForLog("CallOnLoaded[", 2);
-        Assert.Equal(expected[..4], Geometry(expected[..4]).Take(4));
+        Assert.Equal(expected, Geometry(expected));
 
         // the browser ends on its own (closed by the player, or crashed): the next opening starts a new one
         int pid = BrowserPid();
@@ -285,7 +285,7 @@ public sealed class WebViewWindowTests : IDisposable
         Assert.False(InGameWebView.Instance.View.Web.Visible);
         Open();
         WaitForLog("CallOnLoaded[", 3);
-        Assert.Equal(expected[..4], Geometry(expected[..4]).Take(4));
+        Assert.Equal(expected, Geometry(expected));
         Assert.True(InGameWebView.Instance.View.Web.Visible);
     }
 }

@@ -73,6 +73,10 @@ public sealed class SampleHudTests : IDisposable
         // An error counts on the debug button.
         Debug.LogError("boom");
         Assert.Equal("Debug (1)", content.GetChild("_btnDebug").text);
+        // in the player's language, as the bar's other texts (the game's language listener calls Texts)
+        HostWorld.Lua("require('Game/Lang').Set('zh'); require('UI/Hud/ChatBar').Texts()");
+        Assert.Equal("调试 (1)", content.GetChild("_btnDebug").text);
+        HostWorld.Lua("require('Game/Lang').Set('en'); require('UI/Hud/ChatBar').Texts()");
 
         content.GetChild("_btnSettings").onClick.Call();
         var settings = (UIController)HostWorld.Lua("return require('Game/Main').windows.SettingsWindow");

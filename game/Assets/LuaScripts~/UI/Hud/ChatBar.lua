@@ -39,7 +39,8 @@ function ChatBar.OnInit(self)
     self._btnDebug.onClick:Add(function() require("UI/Hud/Hud").OpenConsole() end)
     -- The debug button counts the errors the console has seen.
     Corvane.UIUtils.SetHandleLuaFunc(function(count)
-        self._btnDebug.text = "Debug (" .. count .. ")"
+        self._errors = count
+        ChatBar.Texts()
     end)
 end
 
@@ -70,6 +71,7 @@ function ChatBar.Texts()
     self._btnSend.title = Lang.T("chat_send")
     self._btnSettings.title = Lang.T("settings")
     self._input.promptText = Lang.T("say")
+    self._btnDebug.title = self._errors and Lang.T("debug_errors", self._errors) or Lang.T("debug")
 end
 
 -- The newest line the server broadcast, under its sender's name (the sign-in name).
