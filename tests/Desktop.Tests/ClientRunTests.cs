@@ -184,7 +184,10 @@ public sealed class ClientHeadlessTests
         // every entry carries its time to the ten-thousandth: a line twice is an entry echoed twice
         var twice = lines.Where(l => l.Contains("]")).GroupBy(l => l).Where(g => g.Count() > 1).Select(g => g.Key).ToArray();
         Assert.True(twice.Length == 0, "echoed twice:\n" + string.Join("\n", twice));
-        Assert.DoesNotContain(TestPaths.RepoRoot, output);
+        // No source path of the build machine (a development build also names the folder it runs from, which may
+        // be the checkout's build output: that is where it is, not where it was built)
+        foreach (var sources in new[] { "/src/", "/tests/", "/tools/" })
+            Assert.DoesNotContain(TestPaths.RepoRoot + sources, output);
     }
 
     [Fact]

@@ -289,7 +289,7 @@ internal sealed class Player : IDisposable
 /// <summary>Design points of the sample's screens (750 × 1334), as laid out by tools/WorldArt/make_game_ui.py.</summary>
 internal static class Design
 {
-    public static readonly (int, int) Play = (375, 1088);
+    public static readonly (int, int) Play = (375, 998);
     public static readonly (int, int) Town = (99, 1082), Map = (281, 1082), Shop = (469, 1082);
     /// <summary>The button of row <paramref name="i"/> (0 = first) of the build window.</summary>
     public static (int, int) BuildRow(int i) => (580, 503 + 124 * i);

@@ -58,7 +58,7 @@ public sealed class SdkWindowTests
             XSync(x, false);
             Thread.Sleep(800);
 
-            Click(x, 375 / 2, 1088 / 2); // Play: the town and its HUD
+            Click(x, 375 / 2, 998 / 2); // Play: the town and its HUD
             Assert.True(client.WaitLog("Main: playing", 5), "Play did not enter the game:\n" + client.Log());
             Thread.Sleep(300);
             Click(x, 469 / 2, 1082 / 2); // the HUD's Shop button, design centre (469, 1082)
