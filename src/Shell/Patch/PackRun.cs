@@ -30,33 +30,60 @@ internal sealed class PackRun
     public string RangeHeader => $"bytes={Start}-{End - 1}";
 
     /// <summary>
-    /// Lays the wanted files out in runs: by pack and offset, joined while the gap is small and the run stays within
-    /// a share of the bytes that keeps every transfer slot busy.
+    /// Lays the wanted files out in runs: by pack and offset, joined while the gap is small. The bytes are shared
+    /// out so that there are about as many runs as transfer slots: a run more than slots waits a round trip for a
+    /// free one, a run fewer leaves a slot idle.
     /// </summary>
     public static List<PackRun> Plan(IEnumerable<Member> members, int slots)
     {
-        var wanted = members.ToList();
-        long total = wanted.Sum(m => m.Entry.Size);
-        long cap = Math.Clamp(total / Math.Max(1, slots), 256 << 10, 16 << 20);
+        var packs = members.GroupBy(m => m.Entry.Pack, StringComparer.Ordinal)
+            .Select(g => (Pack: g.Key, Members: g.OrderBy(m => m.Entry.Offset).ToList(), Bytes: g.Sum(m => m.Entry.Size)))
+            .ToList();
+        var pieces = Pieces(packs.Select(p => p.Bytes).ToArray(), Math.Max(1, slots));
         var runs = new List<PackRun>();
-        foreach (var pack in wanted.GroupBy(m => m.Entry.Pack, StringComparer.Ordinal))
+        for (int i = 0; i < packs.Count; i++)
         {
+            var (pack, wanted, bytes) = packs[i];
+            long share = (bytes + pieces[i] - 1) / pieces[i];
             PackRun run = null;
-            foreach (var m in pack.OrderBy(m => m.Entry.Offset))
+            foreach (var m in wanted)
             {
                 long end = m.Entry.Offset + m.Entry.Size;
-                if (run != null && m.Entry.Offset >= run.End && m.Entry.Offset - run.End <= MaxGap && end - run.Start <= cap)
+                if (run != null && m.Entry.Offset >= run.End && m.Entry.Offset - run.End <= MaxGap && run.Bytes < share)
                 {
                     run.End = end;
+                    run.Bytes += m.Entry.Size;
                     run.Members.Add(m);
                     continue;
                 }
-                run = new PackRun { Pack = pack.Key, Start = m.Entry.Offset, End = end };
+                run = new PackRun { Pack = pack, Start = m.Entry.Offset, End = end, Bytes = m.Entry.Size };
                 run.Members.Add(m);
                 runs.Add(run);
             }
         }
         return runs;
+    }
+
+    /// <summary>A run is at least this big (smaller ones are not worth a request) and at most this big.</summary>
+    public const long MinRun = 256 << 10, MaxRun = 16 << 20;
+
+    // The wanted bytes of this run (its gaps not counted).
+    private long Bytes;
+
+    /// <summary>How many runs each pack's wanted bytes are cut into: every pack at least one, the slots shared out by size.</summary>
+    internal static int[] Pieces(long[] bytes, int slots)
+    {
+        var k = bytes.Select(b => (int)Math.Max(1, (b + MaxRun - 1) / MaxRun)).ToArray();
+        for (int left = slots - k.Sum(); left > 0; left--)
+        {
+            // The next slot goes to the pack whose runs are biggest, as long as they stay above the least.
+            int best = -1;
+            for (int i = 0; i < bytes.Length; i++)
+                if (bytes[i] / (k[i] + 1) >= MinRun && (best < 0 || bytes[i] * k[best] > bytes[best] * k[i])) best = i;
+            if (best < 0) break;
+            k[best]++;
+        }
+        return k;
     }
 
     /// <summary>The body of the run's range; verified files arrive in <see cref="Results"/> on the transfer's thread.</summary>
