@@ -87,8 +87,12 @@ public sealed class UpdateIndex
         public IEnumerator Take(Action<UpdateIndex> done)
         {
             var index = None;
-            while (_request is { isDone: false }) yield return null;
-            if (_request?.result == WebRequestResult.Success)
+            // An index whose body is in by now (a near server) is taken in this frame, not when the request's
+            // result shows on the next one.
+            bool arrived = _body != null && _body.Arrived.Wait(WorkerWait.InFrame);
+            if (!arrived)
+                while (_request is { isDone: false }) yield return null;
+            if (arrived ? _body.Code is >= 200 and < 300 : _request?.result == WebRequestResult.Success)
             {
                 if (_body.Read != null)
                 {
@@ -100,9 +104,9 @@ public sealed class UpdateIndex
                     Log.Warning("update index unreadable, whole files only: {0}", _body.Error?.Message);
                 }
             }
-            else if (_request != null && _request.responseCode != 404)
+            else if (arrived ? _body.Code != 404 : _request != null && _request.responseCode != 404)
             {
-                Log.Info("update index not fetched, whole files only: {0}", _request.error);
+                Log.Info("update index not fetched, whole files only: {0}", arrived ? "HTTP " + _body.Code : _request.error);
             }
             _request?.Dispose();
             done(index);
@@ -116,6 +120,10 @@ public sealed class UpdateIndex
         private readonly string _root;
         public UpdateIndex Read;
         public Exception Error;
+        public long Code;
+
+        /// <summary>Set once the whole body is in (or the answer was an error status) and read.</summary>
+        public readonly ManualResetEventSlim Arrived = new();
 
         public ReadAsItComes(string root) => _root = root;
 
@@ -130,6 +138,8 @@ public sealed class UpdateIndex
                 catch (Exception e) when (e is InvalidDataException or FormatException or IOException or ArgumentException) { Error = e; }
             }
             body.Dispose();
+            Code = responseCode;
+            Arrived.Set();
         }
     }
 }
