@@ -116,7 +116,9 @@ internal sealed class PackRun
             private long _pos;
             private int _next;
             private FileStream _file;
-            private IncrementalHash _md5;
+            // One digest for the run's files in turn: taking the hash resets it for the next.
+            private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            private readonly HashSet<string> _dirs = new(StringComparer.Ordinal);
 
             public Body(Sink sink)
             {
@@ -141,10 +143,11 @@ internal sealed class PackRun
                     if (_file == null)
                     {
                         var staging = m.Target + DownloadTask.StagingSuffix;
-                        Directory.CreateDirectory(Path.GetDirectoryName(staging)!);
+                        var dir = Path.GetDirectoryName(staging)!;
+                        // Neighbours share their folder: it is made once per run, not once per file.
+                        if (_dirs.Add(dir)) Directory.CreateDirectory(dir);
                         // Unbuffered: the body arrives in chunks already, and thousands of small files need no buffer each.
                         _file = new FileStream(staging, FileMode.Create, FileAccess.Write, FileShare.Read, 0);
-                        _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
                     }
                     int n = (int)Math.Min(end - _pos, data.Length);
                     _file.Write(data[..n]);
@@ -161,10 +164,10 @@ internal sealed class PackRun
                 _next++;
                 string error = null;
                 var staging = m.Target + DownloadTask.StagingSuffix;
+                var digest = Convert.ToHexStringLower(_md5.GetHashAndReset());
                 try
                 {
                     _file.Dispose();
-                    var digest = Convert.ToHexStringLower(_md5.GetHashAndReset());
                     if (!FileVersionList.SameDigest(digest, m.File.MD5)) error = "md5 not match";
                     else if (!_sink._holdBack) File.Move(staging, m.Target, true);
                 }
@@ -175,8 +178,6 @@ internal sealed class PackRun
                 finally
                 {
                     _file = null;
-                    _md5.Dispose();
-                    _md5 = null;
                 }
                 if (error != null) DownloadTask.TryDelete(staging);
                 _sink.Results.Enqueue((m, error));
@@ -208,10 +209,10 @@ internal sealed class PackRun
                 {
                     var staging = _file.Name;
                     _file.Dispose();
-                    _md5?.Dispose();
                     _file = null;
                     DownloadTask.TryDelete(staging);
                 }
+                if (disposing) _md5.Dispose();
                 base.Dispose(disposing);
             }
         }
