@@ -76,14 +76,19 @@ public partial class FileVersionList
             {
                 request.timeout = 10;
                 request.certificateHandler = BypassCertificate.Shared;
-                yield return request.SendWebRequest();
-                if (request.result == WebRequestResult.Success)
+                var body = new ArrivingBody();
+                request.downloadHandler = body;
+                var sent = request.SendWebRequest();
+                // A near server's list is taken in this frame; a failure is read from the request as always.
+                bool arrived = body.ArrivedWithin(WorkerWait.InFrame);
+                if (!arrived) yield return sent;
+                if (arrived || request.result == WebRequestResult.Success)
                 {
                     LossTrack.Add(CompareHotUpdatedFiles ? LossReason.parse_pre_hotupdate_version_list : LossReason.parse_version_list, "1");
                     HULoading.SetLoadingTip("解析版本信息文件");
                     // A body that is not a list (a portal's page answered with 200, a broken copy on one CDN)
                     // is an error for the caller; the next check asks the next CDN.
-                    yield return TakeRemote(request.downloadHandler.data);
+                    yield return TakeRemote(body.data);
                     yield break;
                 }
                 else

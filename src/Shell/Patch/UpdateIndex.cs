@@ -89,10 +89,10 @@ public sealed class UpdateIndex
             var index = None;
             // An index whose body is in by now (a near server) is taken in this frame, not when the request's
             // result shows on the next one.
-            bool arrived = _body != null && _body.Arrived.Wait(WorkerWait.InFrame);
+            bool arrived = _body != null && _body.ArrivedWithin(WorkerWait.InFrame);
             if (!arrived)
                 while (_request is { isDone: false }) yield return null;
-            if (arrived ? _body.Code is >= 200 and < 300 : _request?.result == WebRequestResult.Success)
+            if (arrived || _request?.result == WebRequestResult.Success)
             {
                 if (_body.Read != null)
                 {
@@ -104,9 +104,9 @@ public sealed class UpdateIndex
                     Log.Warning("update index unreadable, whole files only: {0}", _body.Error?.Message);
                 }
             }
-            else if (arrived ? _body.Code != 404 : _request != null && _request.responseCode != 404)
+            else if (_request != null && _request.responseCode != 404)
             {
-                Log.Info("update index not fetched, whole files only: {0}", arrived ? "HTTP " + _body.Code : _request.error);
+                Log.Info("update index not fetched, whole files only: {0}", _request.error);
             }
             _request?.Dispose();
             done(index);
@@ -115,31 +115,18 @@ public sealed class UpdateIndex
 
     // The index is read on the transfer's thread as soon as its body is in: an index of many thousand files takes
     // longer than a frame, and by the time the list check ends it is ready.
-    private sealed class ReadAsItComes : DownloadHandlerScript
+    private sealed class ReadAsItComes : ArrivingBody
     {
         private readonly string _root;
         public UpdateIndex Read;
         public Exception Error;
-        public long Code;
-
-        /// <summary>Set once the whole body is in (or the answer was an error status) and read.</summary>
-        public readonly ManualResetEventSlim Arrived = new();
 
         public ReadAsItComes(string root) => _root = root;
 
-        protected override Stream OpenBody(long? contentLength) =>
-            responseCode is >= 200 and < 300 ? new MemoryStream(contentLength is > 0 and < int.MaxValue ? (int)contentLength.Value : 0) : Stream.Null;
-
-        protected override void Complete(Stream body)
+        protected override void Received(byte[] bytes)
         {
-            if (body is MemoryStream m)
-            {
-                try { Read = new UpdateIndex(_root, UpdateIndexFormat.Decompress(m.ToArray())); }
-                catch (Exception e) when (e is InvalidDataException or FormatException or IOException or ArgumentException) { Error = e; }
-            }
-            body.Dispose();
-            Code = responseCode;
-            Arrived.Set();
+            try { Read = new UpdateIndex(_root, UpdateIndexFormat.Decompress(bytes)); }
+            catch (Exception e) when (e is InvalidDataException or FormatException or IOException or ArgumentException) { Error = e; }
         }
     }
 }
