@@ -121,7 +121,7 @@ public class DownloadBench
 
     internal sealed record Run(string Name, string Cdn, int StartsPerFrame, double Total, double List, double Check, double Download, double Finish,
         long BaseWorkingSet, long PeakWorkingSet, long BaseHeap, long PeakHeap, int Files, double LongestCheckFrame, double LongestDownloadFrame,
-        double LongestWork, string LongestAfter, double RestartFrame);
+        double LongestWork, string LongestAfter, double RestartFrame, string Trace);
 
     private static void Report(Run r)
     {
@@ -172,6 +172,15 @@ public class DownloadBench
             ("initVars ", "check"), ("HULoading.SetLoadingTip 解析版本信息文件", "parse"), ("download_files", "begin"),
             ("HULoading.SetLoadingTip 保存版本信息", "end"), ("进入重启环节", "restart"),
         };
+        // Bench-only trace: when each step of the update first shows in the log, from the check's start.
+        (string prefix, string mark)[] traced =
+        {
+            ("GateUrl: ", "gate asked"), ("正常热更", "gate answered"), ("HULoading.SetLoadingTip 下载版本信息文件", "list asked"),
+            ("HULoading.SetLoadingTip 解析版本信息文件", "list fetched"), ("update index", "index fetched"), ("download_files", "check done"),
+            ("Report Event: custom_loss,key:resource_update_end", "downloads done"), ("HULoading.SetLoadingTip 保存版本信息", "install done"),
+            ("FinishHot_Update1", "finish"), ("进入重启环节", "restart"),
+        };
+        var trace = new System.Collections.Concurrent.ConcurrentDictionary<string, double>();
         var clock = Stopwatch.StartNew();
         string lastLine = "", longestAfter = "";
         double restartFrame = 0;
@@ -182,6 +191,8 @@ public class DownloadBench
             lastLine = line;
             foreach (var (prefix, mark) in wanted)
                 if (line.StartsWith(prefix, StringComparison.Ordinal)) marks.TryAdd(mark, clock.Elapsed.TotalSeconds);
+            foreach (var (prefix, mark) in traced)
+                if (line.StartsWith(prefix, StringComparison.Ordinal)) trace.TryAdd(mark, clock.Elapsed.TotalSeconds);
         };
         Application.logMessageReceivedThreaded += hook;
         var proc = Process.GetCurrentProcess();
@@ -227,7 +238,9 @@ public class DownloadBench
             if (Util.md5file(Path.Combine(data, f.Name)) != f.MD5) throw new InvalidOperationException("downloaded file differs: " + f.Name);
         double T(int i) => marks[wanted[i].mark];
         var run = new Run(name, cdn, startsPerFrame, T(4) - T(0), T(1) - T(0), T(2) - T(1), T(3) - T(2), T(4) - T(3),
-            baseWs, peakWs, baseHeap, peakHeap, files, longestCheck, longestDownload, longestWork, longestAfter, restartFrame);
+            baseWs, peakWs, baseHeap, peakHeap, files, longestCheck, longestDownload, longestWork, longestAfter, restartFrame,
+            string.Join(", ", traced.Where(t => trace.ContainsKey(t.mark)).Select(t => $"{t.mark} {(trace[t.mark] - T(0)) * 1000:0}")));
+        Console.WriteLine($"// trace {name} ({otherParam}), ms from the check: {run.Trace}");
         Runtime.Reset(new ManualClock());
         DeleteDir(data);
         return run;

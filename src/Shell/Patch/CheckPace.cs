@@ -38,8 +38,10 @@ internal sealed class CheckPace
     public bool Next(int counted)
     {
         if (_perFrame > 0) return counted % _perFrame == 0;
+        // Unpaced, the check starts in the frame its list arrived in: a wait before the first entry would cost a
+        // frame of the update and spare none.
         Resume();
-        return Yield(_frame.Elapsed >= Share || counted == 0);
+        return Yield(_frame.Elapsed >= Share);
     }
 
     /// <summary>Whether entry <paramref name="index"/>'s digests are known; false: wait for the next frame and ask again.</summary>

@@ -46,10 +46,14 @@ public partial class Downloader
         {
             var members = new List<PackRun.Member>();
             var rest = new List<FileVersion>();
-            foreach (var f in files)
+            // Working out thousands of target paths takes longer than the wait in the frame: spread over cores.
+            var found = files.AsParallel().AsOrdered().Select(f =>
             {
                 var entry = whole.Contains(f.Name) ? null : Index.PackedFor(f);
-                var target = entry == null ? null : TargetPath(f);
+                return (File: f, Entry: entry, Target: entry == null ? null : TargetPath(f));
+            }).ToList();
+            foreach (var (f, entry, target) in found)
+            {
                 if (target == null) rest.Add(f);
                 else members.Add(new PackRun.Member { File = f, Entry = entry, Target = target });
             }

@@ -102,7 +102,9 @@ public partial class Downloader
                     int limit = StartsPerFrame;
                     if (_slots != null) _slots.Capacity = MaxDown_load;
                     for (int started = 0; CanHandOver && (limit == 0 || started < limit); started++) HandOverNext(failed);
-                    yield return null;
+                    // With the start rule lifted and nothing left to hand over, looked at again once the transfers
+                    // have had their turn in this frame: the end of the last one is seen in its own frame.
+                    yield return _slots != null && Files.Count == 0 && _runs.Count == 0 ? AfterTransfers : null;
                 }
                 if (!isDaemon) break;
                 yield return new WaitForSeconds(1f);
@@ -116,6 +118,8 @@ public partial class Downloader
             yield return new WaitForSeconds(1f);
         }
     }
+
+    private static readonly WaitForEndOfFrame AfterTransfers = new();
 
     private Behaviour RunOn()
     {

@@ -76,14 +76,19 @@ public partial class FileVersionList
             {
                 request.timeout = 10;
                 request.certificateHandler = BypassCertificate.Shared;
-                yield return request.SendWebRequest();
-                if (request.result == WebRequestResult.Success)
+                var body = new ArrivingBody();
+                request.downloadHandler = body;
+                var sent = request.SendWebRequest();
+                // A near server's list is taken in this frame; a failure is read from the request as always.
+                bool arrived = body.ArrivedWithin(WorkerWait.InFrame);
+                if (!arrived) yield return sent;
+                if (arrived || request.result == WebRequestResult.Success)
                 {
                     LossTrack.Add(CompareHotUpdatedFiles ? LossReason.parse_pre_hotupdate_version_list : LossReason.parse_version_list, "1");
                     HULoading.SetLoadingTip("解析版本信息文件");
                     // A body that is not a list (a portal's page answered with 200, a broken copy on one CDN)
                     // is an error for the caller; the next check asks the next CDN.
-                    TakeRemote(request.downloadHandler.data);
+                    yield return TakeRemote(body.data);
                     yield break;
                 }
                 else
@@ -99,12 +104,22 @@ public partial class FileVersionList
         }
     }
 
-    private void TakeRemote(byte[] body)
+    // Read on a thread of its own, waited for within the frame up to a check's share: a list of many thousand
+    // files takes longer than a frame, and the pool's threads may be busy with transfers.
+    private IEnumerator TakeRemote(byte[] body)
     {
-        try
+        var host = Source.HostUrl;
+        var state = StatePaths();
+        var read = Task.Factory.StartNew(() =>
         {
             var text = UnzipList(body);
-            Remote = parse(Source.HostUrl, text);
+            return (Text: text, Entries: parse(host, text, state));
+        }, TaskCreationOptions.LongRunning);
+        yield return WorkerWait.For(read, CheckPace.Share);
+        try
+        {
+            var (text, entries) = read.GetAwaiter().GetResult();
+            Remote = entries;
             RemoteVersionListContent = text;
             RemoteVersionListBytes = body;
         }
@@ -129,6 +144,7 @@ public partial class FileVersionList
         var ahead = new DigestsAhead(entries.Length, i => CandidatePaths(entries[i]));
         var pace = new CheckPace(ChecksPerFrame);
         _digests = ahead;
+        _absent = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < entries.Length; i++)
         {
             var entry = entries[i];
@@ -151,23 +167,35 @@ public partial class FileVersionList
             addNewFile(entry);
         }
         _digests = null;
+        _absent = null;
     }
 
     private DigestsAhead _digests;
 
-    /// <summary>The downloaded copies the walk may digest for an entry.</summary>
+    /// <summary>The downloaded copies the walk may digest for an entry; the names with no copy are noted.</summary>
     private IEnumerable<string> CandidatePaths(FileVersion entry)
     {
         var relpath = downloadDir.Length == 0 ? entry.Name : downloadDir + "/" + entry.Name;
-        if (KResourceModule.TryGetDocumentResourceUrl(relpath, false, out var path)) yield return path;
-        if (CompareHotUpdatedFiles && downloadDir.Length > 0 && KResourceModule.TryGetDocumentResourceUrl(entry.Name, false, out var plain))
-            yield return plain;
+        if (Present(relpath, out var path)) yield return path;
+        if (CompareHotUpdatedFiles && downloadDir.Length > 0 && Present(entry.Name, out var plain)) yield return plain;
     }
+
+    private bool Present(string relpath, out string path)
+    {
+        if (KResourceModule.TryGetDocumentResourceUrl(relpath, false, out path)) return true;
+        _absent?.Add(relpath);
+        return false;
+    }
+
+    // During the walk: the names found to have no downloaded copy when their digests were asked for, so that the
+    // walk does not look at the disk twice for them.
+    private HashSet<string> _absent;
 
     // Digests the check found, by full path: a patch starts from such a copy without digesting it again.
     private readonly Dictionary<string, string> _checked = new(StringComparer.Ordinal);
 
-    // Asked for with the first file to fetch, so that its round trip passes during the rest of the check.
+    // Asked for with the first file to fetch (the walk finds it within the frame the list arrived in), so that
+    // its round trip passes during the rest of the check; a check with nothing to fetch asks for nothing more.
     private UpdateIndex.Pending _offers;
 
     public void addNewFile(FileVersion remoteFile)
@@ -180,6 +208,7 @@ public partial class FileVersionList
     /// <summary>True when a downloaded copy exists at <paramref name="relpath"/>; a stale copy is queued for download.</summary>
     public bool checkFileMD5(string relpath, FileVersion remoteFile)
     {
+        if (_absent != null && _absent.Contains(relpath)) return false;
         if (!KResourceModule.TryGetDocumentResourceUrl(relpath, false, out var path)) return false;
         var digest = _digests != null && _digests.TryTake(path, out var ahead) ? ahead : Util.md5file(path);
         _checked[Path.GetFullPath(path)] = digest;

@@ -13,12 +13,17 @@ public partial class FileVersionList
 
     /// <summary>Entries by name (see <see cref="VersionListFormat.Parse"/>); the client's own state files are no
     /// entries either. Skipped lines and unsafe names are logged.</summary>
-    public static Dictionary<string, FileVersion> parse(string hostUrl, string content)
+    public static Dictionary<string, FileVersion> parse(string hostUrl, string content) => parse(hostUrl, content, StatePaths());
+
+    // The state files' paths are worked out once, not for every entry of a list of thousands.
+    private static string[] StatePaths()
     {
-        // The state files' paths are worked out once, not for every entry of a list of thousands.
-        string[] state;
-        try { state = StateFiles(); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { state = Unknown; }
+        try { return StateFiles(); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return Unknown; }
+    }
+
+    private static Dictionary<string, FileVersion> parse(string hostUrl, string content, string[] state)
+    {
         return VersionListFormat.Parse(hostUrl, content,
             skipped: name => Log.Info("Invalid file info: " + name),
             unsafeName: name => Log.Warning("[Unsafe Path] version list entry skipped: {0}", name),
@@ -62,6 +67,14 @@ public partial class FileVersionList
     {
         if (state == null) return false;
         if (ReferenceEquals(state, Unknown)) return true;
+        // Only a name ending in a state file's own name can be one: the full path is worked out for those alone
+        // (a list of thousands would spend a frame on it). Trailing dots and blanks go, as some systems drop them.
+        var last = name[(name.LastIndexOf('/') + 1)..].TrimEnd('.', ' ');
+        bool candidate = false;
+        foreach (var p in state)
+            if (p.EndsWith(last, StringComparison.OrdinalIgnoreCase) && (p.Length == last.Length || p[p.Length - last.Length - 1] is '/' or '\\'))
+                candidate = true;
+        if (!candidate) return false;
         try
         {
             var full = Path.GetFullPath(KResourceModule.DocumentPath + name);

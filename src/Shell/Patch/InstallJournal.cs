@@ -33,9 +33,21 @@ public static partial class InstallJournal
     public static void Commit(string version, string listText, IReadOnlyList<(FileVersion File, string Target)> staged)
     {
         var ordered = Begin(version, listText, staged);
-        foreach (var (_, target) in ordered)
-            File.Move(target + DownloadTask.StagingSuffix, target, true);
+        // The order of the moves before "version.txt" does not matter to a start that finds the journal, so they
+        // run side by side: thousands of renames one after another take frames.
+        int last = ordered.Count > 0 && ordered[^1].File.Name == Version.VersionFileName ? ordered.Count - 1 : ordered.Count;
+        try
+        {
+            Parallel.For(0, last, i => Move(ordered[i].Target));
+        }
+        catch (AggregateException e)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+        }
+        if (last < ordered.Count) Move(ordered[last].Target);
     }
+
+    private static void Move(string target) => File.Move(target + DownloadTask.StagingSuffix, target, true);
 
     // Writes the journal naming the files; returns them in the order they move ("version.txt" last).
     private static List<(FileVersion File, string Target)> Begin(string version, string listText, IReadOnlyList<(FileVersion File, string Target)> staged)

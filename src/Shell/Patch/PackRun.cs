@@ -30,33 +30,60 @@ internal sealed class PackRun
     public string RangeHeader => $"bytes={Start}-{End - 1}";
 
     /// <summary>
-    /// Lays the wanted files out in runs: by pack and offset, joined while the gap is small and the run stays within
-    /// a share of the bytes that keeps every transfer slot busy.
+    /// Lays the wanted files out in runs: by pack and offset, joined while the gap is small. The bytes are shared
+    /// out so that there are about as many runs as transfer slots: a run more than slots waits a round trip for a
+    /// free one, a run fewer leaves a slot idle.
     /// </summary>
     public static List<PackRun> Plan(IEnumerable<Member> members, int slots)
     {
-        var wanted = members.ToList();
-        long total = wanted.Sum(m => m.Entry.Size);
-        long cap = Math.Clamp(total / Math.Max(1, slots), 256 << 10, 16 << 20);
+        var packs = members.GroupBy(m => m.Entry.Pack, StringComparer.Ordinal)
+            .Select(g => (Pack: g.Key, Members: g.OrderBy(m => m.Entry.Offset).ToList(), Bytes: g.Sum(m => m.Entry.Size)))
+            .ToList();
+        var pieces = Pieces(packs.Select(p => p.Bytes).ToArray(), Math.Max(1, slots));
         var runs = new List<PackRun>();
-        foreach (var pack in wanted.GroupBy(m => m.Entry.Pack, StringComparer.Ordinal))
+        for (int i = 0; i < packs.Count; i++)
         {
+            var (pack, wanted, bytes) = packs[i];
+            long share = (bytes + pieces[i] - 1) / pieces[i];
             PackRun run = null;
-            foreach (var m in pack.OrderBy(m => m.Entry.Offset))
+            foreach (var m in wanted)
             {
                 long end = m.Entry.Offset + m.Entry.Size;
-                if (run != null && m.Entry.Offset >= run.End && m.Entry.Offset - run.End <= MaxGap && end - run.Start <= cap)
+                if (run != null && m.Entry.Offset >= run.End && m.Entry.Offset - run.End <= MaxGap && run.Bytes < share)
                 {
                     run.End = end;
+                    run.Bytes += m.Entry.Size;
                     run.Members.Add(m);
                     continue;
                 }
-                run = new PackRun { Pack = pack.Key, Start = m.Entry.Offset, End = end };
+                run = new PackRun { Pack = pack, Start = m.Entry.Offset, End = end, Bytes = m.Entry.Size };
                 run.Members.Add(m);
                 runs.Add(run);
             }
         }
         return runs;
+    }
+
+    /// <summary>A run is at least this big (smaller ones are not worth a request) and at most this big.</summary>
+    public const long MinRun = 256 << 10, MaxRun = 16 << 20;
+
+    // The wanted bytes of this run (its gaps not counted).
+    private long Bytes;
+
+    /// <summary>How many runs each pack's wanted bytes are cut into: every pack at least one, the slots shared out by size.</summary>
+    internal static int[] Pieces(long[] bytes, int slots)
+    {
+        var k = bytes.Select(b => (int)Math.Max(1, (b + MaxRun - 1) / MaxRun)).ToArray();
+        for (int left = slots - k.Sum(); left > 0; left--)
+        {
+            // The next slot goes to the pack whose runs are biggest, as long as they stay above the least.
+            int best = -1;
+            for (int i = 0; i < bytes.Length; i++)
+                if (bytes[i] / (k[i] + 1) >= MinRun && (best < 0 || bytes[i] * k[best] > bytes[best] * k[i])) best = i;
+            if (best < 0) break;
+            k[best]++;
+        }
+        return k;
     }
 
     /// <summary>The body of the run's range; verified files arrive in <see cref="Results"/> on the transfer's thread.</summary>
@@ -89,7 +116,9 @@ internal sealed class PackRun
             private long _pos;
             private int _next;
             private FileStream _file;
-            private IncrementalHash _md5;
+            // One digest for the run's files in turn: taking the hash resets it for the next.
+            private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            private readonly HashSet<string> _dirs = new(StringComparer.Ordinal);
 
             public Body(Sink sink)
             {
@@ -114,10 +143,11 @@ internal sealed class PackRun
                     if (_file == null)
                     {
                         var staging = m.Target + DownloadTask.StagingSuffix;
-                        Directory.CreateDirectory(Path.GetDirectoryName(staging)!);
+                        var dir = Path.GetDirectoryName(staging)!;
+                        // Neighbours share their folder: it is made once per run, not once per file.
+                        if (_dirs.Add(dir)) Directory.CreateDirectory(dir);
                         // Unbuffered: the body arrives in chunks already, and thousands of small files need no buffer each.
                         _file = new FileStream(staging, FileMode.Create, FileAccess.Write, FileShare.Read, 0);
-                        _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
                     }
                     int n = (int)Math.Min(end - _pos, data.Length);
                     _file.Write(data[..n]);
@@ -134,10 +164,10 @@ internal sealed class PackRun
                 _next++;
                 string error = null;
                 var staging = m.Target + DownloadTask.StagingSuffix;
+                var digest = Convert.ToHexStringLower(_md5.GetHashAndReset());
                 try
                 {
                     _file.Dispose();
-                    var digest = Convert.ToHexStringLower(_md5.GetHashAndReset());
                     if (!FileVersionList.SameDigest(digest, m.File.MD5)) error = "md5 not match";
                     else if (!_sink._holdBack) File.Move(staging, m.Target, true);
                 }
@@ -148,8 +178,6 @@ internal sealed class PackRun
                 finally
                 {
                     _file = null;
-                    _md5.Dispose();
-                    _md5 = null;
                 }
                 if (error != null) DownloadTask.TryDelete(staging);
                 _sink.Results.Enqueue((m, error));
@@ -181,10 +209,10 @@ internal sealed class PackRun
                 {
                     var staging = _file.Name;
                     _file.Dispose();
-                    _md5?.Dispose();
                     _file = null;
                     DownloadTask.TryDelete(staging);
                 }
+                if (disposing) _md5.Dispose();
                 base.Dispose(disposing);
             }
         }

@@ -62,6 +62,7 @@ public sealed class UpdateIndex
     {
         private readonly string _root;
         private readonly WebRequest _request;
+        private readonly ReadAsItComes _body;
 
         internal Pending(UpdateSource source)
         {
@@ -75,7 +76,9 @@ public sealed class UpdateIndex
                 Log.Info("update index not asked for: {0}", e.Message);
                 return;
             }
+            _body = new ReadAsItComes(_root);
             _request = WebRequest.Get(UrlFor(source));
+            _request.downloadHandler = _body;
             _request.timeout = 10;
             _request.certificateHandler = BypassCertificate.Shared;
             _request.SendWebRequest();
@@ -84,21 +87,21 @@ public sealed class UpdateIndex
         public IEnumerator Take(Action<UpdateIndex> done)
         {
             var index = None;
-            while (_request is { isDone: false }) yield return null;
-            if (_request?.result == WebRequestResult.Success)
+            // An index whose body is in by now (a near server) is taken in this frame, not when the request's
+            // result shows on the next one.
+            bool arrived = _body != null && _body.ArrivedWithin(WorkerWait.InFrame);
+            if (!arrived)
+                while (_request is { isDone: false }) yield return null;
+            if (arrived || _request?.result == WebRequestResult.Success)
             {
-                // Read on a worker: an index of many thousand files takes longer than a frame.
-                var body = _request.downloadHandler.data;
-                var read = Task.Run(() => new UpdateIndex(_root, UpdateIndexFormat.Decompress(body)));
-                yield return WorkerWait.For(read);
-                if (read.IsCompletedSuccessfully)
+                if (_body.Read != null)
                 {
-                    index = read.Result;
+                    index = _body.Read;
                     Log.Info("update index: {0} patches, {1} packed files", index.PatchCount, index.PackedCount);
                 }
                 else
                 {
-                    Log.Warning("update index unreadable, whole files only: {0}", read.Exception?.GetBaseException().Message);
+                    Log.Warning("update index unreadable, whole files only: {0}", _body.Error?.Message);
                 }
             }
             else if (_request != null && _request.responseCode != 404)
@@ -107,6 +110,23 @@ public sealed class UpdateIndex
             }
             _request?.Dispose();
             done(index);
+        }
+    }
+
+    // The index is read on the transfer's thread as soon as its body is in: an index of many thousand files takes
+    // longer than a frame, and by the time the list check ends it is ready.
+    private sealed class ReadAsItComes : ArrivingBody
+    {
+        private readonly string _root;
+        public UpdateIndex Read;
+        public Exception Error;
+
+        public ReadAsItComes(string root) => _root = root;
+
+        protected override void Received(byte[] bytes)
+        {
+            try { Read = new UpdateIndex(_root, UpdateIndexFormat.Decompress(bytes)); }
+            catch (Exception e) when (e is InvalidDataException or FormatException or IOException or ArgumentException) { Error = e; }
         }
     }
 }

@@ -9,10 +9,13 @@ internal static class WorkerWait
     public static readonly TimeSpan InFrame = TimeSpan.FromMilliseconds(4);
 
     /// <summary>Waits up to <see cref="InFrame"/> in this frame, then frame by frame until <paramref name="work"/> ends.</summary>
-    public static IEnumerator For(Task work)
+    public static IEnumerator For(Task work) => For(work, InFrame);
+
+    /// <summary>Waits up to <paramref name="inFrame"/> in this frame, then frame by frame until <paramref name="work"/> ends.</summary>
+    public static IEnumerator For(Task work, TimeSpan inFrame)
     {
         // Its failure is the caller's to read from the task.
-        try { work.Wait(InFrame); }
+        try { work.Wait(inFrame); }
         catch (AggregateException) { }
         while (!work.IsCompleted) yield return null;
     }

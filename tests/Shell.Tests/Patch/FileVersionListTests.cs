@@ -76,8 +76,8 @@ public sealed class FileVersionListTests : IDisposable
         var list = new FileVersionList("", false, GameVersion.AnswerSource()) { ChecksPerFrame = 0 };
         for (int i = 0; i < 2000; i++) list.Remote["f" + i] = new FileVersion("f" + i, Old, 2);
 
-        // Nothing to digest: the first frame's wait and a few more, each after a frame's share of work.
-        Assert.InRange(PatchWorld.RunToEnd(list.genDownloadList()), 1, 25); // paced: 50
+        // Nothing to digest: a wait after each frame's share of work, none before the first entry.
+        Assert.InRange(PatchWorld.RunToEnd(list.genDownloadList()), 0, 25); // paced: 50
         Assert.Equal(2000, list.NeedDown_loadFiles.Count);
     }
 
