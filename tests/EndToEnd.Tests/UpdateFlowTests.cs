@@ -124,7 +124,9 @@ public sealed class UpdateFlowTests : IAsyncLifetime
 
         Assert.Equal("1.0.1", _w.DataText("version.txt"));
         Assert.Equal(list, Util.Unzip(File.ReadAllBytes(_w.DataFile(Bundles + "version_list"))));
-        Assert.Equal(new[] { "/1.0.1/" + Bundles + "version_list" }, _w.Served().Where(p => p.StartsWith("/1.0.1/", StringComparison.Ordinal)));
+        // The list, and the index asked for beside it; no file.
+        Assert.Equal(new[] { "/1.0.1/" + Bundles + "update_index", "/1.0.1/" + Bundles + "version_list" },
+            _w.Served().Where(p => p.StartsWith("/1.0.1/", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
         _w.UntilStep("Main.GotoGame");
     }
 

@@ -79,6 +79,9 @@ public partial class FileVersionList
                 var body = new ArrivingBody();
                 request.downloadHandler = body;
                 var sent = request.SendWebRequest();
+                // The index is asked for beside the list: behind a long round trip, waiting for the list first
+                // would add a whole round trip to every update that fetches anything.
+                _offers ??= UpdateIndex.Begin(Source);
                 // A near server's list is taken in this frame; a failure is read from the request as always.
                 bool arrived = body.ArrivedWithin(WorkerWait.InFrame);
                 if (!arrived) yield return sent;
@@ -96,6 +99,7 @@ public partial class FileVersionList
                     error = request.error ?? "";
                 }
             }
+            DropOffers(); // the next server's index goes with the next server's list
             Source.NextServer();
             if (!CompareHotUpdatedFiles)
                 InitSdk.AFNetErrorEvent("50_resource_update_fail", "", "", "", Source.ListUrl, "", "", error);
@@ -127,6 +131,7 @@ public partial class FileVersionList
         {
             var url = Source.ListUrl;
             Log.Warning("version list unreadable: {0} ({1})", e.Message, url);
+            DropOffers();
             Source.NextServer();
             throw new InvalidDataException("version list unreadable: " + e.Message, e);
         }
@@ -168,6 +173,13 @@ public partial class FileVersionList
         }
         _digests = null;
         _absent = null;
+        if (NeedDown_loadFiles.Count == 0) DropOffers(); // nothing to fetch: nothing to take from the index
+    }
+
+    private void DropOffers()
+    {
+        _offers?.Drop();
+        _offers = null;
     }
 
     private DigestsAhead _digests;
@@ -194,8 +206,8 @@ public partial class FileVersionList
     // Digests the check found, by full path: a patch starts from such a copy without digesting it again.
     private readonly Dictionary<string, string> _checked = new(StringComparer.Ordinal);
 
-    // Asked for with the first file to fetch (the walk finds it within the frame the list arrived in), so that
-    // its round trip passes during the rest of the check; a check with nothing to fetch asks for nothing more.
+    // Asked for beside the list (or, where the list came another way, with the first file to fetch), so that its
+    // round trip passes while the list arrives and is checked.
     private UpdateIndex.Pending _offers;
 
     public void addNewFile(FileVersion remoteFile)

@@ -84,6 +84,9 @@ public sealed class UpdateIndex
             _request.SendWebRequest();
         }
 
+        /// <summary>Gives the request up (nothing will be taken from it).</summary>
+        public void Drop() => _request?.Dispose();
+
         public IEnumerator Take(Action<UpdateIndex> done)
         {
             var index = None;
