@@ -52,7 +52,7 @@ function GameHud.OnInit(self)
     click(self._btnShop, function() require("Game/Main").Buy("gold_100") end)
     click(self._btnHelp, function()
         local web = Corvane.InGameWebView.Instance
-        web.Url = "help/page.html"
+        web.Url = Lang.code == "zh" and "help/page_zh.html" or "help/page.html"
         web:OpenUrl(false, 40, 160, 40, 160)
         Log.Info("Hud: help opened")
     end)
