@@ -1,11 +1,10 @@
 #!/usr/bin/env bash
-# Makes the sample game's media with FFmpeg (never downloaded): the help page's picture from the game's art, and
-# two short clips (a test pattern and colour bars) for the video player. Run again after changing them; the
-# outputs are committed.
+# Makes the sample game's media with FFmpeg (never downloaded): the help pages' pictures from the game's art.
+# Run again after changing them; the outputs are committed.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=game/Assets/StreamingAssets
-mkdir -p "$out/help" "$out/video"
+mkdir -p "$out/help"
 # The help pages' pictures (English and Chinese): the four steps of a season, drawn from the game's own art.
 art=game/Assets/BundleResources/world
 picture() { # OUT FONT then per step: ART TITLE LINE
@@ -29,7 +28,3 @@ picture "$out/help/page.jpg" "$latin" b_lumber_mill "1. Build" "mills and quarri
   n_camp "3. Raid" "camps for gold" b_wall "4. Hold" "the pass in winter"
 picture "$out/help/page_zh.jpg" /usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc b_lumber_mill "1. 建造" "伐木场和采石场" \
   b_keep "2. 升级" "城堡" n_camp "3. 袭击" "强盗营地，赢取金币" b_wall "4. 守住" "冬天里的山口"
-ffmpeg -hide_banner -loglevel error -y -f lavfi -i "testsrc=size=376x668:rate=15:duration=3" \
-  -c:v libx264 -pix_fmt yuv420p -preset veryfast -crf 30 "$out/video/intro.mp4"
-ffmpeg -hide_banner -loglevel error -y -f lavfi -i "smptebars=size=376x668:rate=15:duration=2" \
-  -c:v libx264 -pix_fmt yuv420p -preset veryfast -crf 30 "$out/video/bars.mp4"
