@@ -85,7 +85,20 @@ function GameHud.Refresh(self)
         self.shown = line
         Log.Info("Hud: " .. line)
     end
+    self:ShowGoal()
     self:Tick()
+end
+
+-- Between toasts the line says what to do next, dimmer, so a new player always has a goal in view. Asked for when
+-- the state or the language changes and when a toast ends, not every frame.
+function GameHud.ShowGoal(self)
+    if self.toastUntil > 0 or not State.player then return end
+    local goal = Lang.T(State.NextGoal())
+    if goal == self.goalShown then return end
+    self.goalShown = goal
+    self._txtToast.text = goal
+    self._txtToast.alpha = 0.75
+    Log.Info("Hud: goal " .. goal)
 end
 
 local function clock(ms)
@@ -110,20 +123,12 @@ function GameHud.Tick(self)
     if self.toastUntil > 0 then
         local left = self.toastUntil - Corvane.Util.GetNowMS()
         if left <= 0 then
+            self._txtToast.text = ""
             self.toastUntil = 0
             self.goalShown = nil
+            self:ShowGoal()
         else
             self._txtToast.alpha = math.min(1, left / 600)
-        end
-    end
-    -- Between toasts the line says what to do next, dimmer, so a new player always has a goal in view.
-    if self.toastUntil == 0 and State.player then
-        local goal = Lang.T(State.NextGoal())
-        if goal ~= self.goalShown then
-            self.goalShown = goal
-            self._txtToast.text = goal
-            self._txtToast.alpha = 0.75
-            Log.Info("Hud: goal " .. goal)
         end
     end
 end
