@@ -56,14 +56,7 @@ public partial class DownloadTask
         var sink = new PatchSink(staging, bytes, RemoteFile.Size);
         long reported = 0;
         string why;
-        using (var request = new WebRequest(PatchUrl(patch.Path))
-               {
-                   downloadHandler = sink,
-                   certificateHandler = BypassCertificate.Shared,
-                   timeout = 0,
-                   idleTimeout = StallSeconds,
-                   slots = Slots,
-               })
+        using (var request = Transfer(PatchUrl(patch.Path), sink, Slots))
         {
             request.SendWebRequest();
             while (!request.isDone)

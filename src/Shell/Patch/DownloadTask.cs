@@ -36,6 +36,17 @@ public partial class DownloadTask
     /// <summary>Shared by the transfers of one downloader whose start rule is lifted; the transfer waits for a slot.</summary>
     internal TransferSlots Slots;
 
+    /// <summary>A transfer of the update: no overall time limit (big files take what they take), ended when it
+    /// stalls, in one of the shared slots.</summary>
+    internal static WebRequest Transfer(string url, DownloadHandler sink, TransferSlots slots) => new(url)
+    {
+        downloadHandler = sink,
+        certificateHandler = BypassCertificate.Shared,
+        timeout = 0,
+        idleTimeout = StallSeconds,
+        slots = slots,
+    };
+
     /// <summary>Runs the transfer; <paramref name="progress"/> receives byte increments, and the remainder at the end.</summary>
     public IEnumerator Start(Action<long> progress)
     {
@@ -47,14 +58,7 @@ public partial class DownloadTask
         long lastDownloaded = 0;
         var staging = StagingPath;
         var sink = new DownloadHandlerFile(staging) { computeMD5 = true, removeFileOnAbort = true };
-        using var request = new WebRequest(RemoteFile.Url)
-        {
-            downloadHandler = sink,
-            certificateHandler = BypassCertificate.Shared,
-            timeout = 0,
-            idleTimeout = StallSeconds,
-            slots = Slots,
-        };
+        using var request = Transfer(RemoteFile.Url, sink, Slots);
         request.SendWebRequest();
         while (!request.isDone)
         {

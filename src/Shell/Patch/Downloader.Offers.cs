@@ -102,14 +102,7 @@ public partial class Downloader
     {
         var sink = new PackRun.Sink(run, StageOnly);
         var reported = new HashSet<PackRun.Member>();
-        using (var request = new WebRequest(Index.UrlOf(run.Pack))
-               {
-                   downloadHandler = sink,
-                   certificateHandler = BypassCertificate.Shared,
-                   timeout = 0,
-                   idleTimeout = DownloadTask.StallSeconds,
-                   slots = _slots,
-               })
+        using (var request = DownloadTask.Transfer(Index.UrlOf(run.Pack), sink, _slots))
         {
             request.SetRequestHeader("Range", run.RangeHeader);
             request.SendWebRequest();

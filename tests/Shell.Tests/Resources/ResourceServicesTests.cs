@@ -11,7 +11,6 @@ using Corvane.Resources;
 using Corvane.Utilities;
 using Engine.Core;
 using Engine.Rendering;
-using TestKit;
 
 namespace Shell.Tests.Resources;
 
