@@ -1,67 +1,9 @@
+using TestKit;
 using System.Diagnostics;
-using System.Text;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
 namespace Desktop.Tests;
-
-/// <summary>A server tool as a child process; it is up once it printed its "listening" line.</summary>
-internal sealed class ServerProcess : IDisposable
-{
-    private readonly Process _p;
-    private readonly StringBuilder _out = new();
-    private readonly TaskCompletionSource<string> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    public ServerProcess(string project, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(TestPaths.Built(project, project + ".dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        _p = Engine.Platform.BoundChildren.Start(psi); // ends with the test host, even when it crashes
-        _p.OutputDataReceived += (_, e) => Line(e.Data);
-        _p.ErrorDataReceived += (_, e) => Line(e.Data);
-        _p.BeginOutputReadLine();
-        _p.BeginErrorReadLine();
-        if (!_listening.Task.Wait(30_000)) throw new TimeoutException($"{project} printed no listening line:\n{Output}");
-        Port = int.Parse(Regex.Match(_listening.Task.Result, @":(\d+)\s*$").Groups[1].Value);
-    }
-
-    private void Line(string line)
-    {
-        if (line == null) return;
-        lock (_out) _out.AppendLine(line);
-        if (line.StartsWith("listening ", StringComparison.Ordinal)) _listening.TrySetResult(line);
-    }
-
-    public int Port { get; }
-
-    public string Output { get { lock (_out) return _out.ToString(); } }
-
-    /// <summary>SIGTERM, as a service manager stops it; the exit code.</summary>
-    public int Stop()
-    {
-        if (!_p.HasExited)
-        {
-            Process.Start("kill", new[] { "-TERM", _p.Id.ToString() })!.WaitForExit();
-            if (!_p.WaitForExit(10_000)) _p.Kill(true);
-        }
-        _p.WaitForExit();
-        return _p.ExitCode;
-    }
-
-    /// <summary>SIGKILL: the server goes away at once, as on a crash or a pulled plug.</summary>
-    public void Kill()
-    {
-        if (!_p.HasExited) _p.Kill(true);
-        _p.WaitForExit();
-    }
-
-    public void Dispose()
-    {
-        try { Stop(); } catch (InvalidOperationException) { }
-        _p.Dispose();
-    }
-}
 
 /// <summary>
 /// The packed sample game against the sample game server: it logs in after entering the game and loads its town,
@@ -81,9 +23,9 @@ public sealed class GameServerRunTests : IDisposable
     {
         _display = display;
         _out = output;
-        _game = new ServerProcess("GameServer", "--port", "0", "--db", Path.Combine(_root, "world.db"), "--trust-device-ids");
+        _game = new ServerProcess(TestPaths.Built("GameServer", "GameServer.dll"), "--port", "0", "--db", Path.Combine(_root, "world.db"), "--trust-device-ids");
         Directory.CreateDirectory(Path.Combine(_root, "content"));
-        _gate = new ServerProcess("DevServer", "--content", Path.Combine(_root, "content"), "--http", "0");
+        _gate = new ServerProcess(TestPaths.Built("DevServer", "DevServer.dll"), "--content", Path.Combine(_root, "content"), "--http", "0");
         _package = Pack();
     }
 

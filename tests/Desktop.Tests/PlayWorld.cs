@@ -1,3 +1,4 @@
+using TestKit;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using static Desktop.Tests.X11;
@@ -44,7 +45,7 @@ internal sealed class PlayWorld : IDisposable
     /// <summary>Starts the game server on <paramref name="port"/> (0: a free one) over the same database.</summary>
     public void StartGame(int port)
     {
-        Game = new ServerProcess("GameServer", new[] { "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(_gameArgs).ToArray());
+        Game = new ServerProcess(TestPaths.Built("GameServer", "GameServer.dll"), new[] { "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(_gameArgs).ToArray());
         GamePort = Game.Port;
     }
 

@@ -1,57 +1,7 @@
-using System.Diagnostics;
-using System.Text;
-using System.Text.RegularExpressions;
+using TestKit;
 using Game;
 
 namespace Tools.Tests.GameServer;
-
-/// <summary>The built game server as a child process; up once it printed its "listening" line.</summary>
-internal sealed class GameServerProcess : IDisposable
-{
-    private readonly Process _p;
-    private readonly StringBuilder _out = new();
-    private readonly TaskCompletionSource<string> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    public GameServerProcess(params string[] args)
-    {
-        var dll = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "GameServer",
-            Path.GetFileName(AppContext.BaseDirectory.TrimEnd('/')), "GameServer.dll"));
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        _p = Process.Start(psi)!;
-        _p.OutputDataReceived += (_, e) => Line(e.Data);
-        _p.ErrorDataReceived += (_, e) => Line(e.Data);
-        _p.BeginOutputReadLine();
-        _p.BeginErrorReadLine();
-        if (!_listening.Task.Wait(30_000)) throw new TimeoutException("the game server printed no listening line:\n" + Output);
-        Port = int.Parse(Regex.Match(_listening.Task.Result, @":(\d+)\s*$").Groups[1].Value);
-    }
-
-    private void Line(string line)
-    {
-        if (line == null) return;
-        lock (_out) _out.AppendLine(line);
-        if (line.StartsWith("listening ", StringComparison.Ordinal)) _listening.TrySetResult(line);
-    }
-
-    public int Port { get; }
-
-    public string Output { get { lock (_out) return _out.ToString(); } }
-
-    /// <summary>SIGKILL: no chance to finish anything.</summary>
-    public void Kill()
-    {
-        _p.Kill();
-        if (!_p.WaitForExit(10_000)) throw new TimeoutException("the killed game server did not exit");
-    }
-
-    public void Dispose()
-    {
-        if (!_p.HasExited) Kill();
-        _p.Dispose();
-    }
-}
 
 public sealed class GameServerProcessTests : IAsyncLifetime
 {
@@ -66,8 +16,11 @@ public sealed class GameServerProcessTests : IAsyncLifetime
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private GameServerProcess Server(params string[] more) =>
-        new(new[] { "--port", "0", "--db", Path.Combine(_dir, "world.db"), "--tick-ms", "20", "--quiet" }.Concat(more).ToArray());
+    private static readonly string Dll = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "GameServer",
+        Path.GetFileName(AppContext.BaseDirectory.TrimEnd('/')), "GameServer.dll"));
+
+    private ServerProcess Server(params string[] more) =>
+        new(Dll, new[] { "--port", "0", "--db", Path.Combine(_dir, "world.db"), "--tick-ms", "20", "--quiet" }.Concat(more).ToArray());
 
     [Fact]
     public async Task A_server_killed_mid_play_restarts_with_every_change_it_answered()
