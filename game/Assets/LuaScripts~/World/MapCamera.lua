@@ -60,21 +60,22 @@ end
 
 MapCamera.Pitch = 55 -- the map camera's downward angle (world/camera.prefab)
 
--- The middle of a view of half extent `half` near `v` that stays on the ground [lo, hi].
-local function inside(v, lo, hi, half)
-    if hi - lo <= 2 * half then return (lo + hi) / 2 end
-    return math.max(lo + half, math.min(hi - half, v))
+-- The middle of a view of half extent `half` near `v` that stays on the ground [lo, hi], moved from `v` by at most
+-- `keep` of the half extent so that the point itself stays well in view (clear of the bars at the bottom).
+local function inside(v, lo, hi, half, keep)
+    local m = hi - lo <= 2 * half and (lo + hi) / 2 or math.max(lo + half, math.min(hi - half, v))
+    return math.max(v - keep * half, math.min(v + keep * half, m))
 end
 
 -- Glides to a ground point once the rig has started (its first frame measures the scene). A point near the map's
--- edge is looked at from as far in as the view allows, so the window shows ground to its edges.
+-- edge is looked at from further in, so the window shows little or nothing beyond the ground.
 function MapCamera:LookAt(x, z)
     local W = require("World/WorldMap")
     local size = self.ctrl.MapVCamera.orthographicSize
     local root = CS.Engine.UI.GRoot.inst
     local aspect = root.height > 0 and root.width / root.height or 1
-    x = inside(x, W.Columns[1], W.Columns[2], size * aspect)
-    z = inside(z, W.Rows[1], W.Rows[2], size / math.sin(math.rad(MapCamera.Pitch)))
+    x = inside(x, W.Columns[1], W.Columns[2], size * aspect, 0.6)
+    z = inside(z, W.Rows[1], W.Rows[2], size / math.sin(math.rad(MapCamera.Pitch)), 0.35)
     self.lookAt = { x = x, z = z }
 end
 
